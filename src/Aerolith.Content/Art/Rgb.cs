@@ -1,0 +1,43 @@
+namespace Aerolith.Content.Art;
+
+/// <summary>A linear colour used while painting; channels may go above 1 for hot, glowing parts.</summary>
+internal readonly record struct Rgb(float R, float G, float B)
+{
+    public static readonly Rgb White = new(1f, 1f, 1f);
+
+    public static readonly Rgb Black = new(0f, 0f, 0f);
+
+    public static Rgb Hex(uint rgb) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+
+    /// <summary>Hue in degrees, saturation and value in [0, 1].</summary>
+    public static Rgb Hsv(float hue, float saturation, float value)
+    {
+        float h = ((hue % 360f) + 360f) % 360f / 60f;
+        float c = value * saturation;
+        float x = c * (1f - MathF.Abs((h % 2f) - 1f));
+        float m = value - c;
+        (float r, float g, float b) = (int)h switch
+        {
+            0 => (c, x, 0f),
+            1 => (x, c, 0f),
+            2 => (0f, c, x),
+            3 => (0f, x, c),
+            4 => (x, 0f, c),
+            _ => (c, 0f, x),
+        };
+        return new Rgb(r + m, g + m, b + m);
+    }
+
+    public Rgb Mix(Rgb other, float t) =>
+        new(R + ((other.R - R) * t), G + ((other.G - G) * t), B + ((other.B - B) * t));
+
+    /// <summary>Moves the colour towards white by t.</summary>
+    public Rgb Tint(float t) => Mix(White, t);
+
+    public static Rgb operator *(Rgb c, float k) => new(c.R * k, c.G * k, c.B * k);
+
+    public static Rgb operator *(float k, Rgb c) => new(c.R * k, c.G * k, c.B * k);
+
+    public static Rgb operator +(Rgb a, Rgb b) => new(a.R + b.R, a.G + b.G, a.B + b.B);
+}

@@ -1,0 +1,131 @@
+using System.Collections;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Physics;
+using Aerolith.Platform.Services;
+using Aerolith.Platform.Time;
+
+namespace Aerolith.Platform.Core;
+
+/// <summary>
+/// Game logic attached to an object. The world calls the hooks below in a fixed frame order
+/// (see <see cref="World.Frame"/>), always visiting behaviours in the order they were created.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    [NotCopied]
+    internal bool Created;
+
+    [NotCopied]
+    internal bool Started;
+
+    [NotCopied]
+    internal bool StartQueued;
+
+    [NotCopied]
+    internal bool Dead;
+
+    [NotCopied]
+    internal long Order;
+
+    [NotCopied]
+    internal Dictionary<string, Action>? NamedCalls;
+
+    /// <summary>Once, when the object is first active in a world.</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    /// <summary>Each time the object becomes active in the hierarchy (also right after creation).</summary>
+    protected internal virtual void OnActivate()
+    {
+    }
+
+    /// <summary>Once, before the first fixed step or frame callback the behaviour receives.</summary>
+    protected internal virtual void OnFirstFrame()
+    {
+    }
+
+    /// <summary>Every frame while active.</summary>
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>Every fixed step while active.</summary>
+    protected internal virtual void OnFixedStep()
+    {
+    }
+
+    /// <summary>Each time the object stops being active in the hierarchy.</summary>
+    protected internal virtual void OnDeactivate()
+    {
+    }
+
+    /// <summary>Once, when the object is destroyed (if it was ever created).</summary>
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>A shape of this object began to touch <paramref name="other"/>.</summary>
+    protected internal virtual void OnContactBegin(Collider2D other)
+    {
+    }
+
+    /// <summary>A shape of this object stopped touching <paramref name="other"/>.</summary>
+    protected internal virtual void OnContactEnd(Collider2D other)
+    {
+    }
+
+    /// <summary>The running world. Only valid on live objects.</summary>
+    protected World Live => World ?? throw new InvalidOperationException($"{this} is not in a running world.");
+
+    protected FrameClock Time => Live.Clock;
+
+    protected InputState Input => Live.Input;
+
+    protected GameLog Log => Live.Log;
+
+    protected GameRandom Random => Live.Random;
+
+    /// <summary>Runs the operation <paramref name="name"/> of this behaviour once, <paramref name="delay"/> seconds of game time from now.</summary>
+    public void Schedule(string name, float delay) => Live.Scheduler.Add(this, name, delay, 0f);
+
+    /// <summary>Runs the operation <paramref name="name"/> every <paramref name="period"/> seconds of game time, first after <paramref name="delay"/>.</summary>
+    public void ScheduleRepeating(string name, float delay, float period) => Live.Scheduler.Add(this, name, delay, period <= 0f ? float.Epsilon : period);
+
+    /// <summary>Cancels every scheduled call of this behaviour.</summary>
+    public void CancelScheduled() => World?.Scheduler.CancelAll(this);
+
+    /// <summary>Cancels the scheduled calls of one operation.</summary>
+    public void CancelScheduled(string name) => World?.Scheduler.Cancel(this, name);
+
+    /// <summary>Whether a call of <paramref name="name"/> is pending.</summary>
+    public bool IsScheduled(string name) => World?.Scheduler.IsPending(this, name) ?? false;
+
+    /// <summary>Starts a routine; it runs up to its first wait at once. Deactivating the object abandons it.</summary>
+    public Routine StartRoutine(IEnumerator steps) => Live.Routines.Start(this, steps);
+
+    /// <summary>Abandons every routine of this behaviour.</summary>
+    public void StopRoutines() => World?.Routines.StopAll(this);
+
+    /// <summary>Spawns a copy of <paramref name="template"/> at a world position and rotation.</summary>
+    protected GameObject Spawn(Template template, System.Numerics.Vector3 position, float rotation = 0f) =>
+        Live.Spawn(template, position, rotation);
+
+    /// <summary>Spawns a copy of <paramref name="template"/> as a child of <paramref name="parent"/>.</summary>
+    protected GameObject SpawnChild(Template template, Transform parent) => Live.SpawnChild(template, parent);
+
+    /// <summary>Destroys an object at the end of the frame.</summary>
+    protected static void Destroy(GameObject? gameObject) => gameObject?.Destroy();
+
+    internal Action ResolveNamedCall(string name)
+    {
+        NamedCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (!NamedCalls.TryGetValue(name, out Action? call))
+        {
+            call = NamedOperations.Bind(this, name);
+            NamedCalls[name] = call;
+        }
+
+        return call;
+    }
+}

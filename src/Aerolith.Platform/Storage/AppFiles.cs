@@ -1,0 +1,141 @@
+using System.Text;
+
+namespace Aerolith.Platform.Storage;
+
+/// <summary>
+/// The app's files: its writable data directory and its asset data directory, and whole-text
+/// reads and writes. Writes are atomic: the text goes to a temporary file beside the target,
+/// which then replaces the target in one rename, so a crash never leaves a half-written file.
+/// </summary>
+public class AppFiles
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    public AppFiles(string dataDirectory, string? assetDataDirectory = null)
+    {
+        DataDirectory = TrimSeparator(dataDirectory);
+        AssetDataDirectory = TrimSeparator(assetDataDirectory ?? dataDirectory);
+    }
+
+    /// <summary>The writable per-user data directory.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The asset data directory; on the desktop the same per-user folder, since an install folder may be read-only.</summary>
+    public string AssetDataDirectory { get; }
+
+    /// <summary>The operating system's per-user data folder for an app, such as ~/.local/share/aerolith.</summary>
+    public static string PerUserFolder(string appFolderName)
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, appFolderName);
+    }
+
+    /// <summary>A fresh folder under the system's temporary folder (for tests and headless runs).</summary>
+    public static AppFiles InTemporaryFolder()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "aerolith-" + Guid.NewGuid().ToString("N"));
+        return new AppFiles(dir);
+    }
+
+    /// <summary>Creates both directories if they are missing; throws <see cref="IOException"/> naming the folder when it cannot.</summary>
+    public void EnsureDirectories()
+    {
+        foreach (string dir in new[] { DataDirectory, AssetDataDirectory })
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw new IOException($"Cannot create the data directory '{dir}': {e.Message}", e);
+            }
+        }
+    }
+
+    public bool Exists(string path) => File.Exists(path);
+
+    /// <summary>Creates an empty file (and its folder) if none exists.</summary>
+    public void CreateEmpty(string path)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        if (!File.Exists(path))
+        {
+            using (File.Create(path))
+            {
+            }
+        }
+    }
+
+    public string ReadAllText(string path) => File.ReadAllText(path, Utf8NoBom);
+
+    /// <summary>Replaces the whole content of <paramref name="path"/> with <paramref name="text"/>, atomically.</summary>
+    public void WriteAllText(string path, string text)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        string temporary = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                byte[] bytes = Utf8NoBom.GetBytes(text);
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            Commit(temporary, path);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Renames a file out of the way (never deletes it) and returns the new name.</summary>
+    public string MoveAside(string path, string reason, DateTime now)
+    {
+        string target = $"{path}.{reason}-{now:yyyyMMdd-HHmmss}";
+        int n = 1;
+        while (File.Exists(target))
+        {
+            target = $"{path}.{reason}-{now:yyyyMMdd-HHmmss}-{n++}";
+        }
+
+        File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>The step that puts a fully written temporary file in place; tests make it fail.</summary>
+    protected virtual void Commit(string temporary, string path) => File.Move(temporary, path, overwrite: true);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leaving a stray temporary file behind is harmless; the target is untouched.
+        }
+    }
+
+    private static string TrimSeparator(string dir) =>
+        dir.Length > 1 ? dir.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) : dir;
+}
