@@ -8,12 +8,75 @@ internal delegate Rgb Shader(float x, float y, float d);
 /// <summary>Opacity for a point (x, y), 0 to 1.</summary>
 internal delegate float Mask(float x, float y);
 
+/// <summary>Paints one pixel at (x, y), distance d from the shape, through p.</summary>
+internal delegate void PixelPainter(float x, float y, float d, Px p);
+
+/// <summary>One pixel of a canvas being painted.</summary>
+internal readonly struct Px
+{
+    private readonly float[] _data;
+    private readonly int _i;
+
+    public Px(float[] data, int i)
+    {
+        _data = data;
+        _i = i;
+    }
+
+    /// <summary>Normal "over" compositing of a straight colour with opacity a.</summary>
+    public void Over(Rgb c, float a)
+    {
+        if (a <= 0f)
+        {
+            return;
+        }
+
+        a = MathF.Min(a, 1f);
+        float k = 1f - a;
+        float[] v = _data;
+        v[_i] = (c.R * a) + (v[_i] * k);
+        v[_i + 1] = (c.G * a) + (v[_i + 1] * k);
+        v[_i + 2] = (c.B * a) + (v[_i + 2] * k);
+        v[_i + 3] = a + (v[_i + 3] * k);
+    }
+
+    /// <summary>Light added on top: brightens what is there and is itself seen against empty space.</summary>
+    public void Add(Rgb c, float a)
+    {
+        if (a <= 0f)
+        {
+            return;
+        }
+
+        a = MathF.Min(a, 1f);
+        float[] v = _data;
+        v[_i] += c.R * a;
+        v[_i + 1] += c.G * a;
+        v[_i + 2] += c.B * a;
+        v[_i + 3] += a * (1f - v[_i + 3]);
+    }
+
+    /// <summary>Scales the colour already painted, keeping its opacity.</summary>
+    public void Darken(float k)
+    {
+        float[] v = _data;
+        v[_i] *= k;
+        v[_i + 1] *= k;
+        v[_i + 2] *= k;
+    }
+}
+
 /// <summary>
 /// A float painting surface with premultiplied colour. Coordinates are pixels with the origin at
 /// the centre of the picture and y pointing up, so shapes are written the way they look.
+/// Shapes must be true distance bounds (1-Lipschitz), which lets painting skip whole blocks far from them.
 /// </summary>
 internal sealed class Canvas
 {
+    /// <summary>Edge softness of every filled shape, in pixels.</summary>
+    public const float Soft = 1.5f;
+
+    private const int Block = 8;
     private readonly float[] _px;
 
     public Canvas(int width, int height)
@@ -31,141 +94,98 @@ internal sealed class Canvas
 
     public float HalfHeight => Height * 0.5f;
 
-    /// <summary>Edge softness of every filled shape, in pixels.</summary>
-    public const float Soft = 1.5f;
-
     public static float Coverage(float d, float soft = Soft)
     {
         float t = Geo.Clamp01(0.5f - (d / soft));
         return t * t * (3f - (2f * t));
     }
 
-    public void Fill(Shape shape, Rgb color, float opacity = 1f, float soft = Soft) =>
-        Over((x, y) => opacity * Coverage(shape(x, y), soft), color);
-
-    /// <summary>Fills the shape with a colour that may vary with position and depth inside it.</summary>
-    public void Fill(Shape shape, Shader shader, float opacity = 1f, float soft = Soft)
-    {
-        ForEach((int i, float x, float y) =>
-        {
-            float d = shape(x, y);
-            float a = opacity * Coverage(d, soft);
-            if (a > 0f)
-            {
-                Blend(i, shader(x, y, d), a, false);
-            }
-        });
-    }
-
-    public void Stroke(Shape shape, float width, Rgb color, float opacity = 1f, float soft = Soft)
-    {
-        float half = width * 0.5f;
-        Over((x, y) => opacity * Coverage(MathF.Abs(shape(x, y)) - half, soft), color);
-    }
-
-    /// <summary>An additive halo that is full strength inside the shape and falls off over radius outside it.</summary>
-    public void Glow(Shape shape, Rgb color, float radius, float strength)
-    {
-        Add(
-            (x, y) =>
-            {
-                float d = shape(x, y);
-                return d <= 0f ? strength : strength * MathF.Exp(-d / radius);
-            },
-            color);
-    }
-
-    /// <summary>A halo around the outline only (both sides), for rims that should bleed light.</summary>
-    public void EdgeGlow(Shape shape, Rgb color, float radius, float strength) =>
-        Add((x, y) => strength * MathF.Exp(-MathF.Abs(shape(x, y)) / radius), color);
-
-    public void Over(Mask mask, Rgb color)
-    {
-        ForEach((int i, float x, float y) =>
-        {
-            float a = mask(x, y);
-            if (a > 0f)
-            {
-                Blend(i, color, a, false);
-            }
-        });
-    }
-
-    public void Add(Mask mask, Rgb color)
-    {
-        ForEach((int i, float x, float y) =>
-        {
-            float a = mask(x, y);
-            if (a > 0f)
-            {
-                Blend(i, color, a, true);
-            }
-        });
-    }
-
-    public void Add(Mask mask, Shader shader)
-    {
-        ForEach((int i, float x, float y) =>
-        {
-            float a = mask(x, y);
-            if (a > 0f)
-            {
-                Blend(i, shader(x, y, 0f), a, true);
-            }
-        });
-    }
-
-    /// <summary>Darkens what is already painted (keeps its opacity) by the given amount inside the mask.</summary>
-    public void Shade(Mask mask)
-    {
-        ForEach((int i, float x, float y) =>
-        {
-            float k = 1f - Geo.Clamp01(mask(x, y));
-            _px[i] *= k;
-            _px[i + 1] *= k;
-            _px[i + 2] *= k;
-        });
-    }
-
-    /// <summary>Sets one pixel region additively, for point-like details such as small stars.</summary>
-    public void AddPixel(int px, int py, Rgb color, float a)
-    {
-        if ((uint)px >= (uint)Width || (uint)py >= (uint)Height)
-        {
-            return;
-        }
-
-        Blend(((py * Width) + px) * 4, color, a, true);
-    }
-
-    /// <summary>Runs a painter over a sub-rectangle only (in pixel rows and columns), for many small marks.</summary>
-    public void Add(Mask mask, Rgb color, int x0, int y0, int x1, int y1, bool wrapY = false)
+    /// <summary>
+    /// Calls the painter for every pixel whose distance to the shape is at most reach (and, with inside
+    /// false, not deeper than reach inside it). Blocks of pixels that are provably out of reach are skipped.
+    /// </summary>
+    public void Paint(Shape shape, float reach, PixelPainter painter, bool inside = true)
     {
         float hw = HalfWidth;
         float hh = HalfHeight;
-        for (int row = y0; row < y1; row++)
+        float blockRadius = Block * 0.7072f;
+        for (int by = 0; by < Height; by += Block)
         {
-            int r = row;
-            if (wrapY)
+            int ey = Math.Min(Height, by + Block);
+            for (int bx = 0; bx < Width; bx += Block)
             {
-                r = ((row % Height) + Height) % Height;
-            }
-            else if ((uint)row >= (uint)Height)
-            {
-                continue;
-            }
-
-            float y = hh - (row + 0.5f);
-            for (int col = Math.Max(0, x0); col < Math.Min(Width, x1); col++)
-            {
-                float a = mask(col + 0.5f - hw, y);
-                if (a > 0f)
+                int ex = Math.Min(Width, bx + Block);
+                float cx = ((bx + ex) * 0.5f) - hw;
+                float cy = hh - ((by + ey) * 0.5f);
+                float dc = shape(cx, cy);
+                if (dc - blockRadius > reach || (!inside && dc + blockRadius < -reach))
                 {
-                    Blend(((r * Width) + col) * 4, color, a, true);
+                    continue;
+                }
+
+                for (int row = by; row < ey; row++)
+                {
+                    float y = hh - (row + 0.5f);
+                    int i = ((row * Width) + bx) * 4;
+                    for (int col = bx; col < ex; col++, i += 4)
+                    {
+                        float x = col + 0.5f - hw;
+                        float d = shape(x, y);
+                        if (d <= reach && (inside || d >= -reach))
+                        {
+                            painter(x, y, d, new Px(_px, i));
+                        }
+                    }
                 }
             }
         }
     }
+
+    /// <summary>Calls the painter for every pixel (d is 0); for soft masks that belong to no shape.</summary>
+    public void PaintAll(PixelPainter painter)
+    {
+        float hw = HalfWidth;
+        float hh = HalfHeight;
+        for (int row = 0; row < Height; row++)
+        {
+            float y = hh - (row + 0.5f);
+            int i = row * Width * 4;
+            for (int col = 0; col < Width; col++, i += 4)
+            {
+                painter(col + 0.5f - hw, y, 0f, new Px(_px, i));
+            }
+        }
+    }
+
+    public void Fill(Shape shape, Rgb color, float opacity = 1f, float soft = Soft) =>
+        Paint(shape, soft, (x, y, d, p) => p.Over(color, opacity * Coverage(d, soft)));
+
+    /// <summary>Fills the shape with a colour that may vary with position and depth inside it.</summary>
+    public void Fill(Shape shape, Shader shader, float opacity = 1f, float soft = Soft) =>
+        Paint(shape, soft, (x, y, d, p) => p.Over(shader(x, y, d), opacity * Coverage(d, soft)));
+
+    public void Stroke(Shape shape, float width, Rgb color, float opacity = 1f, float soft = Soft)
+    {
+        float half = width * 0.5f;
+        Paint(shape, half + soft, (x, y, d, p) => p.Over(color, opacity * Coverage(MathF.Abs(d) - half, soft)), inside: false);
+    }
+
+    /// <summary>An additive halo that is full strength inside the shape and falls off over radius outside it.</summary>
+    public void Glow(Shape shape, Rgb color, float radius, float strength) =>
+        Paint(shape, radius * 7f, (x, y, d, p) => p.Add(color, d <= 0f ? strength : strength * MathF.Exp(-d / radius)));
+
+    /// <summary>A halo around the outline only (both sides), for rims that should bleed light.</summary>
+    public void EdgeGlow(Shape shape, Rgb color, float radius, float strength) =>
+        Paint(shape, radius * 6f, (x, y, d, p) => p.Add(color, strength * MathF.Exp(-MathF.Abs(d) / radius)), inside: false);
+
+    /// <summary>Additive light through a mask, over the whole picture.</summary>
+    public void Add(Mask mask, Rgb color) => PaintAll((x, y, _, p) => p.Add(color, mask(x, y)));
+
+    public void Over(Mask mask, Rgb color) => PaintAll((x, y, _, p) => p.Over(color, mask(x, y)));
+
+    /// <summary>A soft round light at (cx, cy): exp(-r / radius), cut where it no longer shows.</summary>
+    public void Light(float cx, float cy, float radius, Rgb color, float strength) =>
+        Paint(Geo.Disc(cx, cy, 0f), radius * 7f, (x, y, d, p) => p.Add(color, strength * MathF.Exp(-MathF.Max(d, 0f) / radius)));
 
     public Sprite ToSprite(string name, float pixelsPerUnit, int border = 0, bool fadeEdges = true) =>
         new(name, ToImage(fadeEdges), pixelsPerUnit, null, border);
@@ -186,7 +206,7 @@ internal sealed class Canvas
                 int i = ((row * Width) + col) * 4;
                 float edge = fadeEdges ? ey * Geo.Smooth(0f, 3f, MathF.Min(col, Width - 1 - col) + 0.5f) : 1f;
                 float a = _px[i + 3] * edge;
-                if (a <= 1f / 512f)
+                if (a < 0.5f / 255f)
                 {
                     continue;
                 }
@@ -215,45 +235,4 @@ internal sealed class Canvas
     }
 
     private static byte ToByte(float v) => (byte)((Geo.Clamp01(v) * 255f) + 0.5f);
-
-    private delegate void PixelAction(int index, float x, float y);
-
-    private void ForEach(PixelAction action)
-    {
-        float hw = HalfWidth;
-        float hh = HalfHeight;
-        for (int row = 0; row < Height; row++)
-        {
-            float y = hh - (row + 0.5f);
-            int i = row * Width * 4;
-            for (int col = 0; col < Width; col++, i += 4)
-            {
-                action(i, col + 0.5f - hw, y);
-            }
-        }
-    }
-
-    private void Blend(int i, Rgb c, float a, bool additive)
-    {
-        if (a > 1f)
-        {
-            a = 1f;
-        }
-
-        if (additive)
-        {
-            _px[i] += c.R * a;
-            _px[i + 1] += c.G * a;
-            _px[i + 2] += c.B * a;
-            _px[i + 3] += a * (1f - _px[i + 3]);
-        }
-        else
-        {
-            float k = 1f - a;
-            _px[i] = (c.R * a) + (_px[i] * k);
-            _px[i + 1] = (c.G * a) + (_px[i + 1] * k);
-            _px[i + 2] = (c.B * a) + (_px[i + 2] * k);
-            _px[i + 3] = a + (_px[i + 3] * k);
-        }
-    }
 }

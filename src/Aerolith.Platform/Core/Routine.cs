@@ -115,7 +115,8 @@ internal sealed class RoutineRunner
             return;
         }
 
-        r.ResumeFrame = world.Clock.FrameCount + 1;
+        // A frame wait started between frames resumes in the coming frame.
+        r.ResumeFrame = world.Clock.InFrame ? world.Clock.FrameCount + 1 : world.Clock.FrameCount;
         r.WaitUntil = r.Steps.Current is WaitSeconds w ? world.Clock.GameTime + w.Seconds : double.NegativeInfinity;
     }
 }

@@ -53,7 +53,7 @@ internal sealed class Scheduler
     {
         foreach (Entry e in entries)
         {
-            if (!e.Cancelled && e.Target == target && e.Name == name)
+            if (!e.Cancelled && !e.Target.Dead && e.Target == target && e.Name == name)
             {
                 return true;
             }

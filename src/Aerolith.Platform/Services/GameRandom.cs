@@ -6,8 +6,8 @@ namespace Aerolith.Platform.Services;
 /// </summary>
 public sealed class GameRandom
 {
-    // 2^24 + 1 steps make both ends of [0, 1] reachable with float precision.
-    private const int RealSteps = 1 << 24;
+    // 2^20 + 1 evenly spaced values: both ends of [0, 1] are reachable, steps of about 1e-6.
+    private const int RealSteps = 1 << 20;
     private Random generator;
 
     public GameRandom(int seed)

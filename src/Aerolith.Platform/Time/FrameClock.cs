@@ -47,6 +47,9 @@ public sealed class FrameClock
 
     internal double Accumulator { get; set; }
 
+    /// <summary>Between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
+    internal bool InFrame { get; private set; }
+
     internal void BeginFrame(float realDelta)
     {
         if (float.IsNaN(realDelta) || realDelta < 0f)
@@ -54,6 +57,7 @@ public sealed class FrameClock
             realDelta = 0f;
         }
 
+        InFrame = true;
         UnscaledDeltaTime = MathF.Min(realDelta, MaxFrameTime);
         RealTime += UnscaledDeltaTime;
         float scaled = UnscaledDeltaTime * timeScale;
@@ -80,5 +84,9 @@ public sealed class FrameClock
         return true;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        InFrame = false;
+        FrameCount++;
+    }
 }
