@@ -403,9 +403,9 @@ public sealed class World
         {
             Behaviour b = pendingStarts[i];
             b.StartQueued = false;
-            if (b.Dead || b.Started)
+            if (b.Dead || b.Started || b.GameObject.IsDestroying)
             {
-                continue;
+                continue; // an object destroyed before its first frame never starts
             }
 
             if (!b.GameObject.ActiveInHierarchy)

@@ -1,0 +1,16 @@
+namespace Aerolith.Game;
+
+/// <summary>One stored run: its score and the local date it ended.</summary>
+public sealed class SavedData
+{
+    public int score;
+    public int year;
+    public int month;
+    public int day;
+}
+
+/// <summary>The records file's root.</summary>
+public sealed class SaveDataList
+{
+    public List<SavedData> SavedDataList = new();
+}

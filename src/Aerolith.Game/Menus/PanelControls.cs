@@ -1,0 +1,109 @@
+using Aerolith.Game;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Services;
+using Aerolith.Platform.UI;
+using Aerolith.UI;
+
+namespace Aerolith.Menus;
+
+/// <summary>The pause button shown during play.</summary>
+public sealed class PauseButton : Behaviour
+{
+    public void PauseGame()
+    {
+        if (UIManager.Current?.SettingPanel is { } panel && !panel.ActiveSelf)
+        {
+            panel.SetActive(true);
+        }
+    }
+}
+
+/// <summary>The pause panel: time stands still until a tap outside the interface or continue.</summary>
+public sealed class PausePanel : Behaviour
+{
+    public bool inside;
+
+    protected override void OnActivate() => Time.TimeScale = 0f;
+
+    protected override void OnFrame()
+    {
+        if (!PointerPress.Happened(Live))
+        {
+            return;
+        }
+
+        if (PointerPress.OverInterface(Live))
+        {
+            return;
+        }
+
+        UIManager.Current?.CloseAPanal(GameObject);
+    }
+
+    public void Continue() => UIManager.Current?.CloseAPanal(GameObject);
+}
+
+/// <summary>The give-up control: ends the run at once.</summary>
+public sealed class GiveUpButton : Behaviour
+{
+    public void GiveUpThisGame() => UIManager.Current?.GameOver();
+}
+
+/// <summary>The result panel: stores the run's score and shows it with the best one.</summary>
+public sealed class CountPanel : Behaviour
+{
+    public UiLabel? currentScore;
+    public UiLabel? MaxScore;
+
+    protected override void OnActivate()
+    {
+        GameManager gm = GameManager.instance;
+        gm.SaveTheScore();
+        if (currentScore is not null)
+        {
+            currentScore.Text = gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (MaxScore is not null)
+        {
+            List<SavedData> records = gm.allScoreData.SavedDataList;
+            int best = records.Count > 0 ? records[^1].score : gm.score;
+            MaxScore.Text = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void RestartGame() => GameManager.instance.ReloadThisGame();
+
+    public void Return() => GameManager.instance.ReturnTheBeginScene();
+}
+
+/// <summary>Writes the version label.</summary>
+public sealed class VCode : Behaviour
+{
+    protected override void OnFirstFrame()
+    {
+        if (GameObject.GetComponent<UiLabel>() is { } label)
+        {
+            label.Text = "V: " + Live.App.Version;
+        }
+    }
+}
+
+/// <summary>What counts as a press for the tap-outside rules, and whether it lies on the interface.</summary>
+public static class PointerPress
+{
+    /// <summary>The primary button went down this frame, or failing that the first touch has just begun.</summary>
+    public static bool Happened(World world) =>
+        world.Input.MouseButtonDown || (world.Input.TouchCount > 0 && world.Input.GetTouch(0).Phase == Platform.Input.TouchPhase.Began);
+
+    /// <summary>Over an interface element: by the first touch's finger on phones, by the mouse elsewhere.</summary>
+    public static bool OverInterface(World world)
+    {
+        if (world.App.Platform is BuildPlatform.Phone or BuildPlatform.IPhone)
+        {
+            return world.Input.TouchCount > 0 && world.Ui.IsPointerOverWidget(world.Input.GetTouch(0).FingerId);
+        }
+
+        return world.Ui.IsPointerOverWidget();
+    }
+}

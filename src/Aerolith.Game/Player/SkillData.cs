@@ -1,0 +1,44 @@
+using Aerolith.Platform.Rendering;
+
+namespace Aerolith.Player;
+
+/// <summary>Whether a skill attacks or defends; no rule reads it.</summary>
+public enum SkillType
+{
+    attck = 0,
+    defend = 1,
+}
+
+/// <summary>
+/// One skill of the catalogue: per-level tuning lists (indexed by the 0-based <see cref="level"/>)
+/// and the run state the game writes into the shared record.
+/// </summary>
+public sealed class SkillData
+{
+    public string Name = string.Empty;
+    public int ID;
+    public int MaxLevel;
+    public int level;
+    public Sprite? UIImage;
+    public Sprite? LevelUpUIImage;
+    public string Info = string.Empty;
+    public SkillType theSkillType;
+    public List<float> CD = new();
+    public List<float> Duration = new();
+    public List<float> Damage = new();
+    public List<float> Speed = new();
+    public List<int> Num = new();
+    public List<float> Range = new();
+    public List<float> AngleSpeed = new();
+    public float timer;
+    public bool isPasstiveSkill;
+    public List<float> addHealth = new();
+    public List<float> addSpeed = new();
+    public List<float> addDamage = new();
+    public List<float> addExp = new();
+    public List<float> hitSpeed = new();
+    public bool isUsing;
+    public int usingNum;
+
+    public override string ToString() => $"{ID} {Name}";
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Aerolith.Platform.Core;
+
+namespace Aerolith.Scenery;
+
+/// <summary>Moves its object along its own up axis at <see cref="speed"/> per second.</summary>
+public sealed class BackMove : Behaviour
+{
+    public float speed;
+
+    protected override void OnFrame() => Transform.Translate(new Vector3(0f, speed * Time.DeltaTime, 0f), local: true);
+}
+
+/// <summary>Recycles a background tile: once it is a tile length below the origin it jumps above its partner.</summary>
+public sealed class BackReset : Behaviour
+{
+    public float lenth = 20.48f;
+    public GameObject? couson;
+
+    protected override void OnFirstFrame()
+    {
+        couson = null;
+        if (Transform.Parent is not { } parent)
+        {
+            return;
+        }
+
+        foreach (Transform sibling in parent.Children)
+        {
+            if (sibling != Transform)
+            {
+                couson = sibling.GameObject;
+                break;
+            }
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (couson is null)
+        {
+            return;
+        }
+
+        Vector3 p = Transform.Position;
+        if (p.Y < -lenth)
+        {
+            Transform.Position = new Vector3(p.X, couson.Transform.Position.Y + lenth, p.Z);
+        }
+    }
+}
