@@ -1,3 +1,5 @@
+using Aerolith.Content.Building;
+using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.Storage;
@@ -9,6 +11,9 @@ public sealed class BootOptions
 {
     /// <summary>The per-user data folder; null uses the operating system's.</summary>
     public string? DataDirectory { get; init; }
+
+    /// <summary>The folder of the shipped data files; null uses the one beside the program.</summary>
+    public string? ContentDirectory { get; init; }
 
     public int Seed { get; init; } = Environment.TickCount;
 
@@ -23,14 +28,23 @@ public sealed class BootOptions
 
     /// <summary>The local video substitute holds no video (to see the "no video loaded" path).</summary>
     public bool NoRewardedVideo { get; init; }
+
+    /// <summary>Content already loaded (tests share one to save time); null loads it.</summary>
+    public GameContent? Content { get; init; }
 }
 
 /// <summary>A started game: the world and the content it was built from.</summary>
 public sealed class GameSession
 {
-    internal GameSession(World world) => World = world;
+    internal GameSession(World world, GameContent content)
+    {
+        World = world;
+        Content = content;
+    }
 
     public World World { get; }
+
+    public GameContent Content { get; }
 
     /// <summary>One frame of <paramref name="realSeconds"/> real time.</summary>
     public void Frame(float realSeconds) => World.Frame(realSeconds);
@@ -39,12 +53,18 @@ public sealed class GameSession
 /// <summary>Loads and checks the content, builds the templates and scenes, and starts the menu.</summary>
 public static class GameBoot
 {
+    public const string AppFolderName = "aerolith";
+
+    /// <summary>
+    /// Starts the game in the menu. Throws <see cref="Loading.ContentException"/> for broken content
+    /// and <see cref="IOException"/> for a data directory that cannot be created.
+    /// </summary>
     public static GameSession Boot(BootOptions options)
     {
-        var files = options.DataDirectory is null
-            ? new AppFiles(AppFiles.PerUserFolder("aerolith"))
-            : new AppFiles(options.DataDirectory);
+        var files = new AppFiles(options.DataDirectory ?? AppFiles.PerUserFolder(AppFolderName));
         files.EnsureDirectories();
+        GameContent content = options.Content ?? GameContent.Load(options.ContentDirectory, options.ScreenWidth, options.ScreenHeight, options.NoRewardedVideo);
+        GameManager.ForgetSingletons();
         var world = new World(new WorldOptions
         {
             ScreenWidth = options.ScreenWidth,
@@ -53,10 +73,32 @@ public static class GameBoot
             Log = options.Log,
             Files = files,
             Now = options.Now,
+            App = AppInfo.Default with { Version = Version() },
         });
-        world.Scenes.Register(0, "Start", static (_, _) => { });
-        world.Scenes.Register(1, "Battle", static (_, _) => { });
+        Layers.Apply(world.Physics);
+        world.Ui.ButtonClicked = _ => world.Spawn(content.ClickSound, System.Numerics.Vector3.Zero, 0f, world.Scenes.Persistent);
+        world.Scenes.Register(0, "Start", (w, scene) =>
+        {
+            w.Spawn(content.GameManager, default, 0f, scene);
+            w.Spawn(content.Interface, default, 0f, scene);
+            w.Spawn(content.Music, default, 0f, scene);
+            w.Spawn(content.Camera, default, 0f, scene);
+            w.Spawn(content.Background, default, 0f, scene);
+        });
+        world.Scenes.Register(1, "Battle", (w, scene) =>
+        {
+            w.Spawn(content.Camera, default, 0f, scene);
+            w.Spawn(content.Background, default, 0f, scene);
+            w.Spawn(Templates.BattleStarter(), default, 0f, scene);
+        });
+        world.Log.Info($"Content loaded in {content.LoadMilliseconds} ms");
         world.Start(0);
-        return new GameSession(world);
+        return new GameSession(world, content);
+    }
+
+    private static string Version()
+    {
+        var v = typeof(GameBoot).Assembly.GetName().Version;
+        return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{v.Build}";
     }
 }

@@ -44,6 +44,9 @@ public sealed class BGMManager : Behaviour
             BGMVolume = gm.LoadSetting().BGM;
             AudioVolume = gm.LoadSetting().Audio;
         }
+
+        // The music starts at the stored volume, so a muted game stays muted after a restart.
+        SetBGMVolume();
     }
 
     /// <summary>Applies the music setting to the music player.</summary>

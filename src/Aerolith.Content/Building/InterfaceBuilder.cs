@@ -1,0 +1,335 @@
+using System.Numerics;
+using Aerolith.Content.Loading;
+using Aerolith.Menus;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Rendering;
+using Aerolith.Platform.UI;
+using Aerolith.Player;
+using Aerolith.UI;
+
+namespace Aerolith.Content.Building;
+
+/// <summary>
+/// Builds the interface template: the canvas with the menu, the heads-up display, the five blocking
+/// panels, the ranking screen, the settings box, the hit overlay and the rewarded-video overlay.
+/// </summary>
+internal sealed class InterfaceBuilder
+{
+    public const float Width = 1080f;
+    public const float Height = 1920f;
+
+    /// <summary>Where the menu's start control sits (its centre, design pixels).</summary>
+    public static readonly Vector2 StartButtonCentre = new(540f, 1240f);
+
+    private readonly UiKit kit;
+    private readonly GameData data;
+    private readonly Templates templates;
+
+    public InterfaceBuilder(UiKit kit, GameData data, Templates templates)
+    {
+        this.kit = kit;
+        this.data = data;
+        this.templates = templates;
+    }
+
+    public Template Build(int screenWidth, int screenHeight, bool noVideo)
+    {
+        var root = new GameObject("Interface");
+        root.AddComponent(new Canvas { SortOrder = 10 });
+        var ui = root.AddComponent(new UIManager
+        {
+            maxSkillNum = data.MaxSkillNum,
+            levelUpNum = data.LevelUpNum,
+            floatPointPrefab = templates.FloatPoint,
+            ExploreParticle = templates.Explosion,
+            LevelAttack = kit.Art.Get("icon_volley"),
+            LevelHP = kit.Art.Get("icon_heal"),
+            LevelScore = kit.Art.Get("icon_score"),
+        });
+
+        ui.PlayerHitPanel = BuildHitOverlay(root);
+        BuildHud(root, ui, screenWidth);
+        ui.SettingButton = BuildPauseButton(root);
+        ui.MainPanel = BuildMenu(root, ui);
+        ui.LevelUpPanel = BuildLevelUp(root, ui);
+        ui.PlayerDiedPanel = BuildDeath(root, ui);
+        ui.SettingPanel = BuildPause(root);
+        ui.GiveUpPanel = BuildGiveUp(root);
+        ui.CountPanel = BuildResult(root);
+
+        // The video overlay draws over everything else: its own canvas above the interface.
+        GameObject videoRoot = UiKit.Node("RewardedVideo", root);
+        videoRoot.AddComponent(new Canvas { SortOrder = 100 });
+        ui.RewardedAds = BuildVideo(videoRoot, noVideo);
+
+        _ = screenHeight;
+        return new Template(root);
+    }
+
+    private PlayerHit BuildHitOverlay(GameObject root)
+    {
+        UiImage overlay = kit.Image("PlayerHit", root, RectLayout.Stretch(), "ui_hit_overlay");
+        overlay.GameObject.SetActive(false);
+        return overlay.GameObject.AddComponent(new PlayerHit { DuationTime = data.HitOverlaySeconds });
+    }
+
+    private void BuildHud(GameObject root, UIManager ui, int screenWidth)
+    {
+        // The game manager scales this display by 2 × halfWide / 7.39; the layout is drawn at the
+        // size that scale brings to the full design width, with its top edge kept on screen.
+        float halfWide = screenWidth / 200;
+        float scale = 2f * halfWide / 7.39f;
+        var size = new Vector2(Width / scale, 236f);
+        float centreY = 14f + (size.Y * scale / 2f);
+        GameObject hud = UiKit.Box("PlayerHP", root, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, centreY), size));
+        hud.SetActive(false);
+
+        float left = 18f;
+        float barWidth = size.X - 250f;
+        kit.Image("HPBack", hud, At(left, 18f, barWidth, 34f), "ui_bar_back");
+        UiImage fade = kit.Image("HPFadeBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.Danger.WithAlpha(0.85f));
+        UiImage bar = kit.Image("HPBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", Color.FromHex(0x5DF2B0));
+        kit.Image("HPFrame", hud, At(left - 4f, 14f, barWidth + 8f, 42f), "ui_bar_frame", UiKit.Rim);
+        UiKit.Label("ScoreCaption", hud, At(size.X - 226f, 4f, 140f, 26f), GameText.Score, 22f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiLabel score = UiKit.Label("ScoreText", hud, At(size.X - 226f, 26f, 150f, 40f), "0", 38f, UiKit.Gold, TextAlignment.MiddleLeft);
+        var hp = hud.AddComponent(new HPUI { HPBar = bar, HPFadeBar = fade, ScoreText = score, speed = data.HpBarSpeed });
+        ui.PlayerHP = hp;
+
+        kit.Image("ExpBack", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_back");
+        UiImage exp = kit.Image("ExpBar", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
+        ui.ExpArea = exp.GameObject.AddComponent(new ExpUI { ExpBar = exp, Speed = data.ExpBarSpeed });
+
+        GameObject row = UiKit.Box("SkillArea", hud, At(left, 92f, size.X - (2 * left), 84f));
+        var area = row.AddComponent(new SkillArea());
+        ui.theSkillArea = area;
+        for (int k = 0; k < data.MaxSkillNum; k++)
+        {
+            GameObject slotNode = UiKit.Box("Slot" + k, row, At(k * 90f, 0f, 78f, 78f));
+            kit.Image("Frame", slotNode, RectLayout.Stretch(), "ui_slot", UiKit.Rim.WithAlpha(0.9f));
+            UiImage icon = kit.Image("Icon", slotNode, RectLayout.Stretch(8f), null);
+            icon.PreserveAspect = true;
+            GameObject pips = UiKit.Box("Pips", slotNode, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(78f, 12f)));
+            area.SkillSlots.Add(slotNode.AddComponent(new SkillSlot
+            {
+                myImage = icon,
+                levelPanel = pips,
+                LevelPrefab = templates.LevelPip,
+                levelUpAnimation = templates.SlotBurst,
+                pipSpacing = 12f,
+            }));
+        }
+    }
+
+    private GameObject BuildPauseButton(GameObject root)
+    {
+        GameObject node = UiKit.Node("SettingButton", root);
+        var pause = node.AddComponent(new PauseButton());
+        node.AddComponent(new UiButton
+        {
+            Layout = RectLayout.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-18f, 252f), new Vector2(104f, 104f)),
+            Sprite = kit.Art.Get("ui_pause"),
+            Color = UiKit.Rim,
+            PreserveAspect = true,
+            OnClick = pause.PauseGame,
+        });
+        node.SetActive(false);
+        return node;
+    }
+
+    private GameObject BuildMenu(GameObject root, UIManager ui)
+    {
+        GameObject menu = UiKit.Box("MainPanel", root, RectLayout.Stretch());
+        menu.SetActive(false);
+        var nav = menu.AddComponent(new MenuNavigation { MainPanel = menu });
+
+        UiImage glow = kit.Image("TitleGlow", menu, RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 560f), new Vector2(1000f, 560f)), "ui_glow", UiKit.Rim.WithAlpha(0.35f));
+        glow.PreserveAspect = false;
+        UiImage title = kit.Image("Title", menu, RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 560f), new Vector2(940f, 300f)), "ui_title");
+        title.PreserveAspect = true;
+        UiKit.Label("Subtitle", menu, RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 780f), new Vector2(1000f, 70f)), GameText.Subtitle, 40f, UiKit.Soft);
+
+        GameObject startNode = kit.Button("Start", menu, StartButtonCentre, new Vector2(600f, 160f), GameText.Start, 64f).GameObject;
+        var begin = startNode.AddComponent(new Aerolith.Game.BeginGame());
+        startNode.GetComponent<UiButton>()!.OnClick = begin.BeginAGame;
+        kit.Button("Ranking", menu, new Vector2(540f, 1450f), new Vector2(520f, 130f), GameText.Ranking, 52f).OnClick = nav.OpenRanking;
+        kit.Button("Settings", menu, new Vector2(540f, 1620f), new Vector2(520f, 130f), GameText.Settings, 52f).OnClick = nav.OpenSettings;
+
+        GameObject version = UiKit.Node("Version", menu);
+        version.AddComponent(new UiLabel
+        {
+            Layout = RectLayout.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-28f, -24f), new Vector2(400f, 50f)),
+            FontSize = 30f,
+            Color = UiKit.Soft.WithAlpha(0.8f),
+            Alignment = TextAlignment.MiddleRight,
+        });
+        version.AddComponent(new VCode());
+
+        GameObject rank = BuildRanking(root, menu);
+        ui.RankPanel = rank;
+        nav.RankPanel = rank;
+        nav.MenuSettings = BuildMenuSettings(root, nav);
+        return menu;
+    }
+
+    private GameObject BuildRanking(GameObject root, GameObject menu)
+    {
+        GameObject screen = UiKit.Box("RankPanel", root, RectLayout.Stretch());
+        screen.SetActive(false);
+        screen.AddComponent(new RankPanel { MainPanel = menu });
+        kit.Dimmer(screen, blocks: false);
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
+        UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
+        UiKit.Label("HeadPlace", box.GameObject, At(60f, 140f, 160f, 50f), GameText.Place, 34f, UiKit.Soft);
+        UiKit.Label("HeadScore", box.GameObject, At(240f, 140f, 300f, 50f), GameText.Score, 34f, UiKit.Soft);
+        UiKit.Label("HeadDate", box.GameObject, At(560f, 140f, 300f, 50f), GameText.Date, 34f, UiKit.Soft);
+
+        GameObject viewport = UiKit.Node("List", box.GameObject);
+        var scroll = viewport.AddComponent(new UiScrollArea { Layout = At(40f, 200f, 840f, 1110f), Color = Color.Clear, BlocksPointer = true });
+        GameObject content = UiKit.Node("Rows", viewport);
+        var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
+        scroll.Content = grid;
+        content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+
+        UiKit.Label("Hint", screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, 36f, UiKit.Soft);
+        return screen;
+    }
+
+    private GameObject BuildMenuSettings(GameObject root, MenuNavigation nav)
+    {
+        GameObject screen = UiKit.Box("MenuSettings", root, RectLayout.Stretch());
+        screen.SetActive(false);
+        kit.Dimmer(screen, blocks: true);
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(860f, 720f));
+        UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 90f), GameText.Settings, 68f, UiKit.Gold);
+        AddVolumeSliders(box.GameObject, 170f);
+        kit.Button("Back", box.GameObject, new Vector2(430f, 600f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
+        return screen;
+    }
+
+    private void AddVolumeSliders(GameObject box, float top)
+    {
+        (UiSlider music, UiImage musicIcon) = kit.VolumeRow("Music", box, top, GameText.Music);
+        var m = music.GameObject.AddComponent(new VolumeSlider { isBGM = true, theSlider = music, thisimage = musicIcon, defaultSprite = kit.Art.Get("ui_speaker"), nullSprite = kit.Art.Get("ui_speaker_muted") });
+        music.OnValueChanged = m.OnSliderChanged;
+        (UiSlider effects, UiImage effectsIcon) = kit.VolumeRow("Effects", box, top + 150f, GameText.Effects);
+        var e = effects.GameObject.AddComponent(new VolumeSlider { isBGM = false, theSlider = effects, thisimage = effectsIcon, defaultSprite = kit.Art.Get("ui_speaker"), nullSprite = kit.Art.Get("ui_speaker_muted") });
+        effects.OnValueChanged = e.OnSliderChanged;
+    }
+
+    private GameObject BuildLevelUp(GameObject root, UIManager ui)
+    {
+        GameObject panel = UiKit.Box("LevelUpPanel", root, RectLayout.Stretch());
+        panel.SetActive(false);
+        kit.Dimmer(panel, blocks: true);
+        UiKit.Label("Title", panel, At(0f, 380f, Width, 110f), GameText.LevelUpTitle, 76f, UiKit.Gold);
+        for (int k = 0; k < Math.Max(3, data.LevelUpNum); k++)
+        {
+            UiButton button = kit.Button("Offer" + k, panel, new Vector2(540f, 660f + (k * 300f)), new Vector2(940f, 260f), string.Empty);
+            GameObject node = button.GameObject;
+            UiImage icon = kit.Image("Icon", node, RectLayout.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(180f, 180f)), null);
+            icon.PreserveAspect = true;
+            UiLabel title = UiKit.Label("Title", node, At(240f, 40f, 660f, 70f), string.Empty, 50f, UiKit.Gold, TextAlignment.MiddleLeft);
+            UiLabel desc = UiKit.Label("Description", node, At(240f, 120f, 660f, 100f), string.Empty, 36f, UiKit.Text, TextAlignment.TopLeft);
+            UiLabel text3 = UiKit.Label("Text3", node, At(240f, 0f, 660f, 260f), string.Empty, 60f, UiKit.Text, TextAlignment.MiddleLeft);
+            var offer = node.AddComponent(new LevelUpButton { myText = title, otherText = desc, Text3 = text3, image = icon });
+            button.OnClick = offer.ChoiceTheSkill;
+            ui.levelUpButtonList.Add(offer);
+        }
+
+        return panel;
+    }
+
+    private GameObject BuildDeath(GameObject root, UIManager ui)
+    {
+        GameObject panel = UiKit.Box("PlayerDiedPanel", root, RectLayout.Stretch());
+        panel.SetActive(false);
+        kit.Dimmer(panel, blocks: true);
+        UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(860f, 760f));
+        UiKit.Label("Title", box.GameObject, At(0f, 60f, 860f, 100f), GameText.Destroyed, 72f, UiKit.Danger);
+        UiKit.Label("Hint", box.GameObject, At(0f, 190f, 860f, 80f), GameText.ReviveHint, 40f, UiKit.Soft);
+        kit.Button("Revive", box.GameObject, new Vector2(430f, 400f), new Vector2(560f, 150f), GameText.Revive, 60f).OnClick = ui.Revive;
+        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 590f), new Vector2(420f, 120f), GameText.GiveUp, 48f).GameObject;
+        var giveUp = giveUpNode.AddComponent(new GiveUpButton());
+        giveUpNode.GetComponent<UiButton>()!.OnClick = giveUp.GiveUpThisGame;
+        return panel;
+    }
+
+    private GameObject BuildPause(GameObject root)
+    {
+        GameObject panel = UiKit.Box("SettingPanel", root, RectLayout.Stretch());
+        panel.SetActive(false);
+        var pause = panel.AddComponent(new PausePanel());
+        kit.Dimmer(panel, blocks: false);
+        UiImage box = kit.Panel("Box", panel, new Vector2(540f, 940f), new Vector2(860f, 900f));
+        UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 100f), GameText.Pause, 72f, UiKit.Gold);
+        AddVolumeSliders(box.GameObject, 170f);
+        kit.Button("Continue", box.GameObject, new Vector2(430f, 600f), new Vector2(560f, 140f), GameText.Continue, 56f).OnClick = pause.Continue;
+        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 780f), new Vector2(420f, 110f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
+        var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
+        giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
+        UiKit.Label("Hint", panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, 36f, UiKit.Soft);
+        return panel;
+    }
+
+    private GameObject BuildGiveUp(GameObject root)
+    {
+        GameObject panel = UiKit.Box("GiveUpPanel", root, RectLayout.Stretch());
+        panel.SetActive(false);
+        kit.Dimmer(panel, blocks: true);
+        UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(820f, 560f));
+        UiKit.Label("Question", box.GameObject, At(0f, 80f, 820f, 110f), GameText.GiveUpQuestion, 56f, UiKit.Text);
+        GameObject yes = kit.Button("Confirm", box.GameObject, new Vector2(230f, 390f), new Vector2(320f, 130f), GameText.Confirm, 52f, UiKit.Danger).GameObject;
+        var giveUp = yes.AddComponent(new GiveUpButton());
+        yes.GetComponent<UiButton>()!.OnClick = giveUp.GiveUpThisGame;
+        GameObject no = kit.Button("Cancel", box.GameObject, new Vector2(590f, 390f), new Vector2(320f, 130f), GameText.Cancel, 52f).GameObject;
+        var confirm = no.AddComponent(new GiveUpConfirm());
+        no.GetComponent<UiButton>()!.OnClick = confirm.Cancel;
+        return panel;
+    }
+
+    private GameObject BuildResult(GameObject root)
+    {
+        GameObject panel = UiKit.Box("CountPanel", root, RectLayout.Stretch());
+        panel.SetActive(false);
+        kit.Dimmer(panel, blocks: true);
+        UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(880f, 1000f));
+        UiKit.Label("Title", box.GameObject, At(0f, 50f, 880f, 110f), GameText.Result, 76f, UiKit.Gold);
+        UiKit.Label("RunCaption", box.GameObject, At(0f, 200f, 880f, 60f), GameText.RunScore, 40f, UiKit.Soft);
+        UiLabel current = UiKit.Label("CurrentScore", box.GameObject, At(0f, 260f, 880f, 130f), "0", 110f, UiKit.Text);
+        UiKit.Label("BestCaption", box.GameObject, At(0f, 420f, 880f, 60f), GameText.BestScore, 40f, UiKit.Soft);
+        UiLabel best = UiKit.Label("MaxScore", box.GameObject, At(0f, 480f, 880f, 90f), "0", 72f, UiKit.Gold);
+        var count = panel.AddComponent(new CountPanel { currentScore = current, MaxScore = best });
+        kit.Button("Restart", box.GameObject, new Vector2(440f, 700f), new Vector2(600f, 140f), GameText.Restart, 56f).OnClick = count.RestartGame;
+        kit.Button("Return", box.GameObject, new Vector2(440f, 870f), new Vector2(600f, 120f), GameText.ToMenu, 50f).OnClick = count.Return;
+        return panel;
+    }
+
+    private LocalRewardedVideo BuildVideo(GameObject root, bool noVideo)
+    {
+        GameObject overlay = UiKit.Box("Overlay", root, RectLayout.Stretch());
+        kit.Image("Black", overlay, RectLayout.Stretch(), null, new Color(0.0f, 0.0f, 0.02f, 0.97f), blocks: true);
+        UiKit.Label("Title", overlay, At(0f, 220f, Width, 100f), GameText.VideoTitle, 64f, UiKit.Gold);
+        UiImage glow = kit.Image("Glow", overlay, RectLayout.Centered(760f, 760f), "ui_glow", UiKit.Rim);
+        UiImage ship = kit.Image("Ship", overlay, RectLayout.Centered(180f, 180f), "ship_mid");
+        ship.PreserveAspect = true;
+        UiLabel countdown = UiKit.Label("Countdown", overlay, At(0f, 1500f, Width, 80f), string.Empty, 44f, UiKit.Text);
+        overlay.SetActive(false);
+        var video = root.AddComponent(new LocalRewardedVideo
+        {
+            overlay = overlay,
+            countdown = countdown,
+            clipShip = ship,
+            clipGlow = glow,
+            holdNoVideo = noVideo,
+            loadSeconds = data.VideoLoadSeconds,
+            reloadPeriod = data.VideoReloadPeriod,
+            clipSeconds = data.VideoClipSeconds,
+        });
+        kit.Button("Close", overlay, new Vector2(900f, 110f), new Vector2(240f, 100f), GameText.VideoClose, 44f).OnClick = video.CloseVideo;
+        return video;
+    }
+
+    /// <summary>A box at (x, y) from its parent's top left.</summary>
+    private static RectLayout At(float x, float y, float width, float height) =>
+        RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
+}

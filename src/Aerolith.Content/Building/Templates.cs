@@ -1,0 +1,228 @@
+using System.Numerics;
+using Aerolith.Content.Art;
+using Aerolith.Content.Loading;
+using Aerolith.Content.Sound;
+using Aerolith.Enemies;
+using Aerolith.Game;
+using Aerolith.Menus;
+using Aerolith.Platform.Audio;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Physics;
+using Aerolith.Platform.Rendering;
+using Aerolith.Platform.UI;
+using Aerolith.Player;
+using Aerolith.Scenery;
+using Aerolith.UI;
+using Aerolith.Weapons;
+
+namespace Aerolith.Content.Building;
+
+/// <summary>Contact layers the content assigns and the pairs of them that touch.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int Player = 8;
+    public const int PlayerShot = 9;
+    public const int Enemy = 10;
+    public const int EnemyShot = 11;
+    public const int Item = 12;
+    public const int Shield = 13;
+
+    /// <summary>Only the pairs the rules need touch; everything else passes through.</summary>
+    public static void Apply(Physics2D physics)
+    {
+        for (int a = 0; a < 32; a++)
+        {
+            for (int b = 0; b < 32; b++)
+            {
+                physics.SetLayersTouch(a, b, false);
+            }
+        }
+
+        physics.SetLayersTouch(PlayerShot, Enemy, true);
+        physics.SetLayersTouch(Player, Enemy, true);
+        physics.SetLayersTouch(Player, EnemyShot, true);
+        physics.SetLayersTouch(Player, Item, true);
+        physics.SetLayersTouch(Shield, Enemy, true);
+    }
+}
+
+/// <summary>The object templates of the game, built from the data and the art and sound kits.</summary>
+internal sealed class Templates
+{
+    public Templates(ArtKit art, SoundKit sound, GameData data)
+    {
+        Art = art;
+        Sound = sound;
+        Data = data;
+        HitFlash = new Material("HitFlash", MaterialKind.Flash, Color.White, 0.85f);
+        ShipDamage = new Material("ShipDamage", MaterialKind.Flash, Color.FromHex(0xFF4060), 0.6f);
+
+        FloatPoint = BuildFloatPoint();
+        Explosion = BuildExplosion();
+        EnemyDied = BuildSound("EnemyDied", "sfx_enemy_died", 0.55f);
+        Click = BuildSound("Click", "sfx_click", 0.5f);
+        LevelPip = BuildPip();
+        SlotBurst = BuildSlotBurst();
+        RankRow = BuildRankRow();
+        Ship = BuildShip();
+    }
+
+    public ArtKit Art { get; }
+
+    public SoundKit Sound { get; }
+
+    public GameData Data { get; }
+
+    public Material HitFlash { get; }
+
+    public Material ShipDamage { get; }
+
+    public Template FloatPoint { get; }
+
+    public Template Explosion { get; }
+
+    public Template EnemyDied { get; }
+
+    public Template Click { get; }
+
+    public Template LevelPip { get; }
+
+    public Template SlotBurst { get; }
+
+    public Template RankRow { get; }
+
+    public Template Ship { get; }
+
+    public static SpriteDisplay Sprite(GameObject o, Sprite sprite, Vector2 size, int order, Color? color = null)
+    {
+        return o.AddComponent(new SpriteDisplay { Sprite = sprite, Size = size, SortingOrder = order, Color = color ?? Color.White });
+    }
+
+    public Template GameManager(Template ship)
+    {
+        GameData d = Data;
+        return new Template("GameManager", root => root.AddComponent(new GameManager
+        {
+            initLevel = d.InitLevel,
+            levelUpCD = d.LevelUpCD,
+            playerPrefab = ship,
+            MaxHp = d.MaxHp,
+            createCDMax = d.CreateCDMax,
+            createCDB = d.CreateCDB,
+            createCDMin = d.CreateCDMin,
+            maxEnemyNum = d.MaxEnemyNum,
+            Enemy209Num = d.Enemy209Num,
+            playerWide = d.PlayerWide,
+            TopLength = d.TopLength,
+            DeadArea = d.DeadArea,
+            levelUPA1 = d.LevelUPA1,
+            levelUPQ = d.LevelUPQ,
+        }));
+    }
+
+    public Template Music() => new("BGMManager", root =>
+    {
+        root.AddComponent(new AudioPlayer { Clip = Sound.Get("music_battle"), Loop = true, PlayOnActivate = true, Volume = 2f * 0.5f * BGMManager.MusicLoudness });
+        root.AddComponent(new BGMManager { DefaultBGM = Sound.Get("music_battle"), EnemyDied = EnemyDied });
+    });
+
+    public Template Camera() => new("Main Camera", root =>
+    {
+        root.AddComponent(new Camera2D { HalfHeight = 9f, Background = Color.FromHex(0x050816) });
+        root.AddComponent(new MainCamera());
+    });
+
+    /// <summary>Two tiles under one parent that scroll down and leapfrog each other.</summary>
+    public Template Background() => new("Background", root =>
+    {
+        string[] tiles = ["bg_tile_a", "bg_tile_b"];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var tile = new GameObject("Tile" + i);
+            tile.Transform.SetParent(root.Transform, keepWorld: false);
+            tile.Transform.LocalPosition = new Vector3(0f, i * Data.TileLength, 0f);
+            Sprite sprite = Art.Get(tiles[i]);
+            float aspect = sprite.Image.Width / (float)sprite.Image.Height;
+            Sprite(tile, sprite, new Vector2(MathF.Max(10.4f, Data.TileLength * aspect), Data.TileLength + 0.02f), -100);
+            tile.AddComponent(new BackMove { speed = Data.BackgroundSpeed });
+            tile.AddComponent(new BackReset { lenth = Data.TileLength });
+        }
+    });
+
+    public static Template BattleStarter() => new("InitBattleScene", root => root.AddComponent(new InitBattleScene()));
+
+    private Template BuildShip() => new("Player", root =>
+    {
+        root.Tag = "Player";
+        root.Layer = Layers.Player;
+        Sprite mid = Art.Get("ship_mid");
+        SpriteDisplay display = Sprite(root, mid, new Vector2(1.25f, 1.25f), 20);
+        root.AddComponent(new CircleCollider2D { Radius = 0.32f });
+        root.AddComponent(new PlayerController
+        {
+            moveSpeed = Data.MoveSpeed,
+            Item903BulletNum = Data.Item903BulletNum,
+            MId = mid,
+            Left = Art.Get("ship_left"),
+            Right = Art.Get("ship_right"),
+            Midmt = Material.Default,
+            LeftMt = Material.Default,
+            RightMt = Material.Default,
+            MidDamage = ShipDamage,
+            LeftDamage = ShipDamage,
+            RightDamage = ShipDamage,
+            display = display,
+        });
+    });
+
+    private Template BuildFloatPoint() => new("FloatPoint", root =>
+    {
+        root.AddComponent(new WorldText { Text = string.Empty, Size = 0.5f, Color = Color.FromHex(0xFFF3C4), SortingOrder = 200 });
+        root.AddComponent(new FloatPoint { lifeTime = Data.PopupSeconds });
+    });
+
+    private Template BuildExplosion() => new("Explosion", root =>
+    {
+        var frames = new List<Sprite>();
+        for (int i = 0; i < 6; i++)
+        {
+            frames.Add(Art.Get("explosion_" + i));
+        }
+
+        var display = Sprite(root, frames[0], new Vector2(1.6f, 1.6f), 60);
+        display.Material = new Material("Glow", MaterialKind.Additive);
+        root.AddComponent(new SpriteFrames { frames = frames, framesPerSecond = 6f / Data.ExplosionSeconds });
+        root.AddComponent(new VisualEffect { destructionTime = Data.ExplosionSeconds });
+    });
+
+    private Template BuildSound(string name, string clip, float volume) => new(name, root =>
+    {
+        root.AddComponent(new AudioPlayer { Clip = Sound.Get(clip), Volume = volume, PlayOnActivate = true });
+        root.AddComponent(new PlayerBulletAudio());
+    });
+
+    private Template BuildPip() => new("LevelPip", root =>
+        root.AddComponent(new UiImage
+        {
+            Layout = RectLayout.Centered(11f, 11f),
+            Sprite = Art.Get("ui_pip"),
+            Color = UiKit.Gold,
+            BlocksPointer = false,
+        }));
+
+    private Template BuildSlotBurst() => new("LevelUpAnimation", root =>
+    {
+        root.AddComponent(new UiImage { Layout = RectLayout.Stretch(-10f), Sprite = Art.Get("ui_glow"), Color = UiKit.Gold, BlocksPointer = false });
+        root.AddComponent(new LevelUpAnimation { length = 0.6f });
+    });
+
+    private Template BuildRankRow() => new("RankRow", root =>
+    {
+        root.AddComponent(new UiImage { Layout = RectLayout.Stretch(), Sprite = Art.Get("ui_button"), Color = new Color(1f, 1f, 1f, 0.75f), BlocksPointer = true });
+        var slot = root.AddComponent(new RankingSlot());
+        slot.theTexts.Add(UiKit.Label("Place", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(20f, 0f), new Vector2(160f, 96f)), string.Empty, 44f, UiKit.Gold));
+        slot.theTexts.Add(UiKit.Label("Score", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(200f, 0f), new Vector2(300f, 96f)), string.Empty, 46f, UiKit.Text));
+        slot.theTexts.Add(UiKit.Label("Date", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(520f, 0f), new Vector2(300f, 96f)), string.Empty, 38f, UiKit.Soft));
+    });
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Aerolith.Content.Art;
+using Aerolith.Content.Building;
+using Aerolith.Content.Loading;
+using Aerolith.Content.Sound;
+using Aerolith.Platform.Core;
+
+namespace Aerolith.Content;
+
+/// <summary>Everything authored: the checked data, the art and sound kits, and the templates built from them.</summary>
+public sealed class GameContent
+{
+    private GameContent(GameData data, ArtKit art, SoundKit sound, Templates templates, Template ui, Template gameManager, Template music, Template camera, Template background)
+    {
+        Data = data;
+        Art = art;
+        Sound = sound;
+        TemplatesSet = templates;
+        Interface = ui;
+        GameManager = gameManager;
+        Music = music;
+        Camera = camera;
+        Background = background;
+    }
+
+    public GameData Data { get; }
+
+    public ArtKit Art { get; }
+
+    public SoundKit Sound { get; }
+
+    public Template Interface { get; }
+
+    public Template GameManager { get; }
+
+    public Template Music { get; }
+
+    public Template Camera { get; }
+
+    public Template Background { get; }
+
+    public Template Ship => TemplatesSet.Ship;
+
+    public Template ClickSound => TemplatesSet.Click;
+
+    /// <summary>How long loading took, in milliseconds, for the start-up log.</summary>
+    public long LoadMilliseconds { get; private set; }
+
+    internal Templates TemplatesSet { get; }
+
+    /// <summary>The folder that holds the shipped data files (beside the program).</summary>
+    public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "Data");
+
+    /// <summary>Loads and checks the data, makes the art and sound, and builds the templates.</summary>
+    public static GameContent Load(string? dataFolder, int screenWidth, int screenHeight, bool noVideo, int artSeed = 7)
+    {
+        var clock = Stopwatch.StartNew();
+        string folder = dataFolder ?? DefaultDataFolder;
+        Task<ArtKit> art = Task.Run(() => ArtKit.Create(artSeed));
+        Task<SoundKit> sound = Task.Run(() => SoundKit.Create(artSeed));
+        GameData data = GameData.From(DataFile.Load(Path.Combine(folder, GameData.FileName), GameData.FileName));
+        var templates = new Templates(art.Result, sound.Result, data);
+        var kit = new UiKit(art.Result);
+        Template ui = new InterfaceBuilder(kit, data, templates).Build(screenWidth, screenHeight, noVideo);
+        var content = new GameContent(
+            data,
+            art.Result,
+            sound.Result,
+            templates,
+            ui,
+            templates.GameManager(templates.Ship),
+            templates.Music(),
+            templates.Camera(),
+            templates.Background());
+        content.LoadMilliseconds = clock.ElapsedMilliseconds;
+        return content;
+    }
+
+    /// <summary>Every text the game can show, for the font's glyph set.</summary>
+    public IEnumerable<string> Texts()
+    {
+        foreach (string s in GameText.All())
+        {
+            yield return s;
+        }
+    }
+}

@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Aerolith.Content.Loading;
+
+/// <summary>
+/// One authored data file: a JSON object of records. Every read names the file, the record and the
+/// field when something is missing or malformed.
+/// </summary>
+public sealed class DataFile
+{
+    private readonly JsonElement root;
+
+    private DataFile(string name, JsonElement root)
+    {
+        Name = name;
+        this.root = root;
+    }
+
+    /// <summary>The file's name as it is reported, such as "game.json".</summary>
+    public string Name { get; }
+
+    public static DataFile Load(string path, string name)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(name, $"cannot be read ({e.Message})");
+        }
+
+        return Parse(text, name);
+    }
+
+    public static DataFile Parse(string text, string name)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new ContentException(name, "the file must hold one JSON object of records");
+            }
+
+            return new DataFile(name, doc.RootElement.Clone());
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(name, $"is not valid JSON (line {(e.LineNumber ?? 0) + 1}: {FirstLine(e.Message)})");
+        }
+    }
+
+    /// <summary>A named record (an object at the top level).</summary>
+    public DataRecord Record(string record)
+    {
+        if (!root.TryGetProperty(record, out JsonElement e))
+        {
+            throw new ContentException(Name, record, "(record)", "missing");
+        }
+
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new ContentException(Name, record, "(record)", "must be an object");
+        }
+
+        return new DataRecord(Name, record, e);
+    }
+
+    /// <summary>A list of records under <paramref name="key"/>; each is named by its "ID" when it has one.</summary>
+    public IReadOnlyList<DataRecord> List(string key)
+    {
+        if (!root.TryGetProperty(key, out JsonElement e))
+        {
+            throw new ContentException(Name, key, "(list)", "missing");
+        }
+
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw new ContentException(Name, key, "(list)", "must be an array of records");
+        }
+
+        var list = new List<DataRecord>();
+        int i = 0;
+        foreach (JsonElement item in e.EnumerateArray())
+        {
+            string label = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("ID", out JsonElement id) && id.ValueKind == JsonValueKind.Number
+                ? $"{key}[{i}] ID {id.GetRawText()}"
+                : $"{key}[{i}]";
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                throw new ContentException(Name, label, "(record)", "must be an object");
+            }
+
+            list.Add(new DataRecord(Name, label, item));
+            i++;
+        }
+
+        return list;
+    }
+
+    private static string FirstLine(string s)
+    {
+        int n = s.IndexOfAny(['\r', '\n']);
+        return n < 0 ? s : s[..n];
+    }
+}
+
+/// <summary>One record of a data file; typed reads with clear errors.</summary>
+public readonly struct DataRecord
+{
+    private readonly JsonElement element;
+
+    internal DataRecord(string file, string name, JsonElement element)
+    {
+        File = file;
+        Name = name;
+        this.element = element;
+    }
+
+    public string File { get; }
+
+    public string Name { get; }
+
+    public bool Has(string field) => element.TryGetProperty(field, out _);
+
+    public float Float(string field, float min = float.NegativeInfinity, float max = float.PositiveInfinity)
+    {
+        JsonElement e = Get(field);
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d))
+        {
+            throw Fail(field, $"expected a number, found {Show(e)}");
+        }
+
+        float f = (float)d;
+        if (f < min || f > max)
+        {
+            throw Fail(field, $"{f.ToString(CultureInfo.InvariantCulture)} is outside {Range(min, max)}");
+        }
+
+        return f;
+    }
+
+    public int Int(string field, int min = int.MinValue, int max = int.MaxValue)
+    {
+        JsonElement e = Get(field);
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v))
+        {
+            throw Fail(field, $"expected a whole number, found {Show(e)}");
+        }
+
+        if (v < min || v > max)
+        {
+            throw Fail(field, $"{v} is outside {Range(min, max)}");
+        }
+
+        return v;
+    }
+
+    public bool Bool(string field)
+    {
+        JsonElement e = Get(field);
+        return e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Fail(field, $"expected true or false, found {Show(e)}"),
+        };
+    }
+
+    public string String(string field)
+    {
+        JsonElement e = Get(field);
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            throw Fail(field, $"expected a text, found {Show(e)}");
+        }
+
+        return e.GetString()!;
+    }
+
+    public float[] Floats(string field, int minCount = 0, int? exactCount = null, float min = float.NegativeInfinity)
+    {
+        JsonElement e = Get(field);
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw Fail(field, $"expected a list of numbers, found {Show(e)}");
+        }
+
+        var list = new List<float>();
+        int i = 0;
+        foreach (JsonElement item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double d) || !double.IsFinite(d))
+            {
+                throw Fail($"{field}[{i}]", $"expected a number, found {Show(item)}");
+            }
+
+            if (d < min)
+            {
+                throw Fail($"{field}[{i}]", $"{d.ToString(CultureInfo.InvariantCulture)} is below {min.ToString(CultureInfo.InvariantCulture)}");
+            }
+
+            list.Add((float)d);
+            i++;
+        }
+
+        if (exactCount is int exact && list.Count != exact)
+        {
+            throw Fail(field, $"needs exactly {exact} entries, has {list.Count}");
+        }
+
+        if (list.Count < minCount)
+        {
+            throw Fail(field, $"needs at least {minCount} entries, has {list.Count}");
+        }
+
+        return list.ToArray();
+    }
+
+    public int[] Ints(string field, int? exactCount = null)
+    {
+        float[] values = Floats(field, 0, exactCount);
+        var ints = new int[values.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (values[i] != MathF.Floor(values[i]))
+            {
+                throw Fail($"{field}[{i}]", $"expected a whole number, found {values[i].ToString(CultureInfo.InvariantCulture)}");
+            }
+
+            ints[i] = (int)values[i];
+        }
+
+        return ints;
+    }
+
+    public ContentException Fail(string field, string problem) => new(File, Name, field, problem);
+
+    private static string Range(float min, float max) =>
+        $"[{(float.IsNegativeInfinity(min) ? "-inf" : min.ToString(CultureInfo.InvariantCulture))}, {(float.IsPositiveInfinity(max) ? "inf" : max.ToString(CultureInfo.InvariantCulture))}]";
+
+    private static string Range(int min, int max) => $"[{min}, {max}]";
+
+    private static string Show(JsonElement e)
+    {
+        string raw = e.ValueKind == JsonValueKind.Undefined ? "nothing" : e.GetRawText();
+        return raw.Length > 40 ? raw[..40] + "…" : raw;
+    }
+
+    private JsonElement Get(string field)
+    {
+        if (!element.TryGetProperty(field, out JsonElement e))
+        {
+            throw Fail(field, "missing");
+        }
+
+        return e;
+    }
+}

@@ -1,0 +1,30 @@
+using Aerolith.Platform.Core;
+using Aerolith.UI;
+
+namespace Aerolith.Menus;
+
+/// <summary>The menu's own controls: the ranking screen and the settings box.</summary>
+public sealed class MenuNavigation : Behaviour
+{
+    public GameObject? MainPanel;
+    public GameObject? RankPanel;
+    public GameObject? MenuSettings;
+
+    public void OpenRanking()
+    {
+        MainPanel?.SetActive(false);
+        RankPanel?.SetActive(true);
+    }
+
+    public void OpenSettings() => MenuSettings?.SetActive(true);
+
+    public void CloseSettings() => MenuSettings?.SetActive(false);
+}
+
+/// <summary>The give-up confirmation: opened from the pause panel, confirmed or cancelled.</summary>
+public sealed class GiveUpConfirm : Behaviour
+{
+    public void Open() => UIManager.Current?.GiveUpPanel?.SetActive(true);
+
+    public void Cancel() => UIManager.Current?.CloseAPanal(UIManager.Current.GiveUpPanel);
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using Aerolith.Platform.Ads;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.UI;
+
+namespace Aerolith.Player;
+
+/// <summary>
+/// The rewarded-video service, played locally: it "loads" a video a moment after it starts, every
+/// <see cref="reloadPeriod"/> seconds and after each close, and shows it as a full-screen clip of
+/// the game's own making with a countdown and a close control that works at any time. Closing the
+/// clip is the ad-closed callback. Nothing goes over the network.
+/// </summary>
+public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
+{
+    /// <summary>Real seconds a load takes.</summary>
+    public float loadSeconds = 1.5f;
+
+    /// <summary>Real seconds between two fresh loads.</summary>
+    public float reloadPeriod = 300f;
+
+    /// <summary>Real seconds of the clip; closing earlier rewards just the same.</summary>
+    public float clipSeconds = 6f;
+
+    /// <summary>Hold no video at all (to see what happens when none is loaded).</summary>
+    public bool holdNoVideo;
+
+    public GameObject? overlay;
+    public UiLabel? countdown;
+    public UiImage? clipShip;
+    public UiImage? clipGlow;
+
+    private bool hasVideo;
+    private bool showing;
+    private bool started;
+    private float loadTimer = -1f;
+    private float sinceLoad;
+    private float shownFor;
+
+    public event Action? Closed;
+
+    public bool HasVideo => hasVideo;
+
+    public bool IsShowing => showing;
+
+    protected override void OnFirstFrame()
+    {
+        overlay?.SetActive(false);
+        Start();
+    }
+
+    protected override void OnFrame() => Tick(Time.UnscaledDeltaTime);
+
+    public void Start()
+    {
+        if (started)
+        {
+            return;
+        }
+
+        started = true;
+        Log.Write("rewarded video: service started");
+        Load();
+    }
+
+    public void Load()
+    {
+        hasVideo = false;
+        sinceLoad = 0f;
+        loadTimer = holdNoVideo ? -1f : loadSeconds;
+    }
+
+    public void Show()
+    {
+        if (!hasVideo || showing)
+        {
+            Log.Error("rewarded video: no video loaded");
+            return;
+        }
+
+        showing = true;
+        shownFor = 0f;
+        overlay?.SetActive(true);
+        Animate();
+    }
+
+    /// <summary>The close control of the clip.</summary>
+    public void CloseVideo()
+    {
+        if (!showing)
+        {
+            return;
+        }
+
+        showing = false;
+        overlay?.SetActive(false);
+        Log.Write("rewarded video: closed");
+        Closed?.Invoke();
+        Load();
+    }
+
+    public void Tick(float realSeconds)
+    {
+        if (showing)
+        {
+            shownFor += realSeconds;
+            Animate();
+            return;
+        }
+
+        sinceLoad += realSeconds;
+        if (loadTimer >= 0f)
+        {
+            loadTimer -= realSeconds;
+            if (loadTimer < 0f)
+            {
+                hasVideo = true;
+                Log.Write("rewarded video: loaded");
+            }
+        }
+
+        if (sinceLoad >= reloadPeriod)
+        {
+            Load();
+        }
+    }
+
+    private void Animate()
+    {
+        float left = MathF.Max(0f, clipSeconds - shownFor);
+        if (countdown is not null)
+        {
+            countdown.Text = left > 0f
+                ? MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " 秒后可领取奖励"
+                : "奖励已就绪，点击关闭";
+        }
+
+        // The clip: the ship weaving over a pulsing glow.
+        float t = shownFor;
+        if (clipShip is not null)
+        {
+            float x = MathF.Sin(t * 1.7f) * 180f;
+            float y = MathF.Sin(t * 2.3f) * 60f;
+            clipShip.OffsetMin = new Vector2(-90f + x, -90f + y);
+            clipShip.OffsetMax = new Vector2(90f + x, 90f + y);
+        }
+
+        if (clipGlow is not null)
+        {
+            float pulse = 0.55f + (0.45f * MathF.Sin(t * 3.1f));
+            clipGlow.Color = clipGlow.Color with { A = pulse };
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using Aerolith.Content;
+using Aerolith.Platform.UI;
+using Aerolith.Player;
+using Aerolith.UI;
+
+namespace Aerolith.Tests.Game;
+
+[Collection("game")]
+public class InterfaceTests
+{
+    [Fact]
+    public void A_hit_drops_the_main_bar_at_once_and_the_trailing_bar_slides_after_it_and_healing_does_the_reverse()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        HPUI hp = game.Ui.PlayerHP!;
+        PlayerController ship = game.Gm.player!;
+
+        ship.GetDamage(40f);
+        Assert.Equal(0.6f, hp.HPBar!.Fill, 4);
+        Assert.Equal(1f, hp.HPFadeBar!.Fill, 4);
+        game.Run(15);
+        Assert.Equal(1f - (hp.speed * 0.25f), hp.HPFadeBar.Fill, 2);
+        game.Run(120);
+        Assert.Equal(0.6f, hp.HPFadeBar.Fill, 4);
+        Assert.Equal(HPUI.theType.keep, hp.CurrentAnimation);
+
+        ship.Recovery(20f);
+        Assert.Equal(0.8f, hp.HPFadeBar.Fill, 4);
+        Assert.Equal(0.6f, hp.HPBar.Fill, 4);
+        game.Run(120);
+        Assert.Equal(0.8f, hp.HPBar.Fill, 4);
+    }
+
+    [Fact]
+    public void Three_levels_at_once_are_presented_one_full_bar_at_a_time_and_the_bar_settles_at_the_surplus()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        game.Gm.levelUPQ = [1f];
+        game.Gm.AddEXP(0f);
+        float needed = game.Gm.NeededEXP;
+
+        game.Gm.AddEXP(needed * 3.5f);
+        Assert.Equal(3, game.Ui.ExpArea!.levelUp);
+        for (int offer = 0; offer < 3; offer++)
+        {
+            game.RunUntil(() => game.Ui.LevelUpPanel!.ActiveSelf);
+            Assert.Equal(0f, game.World.Clock.TimeScale);
+            Assert.Equal(2 - offer, game.Ui.ExpArea.levelUp);
+            game.Click(game.Ui.levelUpButtonList[0].GetComponent<UiButton>()!);
+            Assert.False(game.Ui.LevelUpPanel.ActiveSelf);
+        }
+
+        game.Run(120);
+        Assert.Equal(0.5f, game.Ui.ExpArea.ExpBar!.Fill, 3);
+        Assert.False(game.Ui.ExpArea.IsAdding);
+    }
+
+    [Fact]
+    public void A_lower_fraction_with_nothing_pending_is_shown_at_once()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        game.Ui.ExpArea!.ExpBar!.Fill = 0.7f;
+        game.Gm.PlayerEXP = 0.2f * game.Gm.NeededEXP;
+
+        game.Ui.ExpArea.SetExp();
+
+        Assert.Equal(0.2f, game.Ui.ExpArea.ExpBar.Fill, 4);
+        Assert.False(game.Ui.ExpArea.IsAdding);
+    }
+
+    [Fact]
+    public void The_first_death_offers_the_revive_and_a_second_one_ends_the_run()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+
+        game.Ui.PlayerDied();
+        Assert.True(game.Ui.PlayerDiedPanel!.ActiveSelf);
+        Assert.False(game.Ui.SettingButton!.ActiveSelf);
+        Assert.Equal(0, game.Gm.reviveNum);
+
+        game.Ui.PlayerDiedPanel.SetActive(false);
+        game.Ui.PlayerDied();
+        Assert.Equal(-1, game.Gm.reviveNum);
+        Assert.False(game.Ui.PlayerDiedPanel.ActiveSelf);
+        Assert.True(game.Ui.CountPanel!.ActiveSelf);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Closing_the_pause_panel_while_the_level_up_panel_is_open_keeps_the_game_paused()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        game.Ui.PlayerLevelUP();
+        game.Ui.SettingPanel!.SetActive(true);
+
+        game.Ui.CloseAPanal(game.Ui.SettingPanel);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+
+        game.Ui.CloseAPanal(game.Ui.LevelUpPanel);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Upgrading_the_second_skill_animates_only_its_slot_and_then_shows_one_more_pip()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        PlayerController ship = game.Gm.player!;
+        SkillData first = GameFlowTests.Skill(110, passive: true);
+        SkillData second = GameFlowTests.Skill(112, passive: true);
+        second.level = 1;
+        ship.holdSkills.Add(first);
+        ship.holdSkills.Add(second);
+        game.Ui.SetSkillArea(null);
+        game.Run(1);
+        SkillSlot slot0 = game.Ui.theSkillArea!.SkillSlots[0];
+        SkillSlot slot1 = game.Ui.theSkillArea.SkillSlots[1];
+        Assert.Equal(1, slot0.levelPanel!.Transform.ChildCount);
+        Assert.Equal(2, slot1.levelPanel!.Transform.ChildCount);
+
+        game.Ui.ChoiceASkill(new LevelUpData { theSkillData = second, theType = LevelUpType.levelUp });
+        game.Run(1);
+        Assert.Single(slot1.GameObject.Transform.Children, c => c.GameObject.GetComponent<LevelUpAnimation>() is not null);
+        Assert.DoesNotContain(slot0.GameObject.Transform.Children, c => c.GameObject.GetComponent<LevelUpAnimation>() is not null);
+        Assert.Equal(0, slot1.levelPanel.Transform.ChildCount);
+
+        game.Run(60);
+        Assert.Equal(3, slot1.levelPanel.Transform.ChildCount);
+        Assert.Equal(1, slot0.levelPanel.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void The_hit_overlay_shows_on_a_hit_and_closes_after_its_time()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+
+        game.Gm.player!.GetDamage(5f);
+        Assert.True(game.Ui.PlayerHitPanel!.GameObject.ActiveSelf);
+
+        game.Run((int)(game.Ui.PlayerHitPanel.DuationTime * 60) + 3);
+        Assert.False(game.Ui.PlayerHitPanel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Set_hit_points_with_no_ship_logs_and_changes_nothing()
+    {
+        using var game = new GameHarness();
+
+        game.Ui.SetHP();
+
+        Assert.True(game.Log.Contains("玩家不存在"));
+    }
+
+    [Fact]
+    public void The_score_label_shows_the_score_and_drops_fractions()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+
+        game.Gm.AddScord(99.99f);
+        game.Gm.AddScord(-2.5f);
+
+        Assert.Equal(97, game.Gm.score);
+        Assert.Equal("97", game.Ui.PlayerHP!.ScoreText!.Text);
+    }
+
+    [Fact]
+    public void Every_interface_text_is_in_the_font_list()
+    {
+        using var game = new GameHarness();
+        var glyphs = new HashSet<char>(string.Concat(GameText.All()));
+        var labels = new List<UiLabel>();
+        game.Session.Content.Interface.Root.GetComponentsInChildren(labels);
+        Assert.NotEmpty(labels);
+        foreach (UiLabel label in labels)
+        {
+            Assert.All(label.Text, c => Assert.True(glyphs.Contains(c), $"'{c}' of \"{label.Text}\" is not in the font list"));
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Aerolith.Content;
+using Aerolith.Game;
+using Aerolith.Menus;
+using Aerolith.Platform.Audio;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Storage;
+using Aerolith.Platform.UI;
+using Aerolith.Player;
+using Aerolith.Weapons;
+
+namespace Aerolith.Tests.Game;
+
+[Collection("game")]
+public class MusicAndReviveTests
+{
+    [Fact]
+    public void The_music_slider_mutes_and_restores_and_every_change_is_saved_with_both_volumes()
+    {
+        using var game = new GameHarness();
+        game.Click(game.Button(GameText.Settings));
+        VolumeSlider music = Sliders(game).Single(s => s.isBGM);
+        BGMManager bgm = BGMManager.instance;
+
+        music.theSlider!.SetValue(0f);
+        Assert.Equal(0f, bgm.BGM!.Volume);
+        Assert.Same(music.nullSprite, music.thisimage!.Sprite);
+        Assert.Equal("""{"BGM":0,"Audio":0.5}""", File.ReadAllText(game.SettingsPath));
+
+        music.theSlider.SetValue(0.5f);
+        Assert.Equal(0.17f, bgm.BGM.Volume, 5);
+        Assert.Same(music.defaultSprite, music.thisimage.Sprite);
+    }
+
+    [Fact]
+    public void Volumes_are_restored_exactly_and_reopening_the_settings_shows_them()
+    {
+        string dir = RecordsTests.NewFolder();
+        File.WriteAllText(dir + GameManager.SettingsFile, """{"BGM":0.2,"Audio":0}""");
+        using var game = new GameHarness(dataDirectory: dir);
+
+        Assert.Equal(0.2f, BGMManager.instance.BGMVolume);
+        Assert.Equal(0f, BGMManager.instance.AudioVolume);
+        Assert.Equal(2f * 0.2f * 0.17f, BGMManager.instance.BGM!.Volume, 5);
+
+        game.Click(game.Button(GameText.Settings));
+        Assert.Equal(0.2f, Sliders(game).Single(s => s.isBGM).theSlider!.Value);
+        Assert.Equal(0f, Sliders(game).Single(s => !s.isBGM).theSlider!.Value);
+        Assert.Same(Sliders(game).Single(s => !s.isBGM).nullSprite, Sliders(game).Single(s => !s.isBGM).thisimage!.Sprite);
+    }
+
+    public static TheoryData<string?, float> SettingsFiles => new()
+    {
+        { null, 0.5f },
+        { "{oops", 0.5f },
+        { """{"BGM":"loud"}""", 0.5f },
+        { """{"BGM":0.75,"Audio":0.1}""", 0.75f },
+        { """{"BGM":7,"Audio":-3}""", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsFiles))]
+    public void A_missing_or_broken_settings_file_gives_the_defaults_and_is_not_written(string? text, float music)
+    {
+        string dir = RecordsTests.NewFolder();
+        string path = dir + GameManager.SettingsFile;
+        if (text is not null)
+        {
+            File.WriteAllText(path, text);
+        }
+
+        using var game = new GameHarness(dataDirectory: dir);
+
+        Assert.Equal(music, BGMManager.instance.BGMVolume);
+        Assert.Equal(text is null, !File.Exists(path));
+        if (text is not null)
+        {
+            Assert.Equal(text, File.ReadAllText(path));
+        }
+    }
+
+    [Fact]
+    public void An_empty_settings_file_gives_the_defaults_and_is_rewritten_from_the_current_volumes()
+    {
+        string dir = RecordsTests.NewFolder();
+        File.WriteAllText(dir + GameManager.SettingsFile, string.Empty);
+
+        using var game = new GameHarness(dataDirectory: dir);
+
+        Assert.Equal(0.5f, BGMManager.instance.BGMVolume);
+        Assert.Equal("""{"BGM":0.5,"Audio":0.5}""", File.ReadAllText(game.SettingsPath));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.25f, 0.5f)]
+    public void A_sound_effect_plays_at_its_own_volume_times_twice_the_effect_setting(float setting, float factor)
+    {
+        using var game = new GameHarness();
+        BGMManager.instance.AudioVolume = setting;
+
+        GameObject sound = game.World.Spawn(BGMManager.instance.EnemyDied!, Vector3.Zero);
+        float authored = sound.GetComponent<AudioPlayer>()!.Volume;
+        game.Run(1);
+
+        Assert.Equal(authored * factor, sound.GetComponent<AudioPlayer>()!.Volume, 5);
+        game.Run((int)(sound.GetComponent<AudioPlayer>()!.Clip!.Length * 60) + 3);
+        Assert.False(sound.Exists);
+    }
+
+    [Fact]
+    public void A_closed_video_revives_the_ship_once_and_a_second_death_ends_the_run()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        game.RunUntil(() => game.Ui.RewardedAds!.HasVideo, 300);
+        PlayerController ship = game.Gm.player!;
+        ship.Transform.Position = Vector3.Zero;
+        var near = ShipTests.AddEnemy(game, new Vector3(1f, 1f, 0f));
+
+        ship.GetDamage(1000f);
+        Assert.Equal(0, game.Gm.reviveNum);
+        game.Click(game.Button(GameText.Revive));
+        Assert.True(game.Ui.RewardedAds!.IsShowing);
+        Assert.True(game.Ui.SettingButton!.ActiveSelf);
+
+        game.Run(120); // two seconds into the clip
+        game.Click(game.Button(GameText.VideoClose));
+
+        Assert.Equal(-1, game.Gm.reviveNum);
+        Assert.False(game.Ui.PlayerDiedPanel!.ActiveSelf);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+        Assert.Equal(ship.maxHP, ship.HP);
+        Assert.False(near.Exists);
+
+        game.Run(150);
+        ship.GetDamage(1000f);
+        Assert.Equal(-2, game.Gm.reviveNum);
+        Assert.True(game.Ui.CountPanel!.ActiveSelf);
+        Assert.False(game.Ui.PlayerDiedPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_revive_button_with_no_video_loaded_only_brings_the_pause_button_back()
+    {
+        using var game = new GameHarness(noVideo: true);
+        game.StartBattle();
+        game.Run(200);
+        game.Gm.player!.GetDamage(1000f);
+
+        game.Click(game.Button(GameText.Revive));
+
+        Assert.False(game.Ui.RewardedAds!.IsShowing);
+        Assert.True(game.Ui.SettingButton!.ActiveSelf);
+        Assert.True(game.Ui.PlayerDiedPanel!.ActiveSelf);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        Assert.Equal(0, game.Gm.reviveNum);
+        Assert.Contains("error: rewarded video: no video loaded", game.Log.Lines);
+    }
+
+    private static List<VolumeSlider> Sliders(GameHarness game)
+    {
+        var all = new List<VolumeSlider>();
+        foreach (Widget w in game.World.Ui.Widgets)
+        {
+            if (w.GameObject.GetComponent<VolumeSlider>() is { } v && !all.Contains(v))
+            {
+                all.Add(v);
+            }
+        }
+
+        return all;
+    }
+}

@@ -1,0 +1,288 @@
+using Aerolith.Content;
+using Aerolith.Game;
+using Aerolith.Menus;
+using Aerolith.Platform.UI;
+
+namespace Aerolith.Tests.Game;
+
+[Collection("game")]
+public class RecordsTests
+{
+    [Fact]
+    public void The_records_file_has_exactly_the_stored_layout()
+    {
+        using var game = new GameHarness(today: new DateTime(2024, 3, 10));
+        game.Gm.allScoreData.SavedDataList.Add(new SavedData { score = 1200, year = 2024, month = 3, day = 9 });
+        game.Gm.score = 5400;
+
+        game.Gm.SaveTheScore();
+
+        Assert.Equal(
+            """{"SavedDataList":[{"score":1200,"year":2024,"month":3,"day":9},{"score":5400,"year":2024,"month":3,"day":10}]}""",
+            File.ReadAllText(game.RecordsPath));
+        Assert.True(game.Log.Contains("储存非安卓"));
+    }
+
+    [Theory]
+    [InlineData(5000, 200, 5000, true)]
+    [InlineData(50, 100, 2000, false)]
+    public void A_twenty_first_record_drops_the_lowest_one_which_may_be_itself(int newScore, int lowest, int highest, bool kept)
+    {
+        using var game = new GameHarness();
+        for (int i = 1; i <= 20; i++)
+        {
+            game.Gm.allScoreData.SavedDataList.Add(new SavedData { score = i * 100, year = 2024, month = 1, day = 1 });
+        }
+
+        game.Gm.score = newScore;
+        game.Gm.SaveTheScore();
+
+        List<SavedData> list = game.Gm.allScoreData.SavedDataList;
+        Assert.Equal(20, list.Count);
+        Assert.Equal(lowest, list[0].score);
+        Assert.Equal(highest, list[^1].score);
+        Assert.Equal(kept, list.Exists(r => r.score == newScore));
+    }
+
+    [Fact]
+    public void Of_equal_scores_the_older_run_ranks_higher_and_a_year_boundary_orders_correctly()
+    {
+        using var game = new GameHarness();
+        List<SavedData> list = game.Gm.allScoreData.SavedDataList;
+        list.Add(new SavedData { score = 300, year = 2024, month = 1, day = 1 });
+        list.Add(new SavedData { score = 300, year = 2023, month = 12, day = 31 });
+        list.Add(new SavedData { score = 100, year = 2025, month = 6, day = 1 });
+
+        game.Gm.SortingList();
+
+        Assert.Equal(new[] { (100, 2025), (300, 2024), (300, 2023) }, list.Select(r => (r.score, r.year)).ToArray());
+    }
+
+    [Fact]
+    public void A_hand_edited_file_of_25_unsorted_records_stays_whole_and_in_file_order_until_the_next_save()
+    {
+        var rows = Enumerable.Range(1, 25).Select(i => $$"""{"score":{{(i * 37) % 101}},"year":2024,"month":1,"day":{{i}}}""");
+        string text = """{"SavedDataList":[""" + string.Join(",", rows) + "]}";
+        string dir = NewFolder();
+        File.WriteAllText(dir + GameManager.RecordsFile, text);
+
+        using var game = new GameHarness(dataDirectory: dir);
+        Assert.Equal(25, game.Gm.allScoreData.SavedDataList.Count);
+        Assert.Equal(37, game.Gm.allScoreData.SavedDataList[0].score);
+
+        game.Click(game.Button(GameText.Ranking));
+        var rowsShown = RankRows(game);
+        Assert.Equal(25, rowsShown.Count);
+        Assert.Equal(((25 * 37) % 101).ToString(), rowsShown[0].Score);
+
+        game.Gm.SaveData();
+        Assert.Equal(20, game.Gm.allScoreData.SavedDataList.Count);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    public static TheoryData<string?, int> BadRecordFiles => new()
+    {
+        { null, 0 },
+        { "", 0 },
+        { "x", 0 },
+        { "{}", 0 },
+        { """{"SavedDataList":null}""", 0 },
+        { "{not json", 0 },
+        { """{"SavedDataList":[{"score":"lots"}]}""", 0 },
+        { """{"SavedDataList":[{"score":7,"year":2024,"month":5,"day":2}]}""", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecordFiles))]
+    public void Missing_empty_and_malformed_records_files_give_an_empty_list_and_a_bad_one_is_moved_aside(string? text, int expected)
+    {
+        string dir = NewFolder();
+        string path = dir + GameManager.RecordsFile;
+        if (text is not null)
+        {
+            File.WriteAllText(path, text);
+        }
+
+        using (var game = new GameHarness(dataDirectory: dir))
+        {
+            Assert.Equal(expected, game.Gm.allScoreData.SavedDataList.Count);
+            bool malformed = text is { Length: >= 2 } && expected == 0 && text != "{}" && !text.Contains("null");
+            string[] aside = Directory.GetFiles(dir, "playerDataList.json.unreadable-*");
+            Assert.Equal(malformed ? 1 : 0, aside.Length);
+            if (malformed)
+            {
+                Assert.Equal(text, File.ReadAllText(aside[0]));
+            }
+
+            if (text is null)
+            {
+                Assert.True(game.Log.Contains("创建文件"));
+                Assert.True(File.Exists(path));
+            }
+        }
+
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_is_logged_play_goes_on_and_the_old_file_is_intact()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root")
+        {
+            // Root ignores file permissions; the failing write is then made by a folder in the file's place.
+            string dir = NewFolder();
+            using var game = new GameHarness(dataDirectory: dir);
+            game.Gm.score = 10;
+            game.Gm.SaveTheScore();
+            string before = File.ReadAllText(game.RecordsPath);
+            Directory.CreateDirectory(game.RecordsPath + ".tmp");
+
+            game.Gm.score = 99;
+            game.Gm.SaveTheScore();
+
+            Assert.Equal(before, File.ReadAllText(game.RecordsPath));
+            Assert.Contains(game.Log.Lines, l => l.StartsWith("error: cannot save the score records", StringComparison.Ordinal));
+            game.StartBattle();
+            Assert.True(game.Gm.create);
+            return;
+        }
+
+        string folder = NewFolder();
+        using (var game = new GameHarness(dataDirectory: folder))
+        {
+            game.Gm.score = 10;
+            game.Gm.SaveTheScore();
+            string before = File.ReadAllText(game.RecordsPath);
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            try
+            {
+                game.Gm.score = 99;
+                game.Gm.SaveTheScore();
+                Assert.Equal(before, File.ReadAllText(game.RecordsPath));
+                Assert.Contains(game.Log.Lines, l => l.StartsWith("error: cannot save the score records", StringComparison.Ordinal));
+            }
+            finally
+            {
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_ranking_lists_best_first_with_dates_rebuilt_on_each_showing_and_closes_on_a_tap_beside_the_list()
+    {
+        using var game = new GameHarness();
+        List<SavedData> list = game.Gm.allScoreData.SavedDataList;
+        list.Add(new SavedData { score = 100, year = 2024, month = 3, day = 9 });
+        list.Add(new SavedData { score = 200, year = 2023, month = 12, day = 31 });
+        list.Add(new SavedData { score = 300, year = 2025, month = 1, day = 2 });
+
+        game.Click(game.Button(GameText.Ranking));
+        Assert.Equal(
+            new[] { ("1.", "300", "2025/1/2"), ("2.", "200", "2023/12/31"), ("3.", "100", "2024/3/9") },
+            RankRows(game).Select(r => (r.Place, r.Score, r.Date)).ToArray());
+
+        UiImage firstRow = game.Ui.RankPanel!.GetComponentInChildren<RankingSlot>()!.GameObject.GetComponent<UiImage>()!;
+        game.Click(firstRow);
+        Assert.True(game.Ui.RankPanel.ActiveSelf);
+        Assert.True(game.Log.Contains("点击到UI"));
+
+        game.Tap(new System.Numerics.Vector2(30f, 30f));
+        Assert.False(game.Ui.RankPanel.ActiveSelf);
+        Assert.True(game.Ui.MainPanel!.ActiveSelf);
+
+        game.Click(game.Button(GameText.Ranking));
+        Assert.Equal(3, RankRows(game).Count);
+    }
+
+    [Fact]
+    public void A_run_scoring_zero_with_no_records_shows_zero_and_zero()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+
+        game.Click(game.Ui.SettingButton!);
+        game.Click(game.Button(GameText.GiveUp));
+        game.Click(game.Button(GameText.Confirm));
+
+        CountPanel result = game.Ui.CountPanel!.GetComponent<CountPanel>()!;
+        Assert.True(game.Ui.CountPanel.ActiveSelf);
+        Assert.Equal("0", result.currentScore!.Text);
+        Assert.Equal("0", result.MaxScore!.Text);
+        Assert.Single(game.Gm.allScoreData.SavedDataList);
+        Assert.False(game.Ui.SettingButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_run_below_the_twentieth_shows_the_old_best_and_its_record_is_dropped()
+    {
+        using var game = new GameHarness();
+        for (int i = 1; i <= 20; i++)
+        {
+            game.Gm.allScoreData.SavedDataList.Add(new SavedData { score = i * 1000, year = 2024, month = 1, day = 1 });
+        }
+
+        game.StartBattle();
+        game.Gm.AddScord(5);
+        game.Ui.GameOver();
+        game.Run(1);
+
+        CountPanel result = game.Ui.CountPanel!.GetComponent<CountPanel>()!;
+        Assert.Equal("5", result.currentScore!.Text);
+        Assert.Equal("20000", result.MaxScore!.Text);
+        Assert.DoesNotContain(game.Gm.allScoreData.SavedDataList, r => r.score == 5);
+    }
+
+    [Fact]
+    public void The_pause_panel_closes_on_a_tap_outside_but_not_on_its_buttons_nor_on_a_held_touch()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        game.Click(game.Ui.SettingButton!);
+        Assert.True(game.Ui.SettingPanel!.ActiveSelf);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+
+        UiSlider slider = game.Ui.SettingPanel.GetComponentInChildren<UiSlider>()!;
+        game.Click(slider);
+        Assert.True(game.Ui.SettingPanel.ActiveSelf);
+
+        game.World.Input.ReportPointerDown(new System.Numerics.Vector2(500f, 500f));
+        game.Run(1);
+        Assert.False(game.Ui.SettingPanel.ActiveSelf);
+        game.World.Input.ReportPointerUp(new System.Numerics.Vector2(500f, 500f));
+        game.Run(1);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+
+        // A finger already down when the panel opens moves and holds: that is no tap.
+        game.World.Input.ReportPointerDown(new System.Numerics.Vector2(500f, 500f));
+        game.Run(1);
+        game.Ui.SettingPanel.SetActive(true);
+        game.World.Input.ReportPointerMove(new System.Numerics.Vector2(520f, 520f));
+        game.Run(3);
+        Assert.True(game.Ui.SettingPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_version_label_reads_V_and_the_version()
+    {
+        using var game = new GameHarness();
+        UiLabel label = game.Ui.MainPanel!.GetComponentInChildren<VCode>()!.GameObject.GetComponent<UiLabel>()!;
+
+        Assert.Equal("V: " + game.World.App.Version, label.Text);
+    }
+
+    internal static List<(string Place, string Score, string Date)> RankRows(GameHarness game)
+    {
+        var slots = new List<RankingSlot>();
+        game.Ui.RankPanel!.GetComponentsInChildren(slots);
+        return slots.Where(s => s.Exists && !s.GameObject.IsDestroying)
+            .Select(s => (s.theTexts[0].Text, s.theTexts[1].Text, s.theTexts[2].Text)).ToList();
+    }
+
+    internal static string NewFolder()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "aerolith-records-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
