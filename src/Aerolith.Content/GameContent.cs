@@ -48,6 +48,9 @@ public sealed class GameContent
 
     internal Templates TemplatesSet { get; }
 
+    private IEnumerable<Aerolith.Player.SkillData> GameManagerTemplateSkills() =>
+        GameManager.GetComponent<Aerolith.Game.GameManager>()?.SkillDataBase ?? Enumerable.Empty<Aerolith.Player.SkillData>();
+
     /// <summary>The folder that holds the shipped data files (beside the program).</summary>
     public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "Data");
 
@@ -59,7 +62,12 @@ public sealed class GameContent
         Task<ArtKit> art = Task.Run(() => ArtKit.Create(artSeed));
         Task<SoundKit> sound = Task.Run(() => SoundKit.Create(artSeed));
         GameData data = GameData.From(DataFile.Load(Path.Combine(folder, GameData.FileName), GameData.FileName));
+        Catalogues catalogues = Catalogues.Load(folder);
         var templates = new Templates(art.Result, sound.Result, data);
+        var combat = new CombatTemplates(templates, catalogues);
+        combat.Arm(templates.Ship.GetComponent<Aerolith.Player.PlayerController>()!);
+        Template gameManager = templates.GameManager(templates.Ship);
+        combat.Stock(gameManager.GetComponent<Aerolith.Game.GameManager>()!);
         var kit = new UiKit(art.Result);
         Template ui = new InterfaceBuilder(kit, data, templates).Build(screenWidth, screenHeight, noVideo);
         var content = new GameContent(
@@ -68,7 +76,7 @@ public sealed class GameContent
             sound.Result,
             templates,
             ui,
-            templates.GameManager(templates.Ship),
+            gameManager,
             templates.Music(),
             templates.Camera(),
             templates.Background());
@@ -82,6 +90,12 @@ public sealed class GameContent
         foreach (string s in GameText.All())
         {
             yield return s;
+        }
+
+        foreach (var skill in GameManagerTemplateSkills())
+        {
+            yield return skill.Name;
+            yield return skill.Info;
         }
     }
 }

@@ -1,18 +1,142 @@
+using System.Globalization;
+using System.Numerics;
+using Aerolith.Game;
+using Aerolith.Menus;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Physics;
+using Aerolith.Platform.Rendering;
+using Aerolith.Player;
+using Aerolith.UI;
+using Aerolith.Weapons;
 
 namespace Aerolith.Enemies;
 
-/// <summary>The base of every enemy kind.</summary>
+/// <summary>
+/// What every enemy kind shares: registration, hit points by difficulty, straight movement, the
+/// bounds rule, damage with a popup and a flash, death with its rewards, the shield turn-around and
+/// contact damage to the ship. Each step is overridable; a kind replaces only what differs.
+/// </summary>
 public class Enemy : Behaviour
 {
-    /// <summary>Plays its own death sound when it dies; the revive sweep silences it.</summary>
+    /// <summary>Seconds of the shield turn-around.</summary>
+    public const float ShieldTurnSeconds = 2f;
+
+    public EnemyData? theEnemyData;
+    public float MaxHp;
+    public float HP;
+    public float speed;
+    public Vector3 dir = new(0f, -1f, 0f);
+    public Template? bulletprefab;
+    public float damage;
+    protected bool effect102;
+    protected bool isTriggered;
+    public Material? defaultMaterial;
+    public Material? damageMaterial;
+    public Template? DeadEffect;
+    public float changeTime = 0.2f;
+    private SpriteDisplay? sp;
+    public bool isDied;
     public bool playAudio = true;
 
-    public float HP;
+    /// <summary>The turn-around of the shield is in force.</summary>
+    public bool ShieldTurned => effect102;
 
-    public bool isDied;
+    /// <summary>The enemy has been seen below the top edge.</summary>
+    public bool Triggered => isTriggered;
 
-    /// <summary>Takes a hit of <paramref name="damage"/> hit points.</summary>
+    protected static GameManager Gm => GameManager.instance;
+
+    protected EnemyData Data => theEnemyData ?? throw new InvalidOperationException($"{GameObject.Name} has no enemy record.");
+
+    protected override void OnFirstFrame()
+    {
+        changeTime = 0.1f;
+        dir = new Vector3(0f, -1f, 0f);
+        Gm.enemies.Add(this);
+        InitData();
+        sp = GameObject.GetComponentInChildren<SpriteDisplay>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isTriggered && Transform.Position.Y < Gm.halfLength)
+        {
+            isTriggered = true;
+        }
+
+        DoInUpDate();
+    }
+
+    protected override void OnFixedStep()
+    {
+        Movement();
+        if (isTriggered)
+        {
+            DirControl();
+            CheckOutLine();
+        }
+    }
+
+    /// <summary>1. Steering hook, each fixed step once triggered.</summary>
+    public virtual void DirControl()
+    {
+    }
+
+    /// <summary>2. A straight step.</summary>
+    public virtual void Movement() => Transform.Position += dir * speed * Time.FixedDeltaTime;
+
+    /// <summary>3. The bounds rule: wrap around when the record loops, otherwise leave.</summary>
+    public virtual void CheckOutLine()
+    {
+        EnemyData d = Data;
+        GameManager gm = Gm;
+        Vector3 p = Transform.Position;
+        float hw = gm.halfWide;
+        float hl = gm.halfLength;
+        if (p.Y + (d.length / 2f) < -hl)
+        {
+            if (d.loop)
+            {
+                Transform.Position = new Vector3(p.X, hl + (d.length / 2f), 0f);
+            }
+            else
+            {
+                EnemyRemove();
+            }
+        }
+        else if (p.Y - (d.length / 2f) > hl + 0.1f)
+        {
+            EnemyRemove();
+        }
+        else if (p.X + (d.width / 2f) < -hw || p.X - (d.width / 2f) > hw)
+        {
+            if (d.loop)
+            {
+                Transform.Position = p.Y > 0f ? new Vector3(-p.X, p.Y, 0f) : new Vector3(-p.X, p.Y + hl, 0f);
+            }
+            else
+            {
+                EnemyRemove();
+            }
+        }
+    }
+
+    /// <summary>4. Per-frame hook.</summary>
+    public virtual void DoInUpDate()
+    {
+    }
+
+    /// <summary>5. Unused hook.</summary>
+    public virtual void CheckShoot()
+    {
+    }
+
+    /// <summary>6. Firing hook.</summary>
+    public virtual void Shoot()
+    {
+    }
+
+    /// <summary>7. A hit: a damage number, hit points lost, then a flash or death. Ignored while dying.</summary>
     public virtual void GetDamage(float damage)
     {
         if (isDied)
@@ -20,11 +144,189 @@ public class Enemy : Behaviour
             return;
         }
 
+        if (UIManager.Current?.floatPointPrefab is { } popup)
+        {
+            GameObject number = Live.Spawn(popup, Transform.Position);
+            if (number.GetComponentInChildren<WorldText>() is { } label)
+            {
+                label.Text = DamageText(damage);
+            }
+        }
+
         HP -= damage;
         if (HP <= 0f)
         {
-            isDied = true;
-            GameObject.Destroy();
+            HP = 0f;
+            EnemyDied();
+        }
+        else
+        {
+            FlashColor(changeTime);
+        }
+    }
+
+    /// <summary>8. Death: the effect, experience, then (guarded) the drop, score and shards, then removal.</summary>
+    public virtual void EnemyDied()
+    {
+        isDied = true;
+        if (GameObject.GetComponent<Collider2D>() is { } shape)
+        {
+            shape.Enabled = false;
+        }
+
+        DiedEffect();
+        EnemyData d = Data;
+        GameManager gm = Gm;
+        gm.AddEXP(d.exp);
+        try
+        {
+            int r = Random.Range(0, 1000);
+            if (r < (int)(d.dropProbility * 1000f))
+            {
+                gm.DropAItem(Transform.Position);
+            }
+
+            gm.AddScord(d.score);
+            ReleaseShards(gm);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"{GameObject.Name}: death rewards cut short: {e.Message}");
+        }
+
+        EnemyRemove();
+    }
+
+    /// <summary>9. The death effect and, unless silenced, the death sound.</summary>
+    public virtual void DiedEffect()
+    {
+        try
+        {
+            Template? effect = DeadEffect ?? UIManager.Current?.ExploreParticle;
+            if (effect is not null)
+            {
+                Live.Spawn(effect, Transform.Position);
+            }
+
+            if (BGMManager.Current?.EnemyDied is { } sound && playAudio)
+            {
+                Live.Spawn(sound, Transform.Position);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"{GameObject.Name}: death effect skipped: {e.Message}");
+        }
+    }
+
+    /// <summary>10. Unregisters and destroys the enemy, silently.</summary>
+    public virtual void EnemyRemove()
+    {
+        Gm.enemies.Remove(this);
+        GameObject.Destroy();
+    }
+
+    /// <summary>11. Speed, hit points by difficulty and contact damage from the record.</summary>
+    public virtual void InitData()
+    {
+        EnemyData d = Data;
+        speed = Random.Range(d.Speed[0], d.Speed[1]);
+        MaxHp = HP = d.HPWeightA * ((d.HPWeightB * (Gm.level - 1)) + 1f);
+        damage = d.damage;
+    }
+
+    /// <summary>12. The ship's shield turns the enemy around for two seconds.</summary>
+    public virtual void ShieldEffect()
+    {
+        if (effect102)
+        {
+            return;
+        }
+
+        effect102 = true;
+        dir = -dir;
+        Transform.Rotate(180f);
+        Schedule(nameof(ReHead), ShieldTurnSeconds);
+    }
+
+    /// <summary>13. The end of the turn-around.</summary>
+    public virtual void ReHead()
+    {
+        effect102 = false;
+        dir = -dir;
+        Transform.Rotate(180f);
+    }
+
+    /// <summary>14. Touching the ship hurts it.</summary>
+    protected override void OnContactBegin(Collider2D other)
+    {
+        if (other.GameObject.Tag == "Player")
+        {
+            other.GameObject.GetComponent<PlayerController>()?.GetDamage(damage);
+        }
+    }
+
+    /// <summary>Shows the hit: the flash material and a faded colour for <paramref name="time"/> seconds.</summary>
+    public void FlashColor(float time)
+    {
+        if (sp is not null)
+        {
+            sp.Material = damageMaterial ?? sp.Material;
+            sp.Color = new Color(255f, 255f, 255f, 20f);
+        }
+
+        Schedule(nameof(ResetColor), time);
+    }
+
+    public void ResetColor()
+    {
+        if (sp is not null)
+        {
+            // Back to plain white: the sprite's own colours, not a saturated tint.
+            sp.Color = Color.White;
+            sp.Material = defaultMaterial ?? Material.Default;
+        }
+    }
+
+    /// <summary>"-" and the damage cut to one decimal: 12.34 → "-12.3", 5 → "-5", 0.05 → "-0".</summary>
+    public static string DamageText(float damage)
+    {
+        float v = (int)(damage * 10f) / 10f;
+        if (v == 0f)
+        {
+            v = 0f; // no "-0" from a negative zero
+        }
+
+        return "-" + v.ToString("0.#", CultureInfo.InvariantCulture);
+    }
+
+    private void ReleaseShards(GameManager gm)
+    {
+        if (gm.skill116Prefab is not { } shard)
+        {
+            return;
+        }
+
+        foreach (SkillData skill in gm.passiveSkill)
+        {
+            if (skill.ID != 116)
+            {
+                continue;
+            }
+
+            int lv = skill.level;
+            int n = skill.Num[lv] + gm.Num;
+            for (int i = 0; i < n; i++)
+            {
+                float a = Random.Range(-45f, 45f);
+                GameObject o = Live.Spawn(shard, Transform.Position, a);
+                if (o.GetComponent<PlayerBullet>() is { } bullet)
+                {
+                    bullet.speed = skill.Speed[lv];
+                    bullet.damage = skill.Damage[lv] * (gm.damageMultiply + 1f);
+                    bullet.dir = PlayerController.Rotate(new Vector3(0f, 1f, 0f), a);
+                }
+            }
         }
     }
 }

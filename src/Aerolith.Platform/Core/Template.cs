@@ -27,6 +27,9 @@ public sealed class Template
 
     public string Name => Root.Name;
 
+    /// <summary>A dormant copy of the tree, to build a larger template from (it is never live either).</summary>
+    public GameObject CopyTree() => ObjectCopier.Copy(Root);
+
     public T? GetComponent<T>()
         where T : class => Root.GetComponent<T>();
 

@@ -39,7 +39,7 @@ public class GameFlowTests
 
         game.Ui.GameOver();
         game.Run(2);
-        game.Click(game.Button(Content.GameText.ToMenu));
+        game.Click(game.Button(Aerolith.Content.GameText.ToMenu));
         game.RunUntil(() => game.World.Scenes.Active.Index == 0 && game.Ui.MainPanel!.ActiveSelf);
         Assert.Null(game.Gm.player);
         Assert.Equal(0, game.LiveShips());
@@ -49,7 +49,7 @@ public class GameFlowTests
 
         game.Ui.GameOver();
         game.Run(2);
-        game.Click(game.Button(Content.GameText.Restart));
+        game.Click(game.Button(Aerolith.Content.GameText.Restart));
         game.RunUntil(() => game.Gm.create && game.World.Clock.TimeScale == 1f && game.Gm.player is { Exists: true }, 240);
         game.Run(3);
         AssertOneShip(game);
@@ -76,14 +76,14 @@ public class GameFlowTests
     public void A_restart_resets_the_run_and_the_difficulty_clock_ticks_first_a_full_period_later()
     {
         using var game = new GameHarness();
-        var skills = new[] { Skill(101), Skill(102), Skill(103) };
-        game.Gm.SkillDataBase.AddRange(skills);
         game.StartBattle();
+        var skills = game.Gm.SkillDataBase.ToArray();
+        Assert.True(skills.Length >= 3);
         game.Gm.allSkillData.Remove(skills[1]);
         skills[0].level = 3;
         game.Gm.AddScord(500);
         game.Gm.PlayerEXP = 3f;
-        game.Run(600); // 10 s: the clock moves the level on
+        game.Run((int)(game.Gm.levelUpCD * 60) + 30); // the clock moves the level on
         Assert.True(game.Gm.level > game.Gm.initLevel);
 
         game.Gm.ReloadThisGame();

@@ -106,6 +106,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>The first active button whose caption or object name is <paramref name="name"/>.</summary>
     public UiButton Button(string name)
     {
+        World.Ui.Layout();
         foreach (Widget w in World.Ui.Widgets)
         {
             if (w is UiButton b && b.GameObject.ActiveInHierarchy && (b.GameObject.Name == name || b.GameObject.GetComponentInChildren<UiLabel>()?.Text == name))
@@ -123,12 +124,31 @@ public sealed class GameHarness : IDisposable
         Run(1);
     }
 
-    /// <summary>From the menu into the battle scene, through the start control.</summary>
-    public void StartBattle()
+    /// <summary>
+    /// From the menu into the battle scene, through the start control. Without
+    /// <paramref name="spawning"/> the director is switched off again, so nothing but the test's own
+    /// fixtures moves.
+    /// </summary>
+    public void StartBattle(bool spawning = false)
     {
         Click(Button(GameText.Start));
         RunUntil(() => World.Scenes.Active.Index == 1 && Gm.create, 120);
+        Gm.create = spawning;
         Run(2);
+    }
+
+    /// <summary>A plain enemy of <paramref name="hp"/> hit points, registered by its first frame.</summary>
+    public Aerolith.Enemies.Enemy AddEnemy(System.Numerics.Vector3 at, float hp = 100f)
+    {
+        GameObject o = World.CreateObject("Enemy");
+        o.Tag = "Enemy";
+        o.Transform.Position = at;
+        var enemy = o.AddComponent(new Aerolith.Enemies.Enemy
+        {
+            theEnemyData = new Aerolith.Enemies.EnemyData { Name = "fixture", HPWeightA = hp, Speed = [0f, 0f], width = 1f, length = 1f },
+        });
+        Run(1);
+        return enemy;
     }
 
     public int LiveShips() => World.Objects.Count(o => o.Exists && o.GetComponent<Aerolith.Player.PlayerController>() is not null);

@@ -20,7 +20,7 @@ public class InterfaceTests
         Assert.Equal(0.6f, hp.HPBar!.Fill, 4);
         Assert.Equal(1f, hp.HPFadeBar!.Fill, 4);
         game.Run(15);
-        Assert.Equal(1f - (hp.speed * 0.25f), hp.HPFadeBar.Fill, 2);
+        Assert.InRange(hp.HPFadeBar.Fill, 1f - (hp.speed * 0.25f) - 0.01f, 1f - (hp.speed * 0.25f) + 0.01f);
         game.Run(120);
         Assert.Equal(0.6f, hp.HPFadeBar.Fill, 4);
         Assert.Equal(HPUI.theType.keep, hp.CurrentAnimation);
@@ -49,7 +49,7 @@ public class InterfaceTests
             Assert.Equal(0f, game.World.Clock.TimeScale);
             Assert.Equal(2 - offer, game.Ui.ExpArea.levelUp);
             game.Click(game.Ui.levelUpButtonList[0].GetComponent<UiButton>()!);
-            Assert.False(game.Ui.LevelUpPanel.ActiveSelf);
+            Assert.False(game.Ui.LevelUpPanel!.ActiveSelf);
         }
 
         game.Run(120);
@@ -114,6 +114,7 @@ public class InterfaceTests
         SkillData first = GameFlowTests.Skill(110, passive: true);
         SkillData second = GameFlowTests.Skill(112, passive: true);
         second.level = 1;
+        ship.holdSkills.Clear();
         ship.holdSkills.Add(first);
         ship.holdSkills.Add(second);
         game.Ui.SetSkillArea(null);

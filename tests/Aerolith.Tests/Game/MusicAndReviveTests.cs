@@ -116,7 +116,7 @@ public class MusicAndReviveTests
         game.RunUntil(() => game.Ui.RewardedAds!.HasVideo, 300);
         PlayerController ship = game.Gm.player!;
         ship.Transform.Position = Vector3.Zero;
-        var near = ShipTests.AddEnemy(game, new Vector3(1f, 1f, 0f));
+        var near = game.AddEnemy(new Vector3(1f, 1f, 0f));
 
         ship.GetDamage(1000f);
         Assert.Equal(0, game.Gm.reviveNum);

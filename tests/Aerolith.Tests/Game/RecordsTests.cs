@@ -142,7 +142,7 @@ public class RecordsTests
 
             Assert.Equal(before, File.ReadAllText(game.RecordsPath));
             Assert.Contains(game.Log.Lines, l => l.StartsWith("error: cannot save the score records", StringComparison.Ordinal));
-            game.StartBattle();
+            game.StartBattle(spawning: true);
             Assert.True(game.Gm.create);
             return;
         }
@@ -246,18 +246,18 @@ public class RecordsTests
         game.Click(slider);
         Assert.True(game.Ui.SettingPanel.ActiveSelf);
 
-        game.World.Input.ReportPointerDown(new System.Numerics.Vector2(500f, 500f));
+        game.World.Input.ReportPointerDown(new System.Numerics.Vector2(100f, 1750f));
         game.Run(1);
         Assert.False(game.Ui.SettingPanel.ActiveSelf);
-        game.World.Input.ReportPointerUp(new System.Numerics.Vector2(500f, 500f));
+        game.World.Input.ReportPointerUp(new System.Numerics.Vector2(100f, 1750f));
         game.Run(1);
         Assert.Equal(1f, game.World.Clock.TimeScale);
 
         // A finger already down when the panel opens moves and holds: that is no tap.
-        game.World.Input.ReportPointerDown(new System.Numerics.Vector2(500f, 500f));
+        game.World.Input.ReportPointerDown(new System.Numerics.Vector2(100f, 1750f));
         game.Run(1);
         game.Ui.SettingPanel.SetActive(true);
-        game.World.Input.ReportPointerMove(new System.Numerics.Vector2(520f, 520f));
+        game.World.Input.ReportPointerMove(new System.Numerics.Vector2(120f, 1760f));
         game.Run(3);
         Assert.True(game.Ui.SettingPanel.ActiveSelf);
     }

@@ -204,14 +204,16 @@ public class ShipTests
         game.StartBattle();
         PlayerController ship = game.Gm.player!;
         ship.Transform.Position = new Vector3(0f, 0f, 0f);
-        var near = AddEnemy(game, new Vector3(2f, 0f, 0f));
-        var close = AddEnemy(game, new Vector3(0f, 4.9f, 0f));
-        var far = AddEnemy(game, new Vector3(-5f, 0f, 0f));
+        ship.targetPotion = ship.Transform.Position;
+        var near = game.AddEnemy(new Vector3(2f, 0f, 0f));
+        var close = game.AddEnemy(new Vector3(0f, 4.9f, 0f));
+        var far = game.AddEnemy(new Vector3(-5f, 0f, 0f));
         int soundsBefore = DeathSounds(game);
 
         ship.PlayerRevive();
 
-        Assert.True(near.HP < 0f && close.HP < 0f);
+        Assert.True(near.isDied && close.isDied);
+        Assert.False(far.isDied);
         Assert.Equal(100f, far.HP);
         Assert.False(near.playAudio);
         Assert.True(far.playAudio);
@@ -227,22 +229,12 @@ public class ShipTests
     {
         using var game = new GameHarness();
         game.StartBattle();
-        AddEnemy(game, new Vector3(0f, 8f, 0f));
+        game.AddEnemy(new Vector3(0f, 8f, 0f));
         int before = DeathSounds(game);
 
         game.Gm.player!.PlayerRevive();
 
         Assert.Equal(before, DeathSounds(game));
-    }
-
-    internal static Enemy AddEnemy(GameHarness game, Vector3 at)
-    {
-        GameObject o = game.World.CreateObject("Enemy");
-        o.Tag = "Enemy";
-        o.Transform.Position = at;
-        var enemy = o.AddComponent(new Enemy { HP = 100f });
-        game.Gm.enemies.Add(enemy);
-        return enemy;
     }
 
     private static int DeathSounds(GameHarness game) => game.World.AudioPlayers.Cast().Count(p => p.Clip?.Name == "sfx_enemy_died");

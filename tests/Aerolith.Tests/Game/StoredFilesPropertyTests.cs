@@ -10,6 +10,11 @@ public class StoredFilesPropertyTests
 {
     private const string Valid = """{"SavedDataList":[{"score":300,"year":2024,"month":3,"day":9}]}""";
 
+    private static readonly string[] Oddities =
+    [
+        """{"SavedDataList":[null,{"score":1}]}""", """{"BGM":"x","Audio":[]}""", """{"SavedDataList":{"a":1}}""", "1e999", "null", "true", "\"\"",
+    ];
+
     private static readonly Gen<string> Texts = Gen.OneOf(
         Gen.String,
         Gen.Const(Valid).SelectMany(v => Gen.Int[0, v.Length].Select(n => v[..n])),
@@ -18,7 +23,7 @@ public class StoredFilesPropertyTests
         Gen.Int[1, 400].Select(depth => new string('[', depth) + new string(']', depth)),
         Gen.Int[1, 200].Select(depth => string.Concat(Enumerable.Repeat("""{"SavedDataList":""", depth)) + new string('}', depth)),
         Gen.Byte.Array[0, 64].Select(bytes => Encoding.Latin1.GetString(bytes)),
-        Gen.OneOfConst("""{"SavedDataList":[null,{"score":1}]}""", """{"BGM":"x","Audio":[]}""", """{"SavedDataList":{"a":1}}""", "1e999", "null", "true", "\"\""));
+        Gen.Int[0, Oddities.Length - 1].Select(i => Oddities[i]));
 
     [Fact]
     public void No_stored_text_makes_the_loaders_throw_and_a_valid_file_is_never_lost()
@@ -47,7 +52,8 @@ public class StoredFilesPropertyTests
                 gm.SaveTheScore();
                 Assert.Contains("\"score\":300", File.ReadAllText(game.RecordsPath));
             },
-            iter: 2000);
+            iter: 2000,
+            threads: 1);
 
         Assert.True(game.Log.ExceptionCount == 0, game.Log.FirstException);
         Assert.NotNull(BGMManager.Current);

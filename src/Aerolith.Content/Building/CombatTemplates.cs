@@ -1,0 +1,181 @@
+using System.Numerics;
+using Aerolith.Content.Loading;
+using Aerolith.Enemies;
+using Aerolith.Game;
+using Aerolith.Platform.Audio;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Physics;
+using Aerolith.Platform.Rendering;
+using Aerolith.Player;
+using Aerolith.Scenery;
+using Aerolith.Weapons;
+
+namespace Aerolith.Content.Building;
+
+/// <summary>The templates of the fight: the ship's projectiles and sounds, the enemies, their shots and the items.</summary>
+internal sealed class CombatTemplates
+{
+    /// <summary>The enemy kinds this version of the game has templates for.</summary>
+    public static readonly int[] Kinds = [201, 303, 204, 206];
+
+    private readonly Templates t;
+    private readonly Catalogues catalogues;
+    private readonly Material glow = new("Glow", MaterialKind.Additive);
+
+    public CombatTemplates(Templates templates, Catalogues catalogues)
+    {
+        t = templates;
+        this.catalogues = catalogues;
+        catalogues.CheckTemplates(Kinds);
+        foreach (SkillData s in catalogues.Skills)
+        {
+            string icon = "icon_" + s.ID;
+            s.UIImage = t.Art.Contains(icon) ? t.Art.Get(icon) : null;
+            s.LevelUpUIImage = s.UIImage;
+        }
+
+        Spark = Effect("Spark", "spark", 0.5f, 0.18f);
+        Shot101 = Projectile<PlayerBullet>("Bullet101", "shot_101", new Vector2(0.2f, 0.55f), 0.14f);
+        Shard116 = Projectile<PlayerBullet>("Skill116", "shot_101", new Vector2(0.16f, 0.4f), 0.12f, new Color(1f, 0.85f, 0.5f));
+        Missile103 = Projectile<Bullet103>("Bullet103", "missile_103", new Vector2(0.28f, 0.62f), 0.16f);
+        Missile103.GetComponent<Bullet103>()!.theSkill = catalogues.Skills.Find(s => s.ID == 103);
+        Halo109 = new Template("Bullet109", root =>
+        {
+            Templates.Sprite(root, t.Art.Get("halo_109"), new Vector2(2.1f, 2.1f), 25).Material = glow;
+            root.AddComponent(new Bullet109());
+        });
+        Shot101Audio = Sound("Bullet101Audio", "sfx_shot", 0.22f);
+        Shot103Audio = Sound("Bullet103Audio", "sfx_missile", 0.4f);
+        EnemyShot = BuildEnemyShot();
+        foreach (ItemData item in catalogues.Items)
+        {
+            item.prefab = Item(item);
+        }
+
+        foreach (EnemyKind kind in catalogues.Enemies)
+        {
+            kind.Data.prefab = Enemy(kind);
+        }
+    }
+
+    public Template Spark { get; }
+
+    public Template Shot101 { get; }
+
+    public Template Shard116 { get; }
+
+    public Template Missile103 { get; }
+
+    public Template Halo109 { get; }
+
+    public Template Shot101Audio { get; }
+
+    public Template Shot103Audio { get; }
+
+    public Template EnemyShot { get; }
+
+    /// <summary>Gives the ship its weapons and its starting skill.</summary>
+    public void Arm(PlayerController ship)
+    {
+        ship.bullet101 = Shot101;
+        ship.bullet103 = Missile103;
+        ship.bullet109 = Halo109;
+        ship.bullet101Audio = Shot101Audio;
+        ship.bullet103Audio = Shot103Audio;
+        if (catalogues.Skills.Find(s => s.ID == 101) is { } basic)
+        {
+            ship.holdSkills.Add(basic);
+        }
+    }
+
+    /// <summary>Hands the game manager its catalogues.</summary>
+    public void Stock(GameManager gm)
+    {
+        gm.SkillDataBase.AddRange(catalogues.Skills);
+        gm.allSkillData.AddRange(catalogues.Skills);
+        gm.allEnemyData.AddRange(catalogues.Enemies.Select(k => k.Data));
+        gm.allItems.AddRange(catalogues.Items);
+        gm.skill116Prefab = Shard116;
+    }
+
+    private Template Projectile<T>(string name, string sprite, Vector2 size, float radius, Color? color = null)
+        where T : PlayerBullet, new() => new(name, root =>
+    {
+        root.Layer = Layers.PlayerShot;
+        Templates.Sprite(root, t.Art.Get(sprite), size, 30, color).Material = glow;
+        root.AddComponent(new CircleCollider2D { Radius = radius });
+        root.AddComponent(new T { DestroyParticle = Spark });
+    });
+
+    private Template Effect(string name, string sprite, float size, float seconds) => new(name, root =>
+    {
+        Templates.Sprite(root, t.Art.Get(sprite), new Vector2(size, size), 55).Material = glow;
+        root.AddComponent(new VisualEffect { destructionTime = seconds });
+    });
+
+    private Template Sound(string name, string clip, float volume) => new(name, root =>
+    {
+        root.AddComponent(new AudioPlayer { Clip = t.Sound.Get(clip), Volume = volume, PlayOnActivate = true });
+        root.AddComponent(new PlayerBulletAudio());
+    });
+
+    private Template BuildEnemyShot() => new("EnemyBullet", root =>
+    {
+        root.Layer = Layers.EnemyShot;
+        Templates.Sprite(root, t.Art.Get("enemy_bullet"), new Vector2(0.34f, 0.34f), 40);
+        root.AddComponent(new CircleCollider2D { Radius = 0.12f });
+        root.AddComponent(new EnemyBullet { speed = 4.5f, HP = 1f, HPMax = 1f });
+        root.AddComponent(new ContactDamage { damage = 10f, destroyOnHit = true });
+    });
+
+    private Template Item(ItemData item) => new("Item" + item.ID, root =>
+    {
+        root.Layer = Layers.Item;
+        Templates.Sprite(root, t.Art.Get("item_" + item.ID), new Vector2(0.7f, 0.7f), 35);
+        root.AddComponent(new CircleCollider2D { Radius = 0.38f });
+        root.AddComponent(new DroppedItem { theItem = item });
+    });
+
+    private Template Enemy(EnemyKind kind) => new("Enemy" + kind.Data.ID, root =>
+    {
+        EnemyData d = kind.Data;
+        DataRecord r = kind.Source;
+        root.Tag = "Enemy";
+        root.Layer = Layers.Enemy;
+        float size = MathF.Max(d.width, d.length) * 1.15f;
+        Templates.Sprite(root, t.Art.Get("enemy_" + d.ID), new Vector2(size, size), 10);
+        root.AddComponent(new CircleCollider2D { Radius = MathF.Min(d.width, d.length) * 0.42f });
+        Enemy enemy = d.ID switch
+        {
+            201 => new Enemy201 { changeDirCD = r.Float("changeDirCD", 0.05f), MaxAngle = r.Float("MaxAngle", 0f, 180f) },
+            303 => new Enemy303 { changeDirCD = r.Float("changeDirCD", 0.05f), MaxAngle = r.Float("MaxAngle", 0f, 180f), unbeatableTime = r.Float("unbeatableTime", 0f, 30f) },
+            204 => new Enemy204 { rotateSpeed = r.Float("rotateSpeed"), moveWide = r.Float("moveWide", 0f, 4f) },
+            _ => new Enemy206 { rotateSpeed = r.Float("rotateSpeed"), moveWide = r.Float("moveWide", 0f, 4f) },
+        };
+        enemy.theEnemyData = d;
+        enemy.damage = d.damage;
+        enemy.defaultMaterial = Material.Default;
+        enemy.damageMaterial = t.HitFlash;
+        enemy.bulletprefab = EnemyShot;
+        root.AddComponent(enemy);
+        if (enemy is Enemy204 weaver)
+        {
+            Carry(weaver, root, r.Int("carried", 0, 8), d.ID == 206);
+        }
+    });
+
+    /// <summary>What a weaver releases when it dies: enemy shots, or (for 206) two small turners.</summary>
+    private void Carry(Enemy204 weaver, GameObject root, int count, bool turners)
+    {
+        EnemyKind? small = turners ? catalogues.Enemies.Find(k => k.Data.ID == 201) : null;
+        for (int i = 0; i < count; i++)
+        {
+            float x = count == 1 ? 0f : ((i / (float)(count - 1)) - 0.5f) * 0.9f;
+            GameObject carried = (small?.Data.prefab ?? EnemyShot).CopyTree();
+            carried.Transform.SetParent(root.Transform, keepWorld: false);
+            carried.Transform.LocalPosition = new Vector3(x, -0.2f, 0f);
+            carried.SetActive(false);
+            weaver.Childs.Add(carried);
+        }
+    }
+}

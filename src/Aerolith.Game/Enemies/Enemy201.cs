@@ -1,0 +1,111 @@
+using System.Numerics;
+using Aerolith.Player;
+
+namespace Aerolith.Enemies;
+
+/// <summary>The turner: at intervals it turns by at most <see cref="MaxAngle"/>, towards a near ship or back to straight down.</summary>
+public class Enemy201 : Enemy
+{
+    /// <summary>Closer than this the turner turns towards the ship.</summary>
+    public const float SightRange = 5f;
+
+    public float changeDirCD;
+    public float MaxAngle;
+    private float timer;
+
+    public override void InitData()
+    {
+        base.InitData();
+        timer = 0f;
+    }
+
+    public override void DirControl()
+    {
+        timer += Time.FixedDeltaTime;
+        if (timer >= changeDirCD && Gm.player is { Exists: true })
+        {
+            ChangeDir();
+            timer = 0f;
+        }
+    }
+
+    /// <summary>One heading change.</summary>
+    public void ChangeDir()
+    {
+        if (Gm.player is not { Exists: true } ship)
+        {
+            return;
+        }
+
+        Vector3 toShip = ship.Transform.Position - Transform.Position;
+        float a;
+        if (toShip.Length() < SightRange)
+        {
+            a = Angle(dir, toShip);
+            if (Cross(dir, toShip) <= 0f)
+            {
+                a = -a;
+            }
+        }
+        else
+        {
+            a = Angle(dir, new Vector3(0f, -1f, 0f));
+            if (dir.X > 0f)
+            {
+                a = -a;
+            }
+        }
+
+        if (MathF.Abs(a) > MaxAngle)
+        {
+            a = a >= 0f ? MaxAngle : -MaxAngle;
+        }
+
+        dir = PlayerController.Rotate(dir, a);
+        Transform.Rotate(a);
+    }
+
+    /// <summary>The unsigned angle between two directions, 0 to 180 degrees.</summary>
+    public static float Angle(Vector3 u, Vector3 v)
+    {
+        float lengths = u.Length() * v.Length();
+        if (lengths < 1e-12f)
+        {
+            return 0f;
+        }
+
+        float c = Math.Clamp(Vector3.Dot(u, v) / lengths, -1f, 1f);
+        return MathF.Acos(c) * (180f / MathF.PI);
+    }
+
+    /// <summary>The z of u × v: positive when v lies counter-clockwise of u.</summary>
+    public static float Cross(Vector3 u, Vector3 v) => (u.X * v.Y) - (u.Y * v.X);
+}
+
+/// <summary>A turner that cannot be hurt for <see cref="unbeatableTime"/> after it appears.</summary>
+public class Enemy303 : Enemy201
+{
+    public float unbeatableTime;
+    private bool unBeat;
+
+    public bool Vulnerable => unBeat;
+
+    public override void InitData()
+    {
+        base.InitData();
+        Schedule(nameof(BeBeat), unbeatableTime);
+    }
+
+    public override void GetDamage(float damage)
+    {
+        if (!unBeat)
+        {
+            return;
+        }
+
+        base.GetDamage(damage);
+    }
+
+    /// <summary>Ends the invulnerability.</summary>
+    public void BeBeat() => unBeat = true;
+}
