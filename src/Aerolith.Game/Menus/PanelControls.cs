@@ -9,6 +9,15 @@ namespace Aerolith.Menus;
 /// <summary>The pause button shown during play.</summary>
 public sealed class PauseButton : Behaviour
 {
+    /// <summary>On a keyboard, Escape works the pause button while it is shown.</summary>
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Platform.Input.Key.Escape) && UIManager.Current?.SettingPanel is { ActiveSelf: false })
+        {
+            PauseGame();
+        }
+    }
+
     public void PauseGame()
     {
         if (UIManager.Current?.SettingPanel is { } panel && !panel.ActiveSelf)
@@ -23,10 +32,16 @@ public sealed class PausePanel : Behaviour
 {
     public bool inside;
 
-    protected override void OnActivate() => Time.TimeScale = 0f;
+    private long openedFrame = -1;
 
     protected override void OnFrame()
     {
+        if (Input.GetKeyDown(Platform.Input.Key.Escape) && Time.FrameCount > openedFrame)
+        {
+            Continue();
+            return;
+        }
+
         if (!PointerPress.Happened(Live))
         {
             return;
@@ -38,6 +53,13 @@ public sealed class PausePanel : Behaviour
         }
 
         UIManager.Current?.CloseAPanal(GameObject);
+    }
+
+    /// <summary>Escape closes the panel again; it was opened in an earlier frame, so one press does not do both.</summary>
+    protected override void OnActivate()
+    {
+        Time.TimeScale = 0f;
+        openedFrame = Time.FrameCount;
     }
 
     public void Continue() => UIManager.Current?.CloseAPanal(GameObject);

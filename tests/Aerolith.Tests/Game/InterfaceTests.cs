@@ -136,6 +136,21 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void Escape_pauses_the_battle_and_a_second_escape_resumes_it()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+
+        game.Press(Aerolith.Platform.Input.Key.Escape);
+        Assert.True(game.Ui.SettingPanel!.ActiveSelf);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+
+        game.Press(Aerolith.Platform.Input.Key.Escape);
+        Assert.False(game.Ui.SettingPanel.ActiveSelf);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+    }
+
+    [Fact]
     public void The_hit_overlay_shows_on_a_hit_and_closes_after_its_time()
     {
         using var game = new GameHarness();
