@@ -7,6 +7,15 @@ namespace Aerolith.Content.Art;
 /// Every sprite of the game, painted in code when the kit is created. The same seed always gives the
 /// same pixels, whatever the machine or the order the sprites happen to be painted in.
 /// </summary>
+/// <remarks>
+/// Conventions: game sprites are 100 px per world unit (the background tiles 50, the blast and the aura
+/// 112 and 128, so each is two units across at scale 1), pivots are centred, and every sprite that is not
+/// an interface piece or a repeating strip fades to clear before its edges, so halos may be larger than the
+/// body: the ship's body is about 0.95 units wide in a 1.28 unit picture. Ships, shots and missiles point
+/// up; enemies point down, towards the player, except the chaser 302 and the spawner's child 304, which
+/// fly along their own up axis. The carrier 203's pod sockets sit 0.7 units from its centre on both
+/// diagonals. Beam strips run along x and repeat every 64 px; across them the bright core is centred.
+/// </remarks>
 public sealed class ArtKit
 {
     private readonly Dictionary<string, Sprite> _sprites;
@@ -33,19 +42,26 @@ public sealed class ArtKit
         IReadOnlyList<SpriteRecipe> recipes = ArtCatalogue.All;
         var sprites = new Sprite[recipes.Count];
 
-        // The slowest pieces first, so the parallel loop does not end waiting on one big picture.
+        // The slowest pieces first, handed out one at a time, so no thread is left finishing a big
+        // picture alone at the end while the others sit idle.
         int[] order = Enumerable.Range(0, recipes.Count).OrderByDescending(i => recipes[i].Cost).ToArray();
-        Parallel.For(0, order.Length, k =>
+        int next = -1;
+        int workers = Math.Clamp(Environment.ProcessorCount, 1, order.Length);
+        Parallel.For(0, workers, _ =>
         {
-            int i = order[k];
-            SpriteRecipe r = recipes[i];
-            Sprite s = r.Build(KitRandom.For(seed, r.Name));
-            if (s.Name != r.Name)
+            int k;
+            while ((k = Interlocked.Increment(ref next)) < order.Length)
             {
-                throw new InvalidOperationException($"The recipe for '{r.Name}' produced a sprite named '{s.Name}'.");
-            }
+                int i = order[k];
+                SpriteRecipe r = recipes[i];
+                Sprite s = r.Build(seed);
+                if (s.Name != r.Name)
+                {
+                    throw new InvalidOperationException($"The recipe for '{r.Name}' produced a sprite named '{s.Name}'.");
+                }
 
-            sprites[i] = s;
+                sprites[i] = s;
+            }
         });
         return new ArtKit(sprites);
     }
@@ -58,5 +74,5 @@ public sealed class ArtKit
     public bool Contains(string name) => _sprites.ContainsKey(name);
 }
 
-/// <summary>How to paint one named sprite; Cost is a rough pixel count used to schedule the big ones first.</summary>
-internal sealed record SpriteRecipe(string Name, int Cost, Func<KitRandom, Sprite> Build);
+/// <summary>How to paint one named sprite from the kit's seed; Cost is a rough estimate of its painting time, to schedule the big ones first.</summary>
+internal sealed record SpriteRecipe(string Name, int Cost, Func<int, Sprite> Build);

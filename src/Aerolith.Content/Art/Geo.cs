@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Aerolith.Content.Art;
 
@@ -8,6 +9,33 @@ internal delegate float Shape(float x, float y);
 /// <summary>Signed-distance primitives and small maths helpers, in pixel units with y pointing up.</summary>
 internal static class Geo
 {
+    private const float ExpSteps = 128f;
+    private static readonly float[] ExpTable = BuildExpTable();
+
+    /// <summary>
+    /// e to the power x, from a table with linear steps for x up to 0 (falloffs and decays, the common
+    /// case), where it is within about 1e-5 of the true value; the library function otherwise.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Exp(float x)
+    {
+        if (x > 0f)
+        {
+            return MathF.Exp(x);
+        }
+
+        float f = -x * ExpSteps;
+        if (!(f < ExpTable.Length - 2))
+        {
+            return 0f;
+        }
+
+        int i = (int)f;
+        float t = f - i;
+        return ExpTable[i] + ((ExpTable[i + 1] - ExpTable[i]) * t);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Clamp01(float v) => v < 0f ? 0f : (v > 1f ? 1f : v);
 
     public static float Lerp(float a, float b, float t) => a + ((b - a) * t);
@@ -27,6 +55,7 @@ internal static class Geo
         MathF.Abs(Length(x - cx, y - cy) - r) - (w * 0.5f);
 
     /// <summary>A box with half sizes hw, hh and corner radius r.</summary>
+    [MethodImpl(Jit.Hot)]
     public static float Box(float x, float y, float cx, float cy, float hw, float hh, float r = 0f)
     {
         float qx = MathF.Abs(x - cx) - hw + r;
@@ -36,6 +65,7 @@ internal static class Geo
     }
 
     /// <summary>Distance to the segment a-b minus r: a capsule.</summary>
+    [MethodImpl(Jit.Hot)]
     public static float Capsule(float x, float y, float ax, float ay, float bx, float by, float r)
     {
         float px = x - ax;
@@ -48,6 +78,7 @@ internal static class Geo
     }
 
     /// <summary>A capsule whose radius runs from ra at a to rb at b (a tapered stroke).</summary>
+    [MethodImpl(Jit.Hot)]
     public static float Taper(float x, float y, float ax, float ay, float bx, float by, float ra, float rb)
     {
         float px = x - ax;
@@ -59,7 +90,26 @@ internal static class Geo
         return Length(px - (ex * h), py - (ey * h)) - Lerp(ra, rb, h);
     }
 
+    /// <summary>
+    /// An exact crescent: the disc of radius ra at (cx, cy) with a disc of radius rb bitten out of it,
+    /// the bite's centre lying at distance d from the centre along the unit direction (ux, uy).
+    /// </summary>
+    public static float Moon(float x, float y, float cx, float cy, float ra, float rb, float d, float ux, float uy)
+    {
+        float px = ((x - cx) * ux) + ((y - cy) * uy);
+        float py = MathF.Abs((-(x - cx) * uy) + ((y - cy) * ux));
+        float a = ((ra * ra) - (rb * rb) + (d * d)) / (2f * d);
+        float b = MathF.Sqrt(MathF.Max((ra * ra) - (a * a), 0f));
+        if (d * ((px * b) - (py * a)) > d * d * MathF.Max(b - py, 0f))
+        {
+            return Length(px - a, py - b);
+        }
+
+        return MathF.Max(Length(px, py) - ra, -(Length(px - d, py) - rb));
+    }
+
     /// <summary>Signed distance to a closed polygon (any winding, may be concave).</summary>
+    [MethodImpl(Jit.Hot)]
     public static float Polygon(float x, float y, Vector2[] v)
     {
         float dx0 = x - v[0].X;
@@ -116,6 +166,17 @@ internal static class Geo
         return pts;
     }
 
+    private static float[] BuildExpTable()
+    {
+        var t = new float[(int)(16f * ExpSteps) + 2];
+        for (int i = 0; i < t.Length; i++)
+        {
+            t[i] = MathF.Exp(-i / ExpSteps);
+        }
+
+        return t;
+    }
+
     public static Vector2[] Points(params float[] xy)
     {
         var pts = new Vector2[xy.Length / 2];
@@ -170,6 +231,7 @@ internal static class Geo
     }
 
     /// <summary>Folds the plane into one of n equal wedges so a shape drawn once repeats around the centre.</summary>
+    [MethodImpl(Jit.Hot)]
     public static (float X, float Y) Fold(float x, float y, int n, float offsetDeg = 0f)
     {
         float sector = 2f * MathF.PI / n;
@@ -179,7 +241,7 @@ internal static class Geo
         return (r * MathF.Cos(a), r * MathF.Sin(a));
     }
 
-    public static Shape Union(params Shape[] shapes) => (x, y) =>
+    public static Shape Union(params Shape[] shapes) => [MethodImpl(Jit.Hot)] (x, y) =>
     {
         float d = float.MaxValue;
         foreach (Shape s in shapes)
@@ -190,12 +252,12 @@ internal static class Geo
         return d;
     };
 
-    public static Shape Minus(Shape a, Shape b) => (x, y) => MathF.Max(a(x, y), -b(x, y));
+    public static Shape Minus(Shape a, Shape b) => [MethodImpl(Jit.Hot)] (x, y) => MathF.Max(a(x, y), -b(x, y));
 
-    public static Shape Intersect(Shape a, Shape b) => (x, y) => MathF.Max(a(x, y), b(x, y));
+    public static Shape Intersect(Shape a, Shape b) => [MethodImpl(Jit.Hot)] (x, y) => MathF.Max(a(x, y), b(x, y));
 
     /// <summary>A union with a rounded seam of about k pixels.</summary>
-    public static Shape SmoothUnion(Shape a, Shape b, float k) => (x, y) =>
+    public static Shape SmoothUnion(Shape a, Shape b, float k) => [MethodImpl(Jit.Hot)] (x, y) =>
     {
         float da = a(x, y);
         float db = b(x, y);
@@ -203,9 +265,37 @@ internal static class Geo
         return Lerp(db, da, h) - (k * h * (1f - h));
     };
 
-    public static Shape Poly(Vector2[] pts) => (x, y) => Polygon(x, y, pts);
+    public static Shape Poly(Vector2[] pts) => [MethodImpl(Jit.Hot)] (x, y) => Polygon(x, y, pts);
 
-    public static Shape Disc(float cx, float cy, float r) => (x, y) => Circle(x, y, cx, cy, r);
+    /// <summary>The polygon grown by r, which rounds its corners.</summary>
+    public static Shape Rounded(Vector2[] pts, float r) => [MethodImpl(Jit.Hot)] (x, y) => Polygon(x, y, pts) - r;
 
-    public static Shape Line(float ax, float ay, float bx, float by, float r) => (x, y) => Capsule(x, y, ax, ay, bx, by, r);
+    /// <summary>Equal discs centred on the given points.</summary>
+    public static Shape Discs(Vector2[] centres, float r) => [MethodImpl(Jit.Hot)] (x, y) =>
+    {
+        float d2 = float.MaxValue;
+        foreach (Vector2 c in centres)
+        {
+            float dx = x - c.X;
+            float dy = y - c.Y;
+            d2 = MathF.Min(d2, (dx * dx) + (dy * dy));
+        }
+
+        return MathF.Sqrt(d2) - r;
+    };
+
+    public static Shape Disc(float cx, float cy, float r) => [MethodImpl(Jit.Hot)] (x, y) => Circle(x, y, cx, cy, r);
+
+    public static Shape Line(float ax, float ay, float bx, float by, float r) => [MethodImpl(Jit.Hot)] (x, y) => Capsule(x, y, ax, ay, bx, by, r);
+
+    /// <summary>A box centred on (cx, cy) with half sizes hw, hh and corner radius r.</summary>
+    public static Shape RoundBox(float cx, float cy, float hw, float hh, float r = 0f) =>
+        [MethodImpl(Jit.Hot)] (x, y) => Box(x, y, cx, cy, hw, hh, r);
+
+    /// <summary>A stroke from a (radius ra) to b (radius rb).</summary>
+    public static Shape Tapered(float ax, float ay, float bx, float by, float ra, float rb) =>
+        [MethodImpl(Jit.Hot)] (x, y) => Taper(x, y, ax, ay, bx, by, ra, rb);
+
+    /// <summary>The shape moved by (dx, dy).</summary>
+    public static Shape Shift(Shape s, float dx, float dy) => [MethodImpl(Jit.Hot)] (x, y) => s(x - dx, y - dy);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Aerolith.Platform.Rendering;
 
 namespace Aerolith.Content.Art;
@@ -46,11 +47,14 @@ internal static class ShipArt
         foreach (float ex in new[] { -8f, 8f })
         {
             Vector2 e = m.Point(new(ex, -48, 6));
-            c.Paint(Geo.Line(e.X, e.Y, e.X, e.Y - 12f, 0f), 24f, (x, y, d, p) => p.Add(Style.PlayerCyan, 0.8f * MathF.Exp(-d / 3.5f)));
-            c.Paint(Geo.Line(e.X, e.Y, e.X, e.Y - 5f, 0f), 12f, (x, y, d, p) => p.Add(Rgb.White, 0.9f * MathF.Exp(-d / 1.8f)));
+            c.Paint(Geo.Tapered(e.X, e.Y, e.X, e.Y - 11f, 4.5f, 0.5f), 16f, [MethodImpl(Jit.Hot)] (x, y, d, p) =>
+            {
+                p.Add(Style.PlayerCyan, 0.85f * Geo.Exp(-MathF.Max(d, 0f) / 2.5f));
+                p.Add(Rgb.White, Canvas.Coverage(d + 2f));
+            });
         }
 
-        Style.Body(c, Geo.Poly(hull), Rgb.Hex(0x8fdcff), glowStrength: 0f, rim: 2.2f, depth: 8f, dark: 0.17f, light: 0.62f, lightBias: -0.2f * roll);
+        Style.Body(c, Geo.Poly(hull), Rgb.Hex(0xa8e6ff), glowStrength: 0f, rim: 2.2f, depth: 7f, dark: 0.3f, light: 0.85f, lightBias: -0.2f * roll);
         Style.Body(c, Geo.Poly(finR), hue, glowStrength: 0f, rim: 1.6f, depth: 3f, dark: 0.25f, light: 0.6f);
         Style.Body(c, Geo.Poly(finL), hue, glowStrength: 0f, rim: 1.6f, depth: 3f, dark: 0.25f, light: 0.6f);
 
@@ -64,10 +68,10 @@ internal static class ShipArt
 
         // Canopy glass: deep blue with a bright streak.
         Shape glass = Geo.Poly(canopy);
-        c.Fill(glass, (x, y, d) =>
+        c.Fill(glass, [MethodImpl(Jit.Hot)] (x, y, d) =>
         {
             float t = Geo.Clamp01((y - canopy[3].Y) / (canopy[0].Y - canopy[3].Y));
-            return Rgb.Hex(0x0a3d7a).Mix(Rgb.Hex(0x7ff6ff), (t * t * 0.7f) + (0.25f * MathF.Exp(d / 3f)));
+            return Rgb.Hex(0x0a3d7a).Mix(Rgb.Hex(0x7ff6ff), (t * t * 0.7f) + (0.25f * Geo.Exp(d / 3f)));
         });
         c.Stroke(glass, 1.4f, Rgb.White, 0.9f);
         Vector2 h0 = m.Point(new(-2, 28, 17));
@@ -110,8 +114,8 @@ internal static class ShipArt
         {
             float x = (p.X * _cos) - (p.Z * _sin);
             float z = (p.X * _sin) + (p.Z * _cos);
-            float persp = 160f / (160f - z);
-            return new Vector2(x * persp, (p.Y - 4f) * persp);
+            float persp = 0.94f * 160f / (160f - z);
+            return new Vector2(x * persp, (p.Y + 1f) * persp);
         }
 
         public Vector2[] Poly(params Vector3[] pts)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Aerolith.Content.Art;
 
 /// <summary>The shared palette and the painting recipes that give every sprite the same neon look.</summary>
@@ -54,25 +55,25 @@ internal static class Style
         Rgb rimColor = hue.Tint(0.45f) * 1.15f;
         Rgb innerLine = hue.Tint(0.3f);
         float halfRim = rim * 0.5f;
-        float reach = glowStrength > 0f ? glow * 7f : halfRim + 14f;
-        c.Paint(shape, reach, (x, y, d, p) =>
+        float reach = glowStrength > 0f ? MathF.Max(glow * Canvas.Reach, halfRim + 12f) : halfRim + 12f;
+        c.Paint(shape, reach, [MethodImpl(Jit.Hot)] (x, y, d, p) =>
         {
             if (glowStrength > 0f)
             {
-                p.Add(hue, d <= 0f ? glowStrength : glowStrength * MathF.Exp(-d / glow));
+                p.Add(hue, d <= 0f ? glowStrength : glowStrength * Geo.Exp(-d / glow));
             }
 
             float cover = Canvas.Coverage(d);
             if (cover > 0f)
             {
-                float inner = MathF.Exp(MathF.Min(d, 0f) / depth);
+                float inner = Geo.Exp(MathF.Min(d, 0f) / depth);
                 float lit = Geo.Clamp01(0.5f + ((((-0.45f * x) + y) / size) * 0.8f) + lightBias);
                 p.Over((hue * (dark + ((light - dark) * inner))) + (pale * (0.16f * lit * lit)), cover);
                 p.Over(innerLine, 0.22f * Canvas.Coverage(MathF.Abs(d + 3.2f) - 0.55f));
             }
 
             p.Over(rimColor, Canvas.Coverage(MathF.Abs(d) - halfRim));
-            p.Add(hue, 0.25f * MathF.Exp(-MathF.Abs(d) / 2.2f));
+            p.Add(hue, 0.25f * Geo.Exp(-MathF.Abs(d) / 2.2f));
         });
     }
 
@@ -80,7 +81,7 @@ internal static class Style
     public static void Core(Canvas c, float cx, float cy, float r, Rgb hue, float halo = 2.5f, float strength = 1f)
     {
         c.Light(cx, cy, r * halo, hue, strength * 0.55f);
-        c.Fill(Geo.Disc(cx, cy, r), (x, y, d) => hue.Tint(0.35f + (0.65f * Geo.Clamp01(-d / r))) * 1.2f, strength);
+        c.Fill(Geo.Disc(cx, cy, r), [MethodImpl(Jit.Hot)] (x, y, d) => hue.Tint(0.35f + (0.65f * Geo.Clamp01(-d / r))) * 1.2f, strength);
     }
 
     /// <summary>A thin bright detail line on a hull.</summary>

@@ -1,0 +1,224 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Aerolith.Content.Art;
+
+namespace Aerolith.Content.Sound;
+
+/// <summary>Renders one note into out, starting at out[offset]; t = 0 is the note's start.</summary>
+internal delegate void Instrument(Span<float> output, int offset, Note note, int sampleRate, KitRandom rng);
+
+/// <summary>A note: start and length in seconds, pitch as a MIDI number, velocity 0..1.</summary>
+internal readonly record struct Note(double Start, double Length, float Pitch, float Velocity, Instrument Voice);
+
+/// <summary>A part of a song: its notes, its level, and echoes (a delay in seconds with a feedback gain).</summary>
+internal sealed class Track
+{
+    public Track(string name, float gain)
+    {
+        Name = name;
+        Gain = gain;
+    }
+
+    public string Name { get; }
+
+    public float Gain { get; }
+
+    public List<Note> Notes { get; } = [];
+
+    public double EchoDelay { get; init; }
+
+    public float EchoFeedback { get; init; }
+
+    public int EchoTaps { get; init; } = 4;
+
+    /// <summary>How much the part dips on every beat, as if pushed aside by the kick (0 = not at all).</summary>
+    public float Pump { get; init; }
+
+    /// <summary>Longest tail of any of its notes after their length, in seconds.</summary>
+    public double Tail { get; init; } = 0.5;
+
+    public void Add(double start, double length, float pitch, float velocity, Instrument voice) =>
+        Notes.Add(new Note(start, length, pitch, velocity, voice));
+}
+
+/// <summary>
+/// Turns tracks of notes into one seamless loop. Everything is rendered around a circle of exactly the
+/// loop's length: tails and echoes that run past the end come back in at the start, so the last sample
+/// leads straight into the first.
+/// </summary>
+internal static class Sequencer
+{
+    private const int Sections = 16;
+
+    [MethodImpl(Jit.Hot)]
+    public static float[] Render(IReadOnlyList<Track> tracks, double loopSeconds, double beatSeconds, int sampleRate, float peak, int seed)
+    {
+        int n = (int)Math.Round(loopSeconds * sampleRate);
+
+        // Each job renders the notes of one track that start within one section of the loop.
+        var jobs = new List<(int Track, int Section)>();
+        for (int t = 0; t < tracks.Count; t++)
+        {
+            for (int s = 0; s < Sections; s++)
+            {
+                jobs.Add((t, s));
+            }
+        }
+
+        // Every job's part gets its own stretch of one shared buffer: one large allocation rather than
+        // dozens, which keeps the threads from queueing on the allocator.
+        var from = new double[jobs.Count];
+        var sizes = new int[jobs.Count];
+        var bases = new int[jobs.Count + 1];
+        var starts = new int[jobs.Count];
+        for (int j = 0; j < jobs.Count; j++)
+        {
+            (int ti, int si) = jobs[j];
+            Track track = tracks[ti];
+            from[j] = loopSeconds * si / Sections;
+            double to = loopSeconds * (si + 1) / Sections;
+            double longest = 0.0;
+            foreach (Note note in track.Notes)
+            {
+                if (note.Start >= from[j] && note.Start < to)
+                {
+                    longest = Math.Max(longest, note.Start - from[j] + note.Length);
+                }
+            }
+
+            starts[j] = (int)Math.Round(from[j] * sampleRate);
+            sizes[j] = (int)((longest + track.Tail) * sampleRate) + 2;
+            bases[j + 1] = bases[j] + sizes[j];
+        }
+
+        var arena = new float[bases[jobs.Count]];
+        Parallel.ForEach(Partitioner.Create(0, jobs.Count, 1), range =>
+        {
+            int j = range.Item1;
+            (int ti, int si) = jobs[j];
+            Track track = tracks[ti];
+            double to = loopSeconds * (si + 1) / Sections;
+            Span<float> part = arena.AsSpan(bases[j], sizes[j]);
+            var rng = new KitRandom(KitRandom.Mix((ulong)(uint)seed, track.Name) + (ulong)si);
+            foreach (Note note in track.Notes)
+            {
+                if (note.Start >= from[j] && note.Start < to)
+                {
+                    int offset = (int)Math.Round(note.Start * sampleRate) - starts[j];
+                    note.Voice(part, offset, note, sampleRate, rng);
+                }
+            }
+
+            if (track.Pump > 0f)
+            {
+                Pump(part, starts[j], beatSeconds * sampleRate, track.Pump, sampleRate);
+            }
+        });
+
+        // Parts are added into the loop in a fixed order, so the sum is the same on every run whatever
+        // thread rendered what. A track's echoes are the same parts added again, later and fainter.
+        var mix = new float[n];
+        for (int j = 0; j < jobs.Count; j++)
+        {
+            Track track = tracks[jobs[j].Track];
+            ReadOnlySpan<float> part = arena.AsSpan(bases[j], sizes[j]);
+            AddAround(mix, part, starts[j], track.Gain);
+            int delay = (int)Math.Round(track.EchoDelay * sampleRate);
+            float g = track.Gain;
+            for (int k = 1; track.EchoFeedback > 0f && k <= track.EchoTaps; k++)
+            {
+                g *= track.EchoFeedback;
+                AddAround(mix, part, starts[j] + (k * delay), g);
+            }
+        }
+
+        // Take out any offset from zero: the same amount at every sample, so the loop point is untouched.
+        double sum = 0.0;
+        for (int i = 0; i < n; i++)
+        {
+            mix[i] = Dsp.Soft(mix[i]);
+            sum += mix[i];
+        }
+
+        float offset = (float)(sum / n);
+        for (int i = 0; i < n; i++)
+        {
+            mix[i] -= offset;
+        }
+
+        Dsp.Normalize(mix, peak);
+        return mix;
+    }
+
+    /// <summary>Adds gain times part into the circular buffer starting at index at, wrapping past the end.</summary>
+    private static void AddAround(float[] buffer, ReadOnlySpan<float> part, int at, float gain)
+    {
+        int n = buffer.Length;
+        int done = 0;
+        while (done < part.Length)
+        {
+            int start = (at + done) % n;
+            int count = Math.Min(part.Length - done, n - start);
+            MulAdd(buffer.AsSpan(start, count), part.Slice(done, count), gain);
+            done += count;
+        }
+    }
+
+    /// <summary>dst += gain * src, a vector at a time.</summary>
+    [MethodImpl(Jit.Hot)]
+    private static void MulAdd(Span<float> dst, ReadOnlySpan<float> src, float gain)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var g = new Vector<float>(gain);
+            Span<Vector<float>> dv = MemoryMarshal.Cast<float, Vector<float>>(dst);
+            ReadOnlySpan<Vector<float>> sv = MemoryMarshal.Cast<float, Vector<float>>(src);
+            int m = Math.Min(dv.Length, sv.Length);
+            for (int k = 0; k < m; k++)
+            {
+                dv[k] += g * sv[k];
+            }
+
+            i = m * Vector<float>.Count;
+        }
+
+        for (; i < dst.Length; i++)
+        {
+            dst[i] += gain * src[i];
+        }
+    }
+
+    /// <summary>
+    /// Dips a part on every beat of the loop and lets it swell back, as if pushed aside by the kick.
+    /// The curve depends only on the time since the last beat, so it is the same all round the loop.
+    /// </summary>
+    [MethodImpl(Jit.Hot)]
+    private static void Pump(Span<float> part, int at, double beatSamples, float depth, int sampleRate)
+    {
+        var curve = new float[(int)Math.Ceiling(beatSamples) + 2];
+        for (int i = 0; i < curve.Length; i++)
+        {
+            curve[i] = 1f - (depth * Dsp.PumpCurve(i / (float)sampleRate));
+        }
+
+        int beat = (int)Math.Floor(at / beatSamples);
+        int i0 = 0;
+        while (i0 < part.Length)
+        {
+            int beatStart = (int)Math.Round(beat * beatSamples);
+            int beatEnd = (int)Math.Round((beat + 1) * beatSamples);
+            int from = Math.Max(i0, beatStart - at);
+            int to = Math.Min(part.Length, beatEnd - at);
+            for (int i = from; i < to; i++)
+            {
+                part[i] *= curve[at + i - beatStart];
+            }
+
+            i0 = Math.Max(to, i0);
+            beat++;
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Aerolith.Content.Sound;
+using Aerolith.Platform.Audio;
+using Xunit.Abstractions;
+
+namespace Aerolith.Tests.Content;
+
+public sealed class SoundKitTests
+{
+    private static readonly Lazy<SoundKit> Shared = new(() => SoundKit.Create());
+
+    private static readonly string[] Effects =
+    [
+        "sfx_shot", "sfx_missile", "sfx_enemy_died", "sfx_hit", "sfx_player_hit", "sfx_pickup", "sfx_levelup",
+        "sfx_click", "sfx_revive", "sfx_laser", "sfx_blast", "sfx_shield", "sfx_dodge",
+    ];
+
+    private readonly ITestOutputHelper _output;
+
+    public SoundKitTests(ITestOutputHelper output)
+    {
+        _output = output;
+    }
+
+    [Fact]
+    public void SameSeedGivesTheSameSamplesAndTheSeedMatters()
+    {
+        var sw = Stopwatch.StartNew();
+        SoundKit first = SoundKit.Create(7);
+        _output.WriteLine($"SoundKit.Create: {sw.ElapsedMilliseconds} ms");
+        SoundKit second = SoundKit.Create(7);
+        SoundKit other = SoundKit.Create(8);
+        Assert.Equal(first.Names, second.Names);
+        foreach (string name in first.Names)
+        {
+            Assert.True(first.Get(name).Samples.AsSpan().SequenceEqual(second.Get(name).Samples), $"'{name}' differs between two kits built with the same seed.");
+        }
+
+        Assert.False(first.Get("sfx_enemy_died").Samples.AsSpan().SequenceEqual(other.Get("sfx_enemy_died").Samples), "The explosion's noise ignores the seed.");
+    }
+
+    [Fact]
+    public void EveryClipIsThereIsFiniteAndStaysInRange()
+    {
+        SoundKit kit = Shared.Value;
+        foreach (string name in Effects.Append("music_battle").Append("music_menu"))
+        {
+            Assert.True(kit.Contains(name), $"Missing clip '{name}'.");
+            AudioClip clip = kit.Get(name);
+            Assert.Equal(name, clip.Name);
+            Assert.True(clip.SampleRate is 44100 or 22050, $"'{name}' runs at {clip.SampleRate} Hz.");
+            foreach (float v in clip.Samples)
+            {
+                Assert.True(float.IsFinite(v) && v >= -1f && v <= 1f, $"'{name}' holds the sample {v}.");
+            }
+        }
+
+        Assert.Equal(kit.Names.Count, kit.Names.Distinct().Count());
+        var e = Assert.Throws<KeyNotFoundException>(() => kit.Get("sfx_nothing"));
+        Assert.Contains("sfx_nothing", e.Message);
+    }
+
+    [Fact]
+    public void EffectsAreShortAudibleAndStartAndStopWithoutAClick()
+    {
+        foreach (string name in Effects)
+        {
+            AudioClip clip = Shared.Value.Get(name);
+            float[] s = clip.Samples;
+            Assert.InRange(clip.Length, 0.05f, 1.2f);
+            float peak = s.Max(MathF.Abs);
+            Assert.InRange(peak, 0.1f, 0.9f);
+
+            // A fade-in: the first half millisecond stays far below the peak and the very first sample is silent.
+            int half = clip.SampleRate / 2000;
+            Assert.True(MathF.Abs(s[0]) < 1e-3f, $"'{name}' starts at {s[0]}.");
+            Assert.True(s.Take(half).Max(MathF.Abs) < 0.5f * peak, $"'{name}' jumps in without a fade.");
+            Assert.True(MathF.Abs(s[^1]) < 0.01f * peak, $"'{name}' is cut off at {s[^1]}.");
+        }
+
+        // The basic shot repeats all the time: it must be the softest and among the shortest.
+        Assert.True(Shared.Value.Get("sfx_shot").Samples.Max(MathF.Abs) < Shared.Value.Get("sfx_enemy_died").Samples.Max(MathF.Abs) * 0.5f);
+        Assert.True(Shared.Value.Get("sfx_shot").Length <= 0.1f);
+    }
+
+    [Theory]
+    [InlineData("music_battle", 24f, 40f, 0.55f, 0.62f)]
+    [InlineData("music_menu", 16f, 30f, 0.3f, 0.62f)]
+    public void MusicLoopsWithoutAClickAndNeverFallsSilent(string name, float minLength, float maxLength, float minPeak, float maxPeak)
+    {
+        AudioClip clip = Shared.Value.Get(name);
+        float[] s = clip.Samples;
+        Assert.InRange(clip.Length, minLength, maxLength);
+        Assert.InRange(s.Max(MathF.Abs), minPeak, maxPeak);
+
+        // The step from the last sample back to the first must look like the steps around it (within 20 ms
+        // either side), not like a cut: a click is a jump far above the local movement of the wave.
+        int window = clip.SampleRate / 50;
+        var local = new List<float>();
+        for (int i = s.Length - window; i < s.Length - 1; i++)
+        {
+            local.Add(MathF.Abs(s[i + 1] - s[i]));
+        }
+
+        for (int i = 0; i < window; i++)
+        {
+            local.Add(MathF.Abs(s[i + 1] - s[i]));
+        }
+
+        local.Sort();
+        float median = local[local.Count / 2];
+        float seam = MathF.Abs(s[0] - s[^1]);
+        _output.WriteLine($"{name}: seam step {seam:F4}, local median step {median:F4}");
+        Assert.True(seam <= 3f * median, $"'{name}' clicks at its loop point: {seam:F4} against {median:F4}.");
+
+        // Every second of the loop carries sound.
+        for (int start = 0; start + clip.SampleRate <= s.Length; start += clip.SampleRate)
+        {
+            double sum = 0;
+            for (int i = start; i < start + clip.SampleRate; i++)
+            {
+                sum += s[i] * s[i];
+            }
+
+            Assert.True(Math.Sqrt(sum / clip.SampleRate) > 0.03, $"'{name}' is nearly silent at {start / (float)clip.SampleRate:F0} s.");
+        }
+    }
+
+    [Fact]
+    public void WavFilesHoldTheClipAsSixteenBitMonoPcm()
+    {
+        var clip = new AudioClip("test", [0f, 0.5f, -0.5f, 1f, -1f, 2f, 0.25f], 22050);
+        byte[] wav = WavFile.Encode(clip);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(wav.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(4)));
+        Assert.Equal("WAVEfmt ", System.Text.Encoding.ASCII.GetString(wav, 8, 8));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(20)));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(22)));
+        Assert.Equal(22050, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)));
+        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(28)));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(34)));
+        Assert.Equal("data", System.Text.Encoding.ASCII.GetString(wav, 36, 4));
+        Assert.Equal(clip.Samples.Length * 2, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)));
+        short[] expected = [0, 16384, -16384, 32767, -32767, 32767, 8192];
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.InRange(BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + (2 * i))), expected[i] - 1, expected[i] + 1);
+        }
+
+        string path = Path.Combine(Path.GetTempPath(), $"aerolith-wav-{Environment.ProcessId}.wav");
+        try
+        {
+            WavFile.Write(Shared.Value.Get("sfx_click"), path);
+            Assert.Equal(WavFile.Encode(Shared.Value.Get("sfx_click")), File.ReadAllBytes(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
