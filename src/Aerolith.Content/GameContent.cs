@@ -48,9 +48,6 @@ public sealed class GameContent
 
     internal Templates TemplatesSet { get; }
 
-    private IEnumerable<Aerolith.Player.SkillData> GameManagerTemplateSkills() =>
-        GameManager.GetComponent<Aerolith.Game.GameManager>()?.SkillDataBase ?? Enumerable.Empty<Aerolith.Player.SkillData>();
-
     /// <summary>The folder that holds the shipped data files (beside the program).</summary>
     public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "Data");
 
@@ -90,12 +87,6 @@ public sealed class GameContent
         foreach (string s in GameText.All())
         {
             yield return s;
-        }
-
-        foreach (var skill in GameManagerTemplateSkills())
-        {
-            yield return skill.Name;
-            yield return skill.Info;
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Aerolith.Content;
 
 /// <summary>Every text the interface shows, in one place, so the font can be made of exactly these glyphs.</summary>
@@ -46,9 +48,17 @@ public static class GameText
         "转向速度提升", "闪避增加", "移速增加", "生命上限提升", "经验提升", "攻速提升", "MISS", "V: ",
     ];
 
-    /// <summary>Every text above, the rule texts, and the characters numbers and dates need.</summary>
-    public static IEnumerable<string> All()
+    /// <summary>
+    /// Every text above, the rule texts, the characters numbers and dates need, and every text of the
+    /// shipped data files (skill names and descriptions), read from <paramref name="dataFolder"/>.
+    /// </summary>
+    public static IEnumerable<string> All(string? dataFolder = null)
     {
+        foreach (string s in DataTexts(dataFolder ?? GameContent.DefaultDataFolder))
+        {
+            yield return s;
+        }
+
         foreach (var field in typeof(GameText).GetFields())
         {
             if (field.IsLiteral && field.GetRawConstantValue() is string s)
@@ -64,5 +74,53 @@ public static class GameText
 
         yield return "0123456789.-+/:%xX ";
         yield return "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
+    }
+
+    private static List<string> DataTexts(string folder)
+    {
+        var texts = new List<string>();
+        if (!Directory.Exists(folder))
+        {
+            return texts;
+        }
+
+        foreach (string file in Directory.GetFiles(folder, "*.json"))
+        {
+            try
+            {
+                using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file));
+                Collect(doc.RootElement, texts);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                // A broken data file stops the game at load time with a clear message; no glyphs needed here.
+            }
+        }
+
+        return texts;
+    }
+
+    private static void Collect(JsonElement e, List<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                into.Add(e.GetString()!);
+                break;
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    Collect(p.Value, into);
+                }
+
+                break;
+            case JsonValueKind.Array:
+                foreach (JsonElement item in e.EnumerateArray())
+                {
+                    Collect(item, into);
+                }
+
+                break;
+        }
     }
 }

@@ -194,9 +194,10 @@ public class InterfaceTests
         var labels = new List<UiLabel>();
         game.Session.Content.Interface.Root.GetComponentsInChildren(labels);
         Assert.NotEmpty(labels);
-        foreach (UiLabel label in labels)
+        var texts = labels.Select(l => l.Text).Concat(game.Gm.SkillDataBase.SelectMany(s => new[] { s.Name, s.Info }));
+        foreach (string text in texts)
         {
-            Assert.All(label.Text, c => Assert.True(glyphs.Contains(c), $"'{c}' of \"{label.Text}\" is not in the font list"));
+            Assert.All(text, c => Assert.True(glyphs.Contains(c), $"'{c}' of \"{text}\" is not in the font list"));
         }
     }
 }

@@ -1,0 +1,186 @@
+using System.Globalization;
+
+namespace Aerolith.Desktop;
+
+/// <summary>A command line that cannot be run; the message is one line for the user.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>How the desktop program was asked to run.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help { get; set; }
+
+    public string? DataDirectory { get; set; }
+
+    public int? Seed { get; set; }
+
+    public int? WindowWidth { get; set; }
+
+    public int? WindowHeight { get; set; }
+
+    public bool Fullscreen { get; set; }
+
+    public bool Headless { get; set; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+
+    public bool Verbose { get; set; }
+
+    public bool NoVideo { get; set; }
+
+    public bool FpsReport { get; set; }
+
+    public bool NoFpsCap { get; set; }
+}
+
+/// <summary>Reads the command line into <see cref="LaunchOptions"/>; every mistake throws a <see cref="CommandLineException"/>.</summary>
+public static class CommandLine
+{
+    public const int MinWindowSide = 90;
+    public const int MaxWindowSide = 16384;
+
+    public const string HelpText =
+        """
+        Aerolith - a vertical shooter for a portrait screen.
+
+        usage: aerolith [options]
+
+        options:
+          --data-dir DIR       folder for the score records, the settings and aerolith.log
+                               (default: the per-user data folder, e.g. ~/.local/share/aerolith)
+          --seed N             seed of the game's random numbers, so that a run can be repeated
+                               (default: taken from the clock)
+          --window WxH         window size in pixels, e.g. 540x960 (default: fits the monitor)
+          --fullscreen         start in borderless fullscreen (F11 toggles it at any time)
+          --headless           run the game with no window and no sound device, print one
+                               summary line and exit; exits 1 if the game logged an exception
+          --frames N           run N frames, then exit (headless: frames of 1/60 s, default 600;
+                               with --screenshot: the frames drawn before the picture, default 1)
+          --screenshot FILE    draw the frames in the window, save the window as a PNG file, exit
+          --fps-report         log the frame rate and frame times every 600 frames and print
+                               them for the whole run at the end
+          --no-fps-cap         draw as fast as possible instead of at 60 frames per second
+                               (with --fps-report, to measure how much time a frame leaves)
+          --verbose            also write the log to the console
+          --no-video           the rewarded video never loads (to see the "no video" path)
+          --help               show this text
+
+        keys: arrows or WASD steer, F11 fullscreen; drag with the mouse to fly; close the window to quit.
+        exit status: 0 done, 1 the game could not start or failed, 2 a bad command line.
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    options.Help = true;
+                    break;
+                case "--data-dir":
+                    options.DataDirectory = Value(args, ref i);
+                    if (options.DataDirectory.Length == 0)
+                    {
+                        throw new CommandLineException("--data-dir needs a folder name");
+                    }
+
+                    break;
+                case "--seed":
+                    options.Seed = Integer(args, ref i, int.MinValue);
+                    break;
+                case "--window":
+                    (options.WindowWidth, options.WindowHeight) = WindowSize(arg, Value(args, ref i));
+                    break;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    options.Frames = Integer(args, ref i, 1);
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value(args, ref i);
+                    if (!options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new CommandLineException($"--screenshot needs a file name ending in .png, not '{options.ScreenshotPath}'");
+                    }
+
+                    break;
+                case "--fps-report":
+                    options.FpsReport = true;
+                    break;
+                case "--no-fps-cap":
+                    options.NoFpsCap = true;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
+                    break;
+                case "--no-video":
+                    options.NoVideo = true;
+                    break;
+                default:
+                    throw new CommandLineException(arg.StartsWith('-')
+                        ? $"unknown option '{arg}'"
+                        : $"unexpected argument '{arg}' (options start with --)");
+            }
+        }
+
+        if (options.Headless && (options.ScreenshotPath is not null || options.WindowWidth is not null || options.Fullscreen))
+        {
+            throw new CommandLineException("--headless opens no window, so it cannot be combined with --screenshot, --window or --fullscreen");
+        }
+
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new CommandLineException($"{name} needs a value");
+        }
+
+        i++;
+        return args[i];
+    }
+
+    private static int Integer(IReadOnlyList<string> args, ref int i, int min)
+    {
+        string name = args[i];
+        string text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) || value < min)
+        {
+            string what = min == 1 ? "a whole number of at least 1" : "a whole number";
+            throw new CommandLineException($"{name} needs {what}, not '{text}'");
+        }
+
+        return value;
+    }
+
+    private static (int Width, int Height) WindowSize(string name, string text)
+    {
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w < MinWindowSide || h < MinWindowSide || w > MaxWindowSide || h > MaxWindowSide)
+            {
+                throw new CommandLineException($"{name} sides must lie between {MinWindowSide} and {MaxWindowSide} pixels, not '{text}'");
+            }
+
+            return (w, h);
+        }
+
+        throw new CommandLineException($"{name} needs a size such as 540x960, not '{text}'");
+    }
+}

@@ -1,0 +1,380 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Aerolith.Content;
+using Aerolith.Desktop.Audio;
+using Aerolith.Desktop.Input;
+using Aerolith.Desktop.Rendering;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Services;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Aerolith.Desktop;
+
+/// <summary>
+/// The game in a window: each frame reads the input, runs one game frame, follows the audio
+/// players and draws the world and the widgets into the letterboxed design screen.
+/// </summary>
+public sealed class DesktopApp
+{
+    public const string Title = "Aerolith";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private static readonly RlColor BarColor = new(10, 11, 16, 255);
+
+    private readonly LaunchOptions options;
+    private readonly GameLog log;
+    private readonly InputPump input = new();
+    private readonly WorldRenderer worldRenderer = new();
+    private readonly WidgetRenderer widgetRenderer = new();
+    private readonly FrameStats stats = new();
+    private World world = null!;
+    private Action<float> advance = null!;
+    private volatile bool closeRequested;
+
+    private DesktopApp(LaunchOptions options, GameLog log)
+    {
+        this.options = options;
+        this.log = log;
+    }
+
+    /// <summary>Shows any world in a window, <paramref name="frame"/> advancing it by real seconds; returns the exit status.</summary>
+    public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
+    {
+        int[] codepoints = GlyphSet.ForGame();
+        return new DesktopApp(options, log).Run(() => (world, frame), FontSet.Prepare(codepoints), codepoints);
+    }
+
+    /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
+    internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints) =>
+        new DesktopApp(options, log).Run(
+            () =>
+            {
+                GameSession session = boot();
+                return (session.World, session.Frame);
+            },
+            fonts,
+            codepoints);
+
+    private int Run(Func<(World World, Action<float> Frame)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            log.Error($"no window can be opened: {problem}");
+            return Program.Fail($"cannot open a window: {problem} (--headless runs without one)");
+        }
+
+        // Until the game has booted its thread owns the log; the window's lines wait in their own.
+        Task<(World World, Action<float> Frame)> starting = Task.Run(start);
+        var early = new GameLog();
+        if (!OpenWindow(early))
+        {
+            RaylibLog.Drain(early);
+            WaitQuietly(starting);
+            Replay(early);
+            log.Error("no window could be opened");
+            return Program.Fail("cannot open a window (is there a display? --headless runs without one)");
+        }
+
+        using var signals = new SignalWatch(() => closeRequested = true);
+        SoundSync? sound = OpenAudio(early);
+        var batch = new QuadBatch(early);
+        RaylibLog.Drain(early);
+        try
+        {
+            (world, advance) = starting.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Replay(early);
+            batch.Dispose();
+            CloseDevices(sound);
+            RaylibLog.Drain(log);
+            return Program.BootFailed(e, log);
+        }
+
+        Replay(early);
+        var textures = new TextureCache();
+        FontSet.Prepared? prepared = preparedFonts.Result;
+        FontSet fonts = FontSet.Create(prepared, log, codepoints);
+        log.Info($"fonts ready with {fonts.GlyphCount} characters after {Program.MillisecondsSinceLaunch()} ms (rasterised in {prepared?.Milliseconds ?? 0:0} ms)");
+
+        int status = Program.ExitOk;
+        try
+        {
+            status = Loop(batch, textures, fonts, sound);
+        }
+        finally
+        {
+            if (options.FpsReport && stats.Summary() is { } summary)
+            {
+                log.Info(summary);
+                Console.Out.WriteLine(summary);
+            }
+
+            fonts.Dispose();
+            textures.Dispose();
+            batch.Dispose();
+            CloseDevices(sound);
+            RaylibLog.Drain(log);
+            log.Info("window closed");
+        }
+
+        return status;
+    }
+
+    private static void CloseDevices(SoundSync? sound)
+    {
+        if (sound is not null)
+        {
+            sound.Dispose();
+            Raylib.CloseAudioDevice();
+        }
+
+        Raylib.CloseWindow();
+    }
+
+    private static void WaitQuietly(Task task)
+    {
+        try
+        {
+            task.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Nothing more can be shown without a window; the first problem is reported.
+        }
+    }
+
+    private void Replay(GameLog early)
+    {
+        foreach (string line in early.Lines)
+        {
+            log.Write(line);
+        }
+    }
+
+    private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts, SoundSync? sound)
+    {
+        int frames = 0;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int? frameLimit = options.ScreenshotPath is not null ? options.Frames ?? 1 : options.Frames;
+        while (!closeRequested && !Raylib.WindowShouldClose())
+        {
+            long start = Stopwatch.GetTimestamp();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleFullscreen();
+            }
+
+            if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+            {
+                (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                log.Info($"window resized to {width}x{height}");
+            }
+
+            Letterbox box = Letterbox.Fit(width, height, world.Screen.Width, world.Screen.Height);
+            input.Pump(world.Input, box);
+
+            long gameStart = Stopwatch.GetTimestamp();
+            long allocatedBeforeGame = GC.GetAllocatedBytesForCurrentThread();
+            advance(Raylib.GetFrameTime());
+            long allocatedAfterGame = GC.GetAllocatedBytesForCurrentThread();
+            long gameEnd = Stopwatch.GetTimestamp();
+
+            sound?.Sync(world);
+            RaylibLog.Drain(log);
+            if (fonts.ReloadWanted)
+            {
+                fonts.Reload();
+            }
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(BarColor);
+            batch.Begin();
+            batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
+            worldRenderer.Draw(world, box, batch, textures, fonts);
+            widgetRenderer.Draw(world.Ui, box, batch, textures, fonts);
+            batch.PopClip();
+            batch.End();
+            frames++;
+
+            if (frameLimit == frames && options.ScreenshotPath is { } path)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!SaveScreenshot(path))
+                {
+                    Raylib.EndDrawing();
+                    return Program.Fail($"cannot write the screenshot '{path}'");
+                }
+            }
+
+            long drawEnd = Stopwatch.GetTimestamp();
+            long backendBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAfterGame + (allocatedBeforeGame - allocatedBefore);
+            Raylib.EndDrawing();
+
+            if (frames == 1)
+            {
+                log.Info($"first frame after {Program.MillisecondsSinceLaunch()} ms");
+            }
+
+            if (options.FpsReport)
+            {
+                string? line = stats.Add(
+                    start,
+                    Stopwatch.GetElapsedTime(gameStart, gameEnd).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(gameEnd, drawEnd).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(start, drawEnd).TotalMilliseconds,
+                    backendBytes);
+                if (line is not null)
+                {
+                    log.Info(line + $"; {worldRenderer.DrawnCount} world items, {widgetRenderer.DrawnCount} widgets, {sound?.ActiveCount ?? 0} sounds, {world.ObjectCount} objects");
+                }
+            }
+
+            if (frameLimit == frames)
+            {
+                break;
+            }
+        }
+
+        log.Info(closeRequested ? "asked to close by a signal" : $"stopped after {frames} frames");
+        return Program.ExitOk;
+    }
+
+    private bool OpenWindow(GameLog early)
+    {
+        bool sized = options.WindowWidth is not null;
+        ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        if (!sized)
+        {
+            flags |= ConfigFlags.HiddenWindow; // shown once it has its final size
+        }
+
+        RaylibLog.Install(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth ?? DefaultWidth, options.WindowHeight ?? DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor);
+        int monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (!sized)
+        {
+            (int w, int h) = FitToMonitor(monitorWidth, monitorHeight);
+            Raylib.SetWindowSize(w, h);
+            System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - w) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - h) / 2));
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(options.NoFpsCap ? 0 : 60);
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        early.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on a {monitorWidth}x{monitorHeight} monitor, OpenGL {Rlgl.GetVersion()}, after {Program.MillisecondsSinceLaunch()} ms");
+        return true;
+    }
+
+    /// <summary>540 x 960 where that fits the monitor with room to spare, else 85 % of its height at 9:16.</summary>
+    internal static (int Width, int Height) FitToMonitor(int monitorWidth, int monitorHeight)
+    {
+        if (monitorHeight <= 0 || monitorWidth <= 0 || DefaultHeight <= monitorHeight * 0.9)
+        {
+            return (DefaultWidth, DefaultHeight);
+        }
+
+        int height = (int)(monitorHeight * 0.85);
+        int width = height * 9 / 16;
+        if (width > monitorWidth * 0.9)
+        {
+            width = (int)(monitorWidth * 0.9);
+            height = width * 16 / 9;
+        }
+
+        return (width, height);
+    }
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen on" : "fullscreen off");
+    }
+
+    private static SoundSync? OpenAudio(GameLog early)
+    {
+        long start = Stopwatch.GetTimestamp();
+        AlsaErrors.Silence();
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            early.Warning("no sound device: running silent");
+            return null;
+        }
+
+        early.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms");
+        return new SoundSync();
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            return false;
+        }
+
+        Image image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (saved)
+        {
+            log.Info($"screenshot saved to {full}");
+        }
+
+        return saved;
+    }
+
+    /// <summary>Turns SIGTERM and Ctrl+C into a clean close at the end of the frame.</summary>
+    private sealed class SignalWatch : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> registrations = new();
+
+        public SignalWatch(Action close)
+        {
+            foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            {
+                try
+                {
+                    registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                    {
+                        context.Cancel = true;
+                        close();
+                    }));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Windows has no SIGTERM to catch; its window close goes through raylib.
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (PosixSignalRegistration registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
+    }
+}

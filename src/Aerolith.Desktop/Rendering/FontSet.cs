@@ -1,0 +1,412 @@
+using System.Numerics;
+using Aerolith.Platform.Services;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Aerolith.Desktop.Rendering;
+
+/// <summary>
+/// The game's font at two sizes, rasterised only for the characters the game uses, and the text
+/// drawing on top of it: lines, alignment, outlines. Small text is drawn from the small atlas
+/// (with mipmaps), large text from the large one, both filtered, so every size stays smooth.
+/// A character that was not rasterised is drawn as '?' and makes the next reload include it.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    public const int SmallSize = 48;
+    public const int LargeSize = 96;
+
+    /// <summary>Distance between the tops of two lines, in letter heights.</summary>
+    public const float LineSpacing = 1.25f;
+
+    private const int Padding = 4;
+
+    private readonly Dictionary<int, int> glyphIndex = new();
+    private readonly HashSet<int> missing = new();
+    private readonly System.Text.StringBuilder newlyMissing = new();
+    private readonly GameLog log;
+    private Font small;
+    private Font large;
+    private int[] codepoints;
+    private int fallbackGlyph;
+    private bool owned;
+    private bool canReload = true;
+
+    private FontSet(GameLog log, int[] codepoints)
+    {
+        this.log = log;
+        this.codepoints = codepoints;
+    }
+
+    /// <summary>The font for Latin letters, digits and punctuation, shipped beside the program.</summary>
+    public static string LatinPath => Path.Combine(AppContext.BaseDirectory, "Fonts", "OpenSans-Regular.ttf");
+
+    /// <summary>The font for Chinese and everything else, shipped beside the program.</summary>
+    public static string ChinesePath => Path.Combine(AppContext.BaseDirectory, "Fonts", "DroidSansFallbackFull.ttf");
+
+    /// <summary>True when a character was asked for that the atlases lack; <see cref="Reload"/> adds it.</summary>
+    public bool ReloadWanted { get; private set; }
+
+    public int GlyphCount => codepoints.Length;
+
+    /// <summary>Rasterises both sizes on worker threads; the window is not needed for this part.</summary>
+    public static Task<Prepared?> Prepare(int[] codepoints) => Task.Run(() =>
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        FontFiles? files = FontFiles.Read();
+        if (files is null)
+        {
+            return null;
+        }
+
+        Task<Raster> smallTask = Task.Run(() => Rasterize(files, SmallSize, codepoints, mipmaps: true));
+        Raster largeRaster = Rasterize(files, LargeSize, codepoints, mipmaps: false);
+        return new Prepared(codepoints, smallTask.Result, largeRaster, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    });
+
+    /// <summary>Uploads prepared atlases (on the window's thread); without them, raylib's built-in font.</summary>
+    public static FontSet Create(Prepared? prepared, GameLog log, int[] codepoints)
+    {
+        if (prepared is null || prepared.Small.Glyphs is null || prepared.Large.Glyphs is null)
+        {
+            log.Warning($"font files missing or unreadable ({LatinPath}, {ChinesePath}): only ASCII text will show");
+            var fallback = new FontSet(log, codepoints) { canReload = false };
+            fallback.small = Raylib.GetFontDefault();
+            fallback.large = fallback.small;
+            fallback.IndexGlyphs();
+            return fallback;
+        }
+
+        var set = new FontSet(log, prepared.Codepoints);
+        set.small = Upload(prepared.Small, SmallSize);
+        set.large = Upload(prepared.Large, LargeSize);
+        set.owned = true;
+        set.IndexGlyphs();
+        return set;
+    }
+
+    /// <summary>Rebuilds the atlases with the characters that were missing.</summary>
+    public void Reload()
+    {
+        ReloadWanted = false;
+        FontFiles? files = canReload ? FontFiles.Read() : null;
+        if (files is null)
+        {
+            return;
+        }
+
+        int[] wider = GlyphSet.ForGame(codepoints.Concat(missing));
+        Raster smallRaster = Rasterize(files, SmallSize, wider, mipmaps: true);
+        Raster largeRaster = Rasterize(files, LargeSize, wider, mipmaps: false);
+        if (smallRaster.Glyphs is null || largeRaster.Glyphs is null)
+        {
+            log.Warning($"the fonts could not be rebuilt for: {newlyMissing}");
+            canReload = false;
+            return;
+        }
+
+        Font newSmall = Upload(smallRaster, SmallSize);
+        Font newLarge = Upload(largeRaster, LargeSize);
+        Unload();
+        small = newSmall;
+        large = newLarge;
+        owned = true;
+        codepoints = wider;
+        IndexGlyphs();
+        log.Warning($"texts use characters the fonts were not prepared with, so they were rebuilt with {wider.Length} characters: {newlyMissing}");
+        newlyMissing.Clear();
+    }
+
+    /// <summary>Width of the widest line of <paramref name="text"/> at a letter height of <paramref name="px"/>.</summary>
+    public float Measure(ReadOnlySpan<char> text, float px, out int lines)
+    {
+        Font font = FaceFor(px);
+        float scale = px / font.BaseSize;
+        float widest = 0f;
+        lines = 0;
+        while (NextLine(ref text, out ReadOnlySpan<char> line))
+        {
+            lines++;
+            widest = MathF.Max(widest, LineWidth(font, line, scale));
+        }
+
+        return widest;
+    }
+
+    /// <summary>
+    /// Draws text inside a box, each line placed by <paramref name="alignX"/> (0 left, 0.5 centre,
+    /// 1 right) and the block by <paramref name="alignY"/> (0 top, 1 bottom). The box may be empty,
+    /// which anchors the text at a point. An outline of alpha 0 is left out.
+    /// </summary>
+    public void Draw(QuadBatch batch, ReadOnlySpan<char> text, Rectangle box, float px, float alignX, float alignY, RlColor color, float boost, RlColor outline)
+    {
+        if (text.IsEmpty || px < 0.5f || (color.A == 0 && outline.A == 0))
+        {
+            return;
+        }
+
+        Font font = FaceFor(px);
+        float scale = px / font.BaseSize;
+        Measure(text, px, out int lines);
+        float blockHeight = px + ((lines - 1) * px * LineSpacing);
+        float top = box.Y + ((box.Height - blockHeight) * alignY);
+
+        if (outline.A > 0)
+        {
+            var outlineLook = QuadLook.Plain(outline);
+            float o = MathF.Max(1f, px * 0.07f);
+            for (int k = 0; k < 8; k++)
+            {
+                float angle = k * (MathF.PI / 4f);
+                DrawLines(batch, font, text, box, px, scale, top, alignX, MathF.Cos(angle) * o, MathF.Sin(angle) * o, outlineLook);
+            }
+        }
+
+        DrawLines(batch, font, text, box, px, scale, top, alignX, 0f, 0f, new QuadLook(color, boost, Vector4.Zero, false));
+    }
+
+    public void Dispose() => Unload();
+
+    /// <summary>Rasterises Latin code points from the Latin font and the rest from the Chinese one, into one atlas.</summary>
+    private static Raster Rasterize(FontFiles files, int size, int[] codepoints, bool mipmaps)
+    {
+        int latinCount = 0;
+        while (latinCount < codepoints.Length && codepoints[latinCount] < FontFiles.LatinEnd)
+        {
+            latinCount++; // the code points are sorted
+        }
+
+        int otherCount = codepoints.Length - latinCount;
+        GlyphInfo* latin = latinCount == 0 ? null : Load(files.Latin, size, codepoints.AsSpan(0, latinCount));
+        GlyphInfo* other = otherCount == 0 ? null : Load(files.Chinese, size, codepoints.AsSpan(latinCount));
+        if ((latinCount > 0 && latin is null) || (otherCount > 0 && other is null))
+        {
+            return default;
+        }
+
+        // One glyph array in raylib's own heap, so that UnloadFont frees it as usual.
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        if (latin is not null)
+        {
+            Buffer.MemoryCopy(latin, glyphs, (long)codepoints.Length * sizeof(GlyphInfo), (long)latinCount * sizeof(GlyphInfo));
+            Raylib.MemFree(latin);
+        }
+
+        if (other is not null)
+        {
+            Buffer.MemoryCopy(other, glyphs + latinCount, (long)otherCount * sizeof(GlyphInfo), (long)otherCount * sizeof(GlyphInfo));
+            Raylib.MemFree(other);
+        }
+
+        Rectangle* recs;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        if (mipmaps)
+        {
+            Raylib.ImageMipmaps(&atlas); // here on the worker: the graphics driver may make them slowly
+        }
+
+        return new Raster(glyphs, recs, atlas, codepoints.Length);
+    }
+
+    private static GlyphInfo* Load(byte[] file, int size, ReadOnlySpan<int> codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+        {
+            return Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+        }
+    }
+
+    private static Font Upload(Raster raster, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = raster.Count,
+            GlyphPadding = Padding,
+            Glyphs = raster.Glyphs,
+            Recs = raster.Recs,
+            Texture = Raylib.LoadTextureFromImage(raster.Atlas),
+        };
+        Raylib.UnloadImage(raster.Atlas);
+        Texture2D texture = font.Texture;
+        Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return font;
+    }
+
+    private static bool NextLine(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> line)
+    {
+        if (rest.IsEmpty)
+        {
+            line = default;
+            return false;
+        }
+
+        int end = rest.IndexOf('\n');
+        if (end < 0)
+        {
+            line = rest;
+            rest = ReadOnlySpan<char>.Empty;
+        }
+        else
+        {
+            line = rest[..end];
+            rest = rest[(end + 1)..];
+            if (rest.IsEmpty)
+            {
+                // A trailing line break still makes an (empty) last line.
+                rest = " ";
+            }
+        }
+
+        if (!line.IsEmpty && line[^1] == '\r')
+        {
+            line = line[..^1];
+        }
+
+        return true;
+    }
+
+    private static int Codepoint(ReadOnlySpan<char> s, ref int i)
+    {
+        char c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, s[i]);
+        }
+
+        return c;
+    }
+
+    private Font FaceFor(float px) => px <= SmallSize * 1.25f ? small : large;
+
+    private float LineWidth(Font font, ReadOnlySpan<char> line, float scale)
+    {
+        float width = 0f;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int g = Glyph(Codepoint(line, ref i));
+            int advance = font.Glyphs[g].AdvanceX;
+            width += (advance != 0 ? advance : font.Recs[g].Width) * scale;
+        }
+
+        return width;
+    }
+
+    private void DrawLines(QuadBatch batch, Font font, ReadOnlySpan<char> text, Rectangle box, float px, float scale, float top, float alignX, float dx, float dy, in QuadLook look)
+    {
+        uint texture = font.Texture.Id;
+        float pad = font.GlyphPadding;
+        float y = top + dy;
+        while (NextLine(ref text, out ReadOnlySpan<char> line))
+        {
+            float x = box.X + ((box.Width - LineWidth(font, line, scale)) * alignX) + dx;
+            for (int i = 0; i < line.Length; i++)
+            {
+                int c = Codepoint(line, ref i);
+                int g = Glyph(c);
+                GlyphInfo info = font.Glyphs[g];
+                Rectangle rec = font.Recs[g];
+                if (c != ' ' && rec.Width > 0f)
+                {
+                    float u0 = (rec.X - pad) / font.Texture.Width;
+                    float v0 = (rec.Y - pad) / font.Texture.Height;
+                    float u1 = (rec.X + rec.Width + pad) / font.Texture.Width;
+                    float v1 = (rec.Y + rec.Height + pad) / font.Texture.Height;
+                    batch.Rect(texture, x + ((info.OffsetX - pad) * scale), y + ((info.OffsetY - pad) * scale), (rec.Width + (2 * pad)) * scale, (rec.Height + (2 * pad)) * scale, u0, v0, u1, v1, look);
+                }
+
+                x += (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale;
+            }
+
+            y += px * LineSpacing;
+        }
+    }
+
+    private int Glyph(int codepoint)
+    {
+        if (glyphIndex.TryGetValue(codepoint, out int index))
+        {
+            return index;
+        }
+
+        if (codepoint >= 0x20 && missing.Add(codepoint) && canReload)
+        {
+            newlyMissing.Append(char.ConvertFromUtf32(codepoint));
+            ReloadWanted = true;
+        }
+
+        return fallbackGlyph;
+    }
+
+    private void IndexGlyphs()
+    {
+        glyphIndex.Clear();
+        for (int i = 0; i < small.GlyphCount; i++)
+        {
+            glyphIndex[small.Glyphs[i].Value] = i;
+        }
+
+        fallbackGlyph = glyphIndex.TryGetValue('?', out int q) ? q : 0;
+    }
+
+    private void Unload()
+    {
+        if (owned)
+        {
+            Raylib.UnloadFont(small);
+            Raylib.UnloadFont(large);
+            owned = false;
+        }
+    }
+
+    /// <summary>An atlas made on a worker thread, waiting to be uploaded.</summary>
+    internal readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Image Atlas { get; } = atlas;
+
+        public int Count { get; } = count;
+    }
+
+    /// <summary>Both atlases, rasterised and not yet uploaded.</summary>
+    internal sealed class Prepared(int[] codepoints, Raster small, Raster large, double milliseconds)
+    {
+        /// <summary>How long the rasterising took.</summary>
+        public double Milliseconds { get; } = milliseconds;
+
+        public int[] Codepoints { get; } = codepoints;
+
+        public Raster Small { get; } = small;
+
+        public Raster Large { get; } = large;
+    }
+
+    /// <summary>The two font files' bytes.</summary>
+    private sealed class FontFiles(byte[] latin, byte[] chinese)
+    {
+        /// <summary>Code points below this come from the Latin font.</summary>
+        public const int LatinEnd = 0x2000;
+
+        public byte[] Latin { get; } = latin;
+
+        public byte[] Chinese { get; } = chinese;
+
+        public static FontFiles? Read()
+        {
+            try
+            {
+                return new FontFiles(File.ReadAllBytes(LatinPath), File.ReadAllBytes(ChinesePath));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+
+namespace Aerolith.Tests.EndToEnd;
+
+/// <summary>The real desktop program, started as a person or a script starts it.</summary>
+public sealed class DesktopProgramTests : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "aerolith-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_click_on_the_start_control_loads_the_battle_and_the_window_closes_cleanly()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", "1", "--verbose"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        string log = Path.Combine(dataDir, "aerolith.log");
+
+        WaitForLog(program, log, "first frame after", StartTimeout);
+        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        Assert.DoesNotContain("Scene loaded: Battle", ReadShared(log));
+
+        // The start control is centred at (540, 1240) of the 1080 x 1920 design screen.
+        screen.Click(window, 270, 620);
+        WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
+
+        program.Terminate();
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+        Assert.True(program.ExitCode == 0, $"exit status {program.ExitCode}; it printed:\n{program.Output}\n{program.Errors}");
+        string text = File.ReadAllText(log);
+        Assert.Contains("window closed", text);
+        Assert.DoesNotContain("exception in", text);
+    }
+
+    [SkippableFact]
+    public void A_screenshot_shows_the_design_screen_scaled_into_the_window_between_dark_bars()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        string shot = Path.Combine(dataDir, "menu.png");
+
+        // 720 x 960 is wider than the 9:16 design screen: it shows 540 x 960 of it with a bar of 90 on each side.
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "720x960", "--data-dir", dataDir, "--seed", "1", "--screenshot", shot, "--frames", "3"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        Assert.True(program.WaitForExit(StartTimeout), "the program did not end after its screenshot");
+        Assert.True(program.ExitCode == 0, $"exit status {program.ExitCode}: {program.Errors}");
+
+        PngPicture picture = PngPicture.Read(shot);
+        Assert.Equal((720, 960), (picture.Width, picture.Height));
+        (byte R, byte G, byte B) bar = picture[0, 0];
+        Assert.True(bar.R < 40 && bar.G < 40 && bar.B < 40, $"the bars are not dark: {bar}");
+        var inside = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < 960; y += 7)
+        {
+            for (int x = 0; x < 720; x += 3)
+            {
+                bool inBar = x < 90 || x >= 630;
+                if (inBar)
+                {
+                    Assert.True(picture[x, y] == bar, $"the bar is not one colour at ({x}, {y}): {picture[x, y]}");
+                }
+                else
+                {
+                    inside.Add(picture[x, y]);
+                }
+            }
+        }
+
+        Assert.True(inside.Count > 50, $"the design screen shows only {inside.Count} colours");
+
+        // The design screen reaches right up to the bars on both sides.
+        foreach (int x in new[] { 90, 629 })
+        {
+            int differing = 0;
+            for (int y = 0; y < 960; y++)
+            {
+                differing += picture[x, y] == bar ? 0 : 1;
+            }
+
+            Assert.True(differing > 900, $"column {x} looks like a bar ({960 - differing} bar pixels)");
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_plays_the_frames_without_a_window_and_prints_one_summary_line()
+    {
+        (int exitCode, string output, string errors) = DesktopProgram.Run(
+            ["--headless", "--frames", "600", "--data-dir", dataDir, "--seed", "1"], StartTimeout);
+
+        Assert.True(exitCode == 0, $"exit status {exitCode}: {errors}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string summary = Assert.Single(lines);
+        Assert.StartsWith("headless: 600 frames, game time 10.00 s, ", summary);
+        Assert.Contains(", scene Start (0), 0 exceptions, ", summary);
+        Assert.Contains("Scene loaded: Start (0)", File.ReadAllText(Path.Combine(dataDir, "aerolith.log")));
+    }
+
+    [SkippableFact]
+    public void Without_a_display_the_window_fails_with_one_line_instead_of_crashing()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is about X11 on Linux");
+
+        (int exitCode, string output, string errors) = DesktopProgram.Run(
+            ["--window", "540x960", "--data-dir", dataDir],
+            StartTimeout,
+            new Dictionary<string, string> { ["DISPLAY"] = string.Empty });
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal(string.Empty, output);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("aerolith: cannot open a window: there is no display (DISPLAY is not set) (--headless runs without one)", line);
+    }
+
+    [Theory]
+    [InlineData("an unknown option", "--warp-speed", "unknown option '--warp-speed'")]
+    [InlineData("a window size that is no size", "--window|wide", "--window needs a size such as 540x960, not 'wide'")]
+    [InlineData("a frame count that is not a number", "--headless|--frames|many", "--frames needs a whole number of at least 1, not 'many'")]
+    [InlineData("a screenshot that is not a PNG", "--screenshot|shot.jpg", "--screenshot needs a file name ending in .png")]
+    [InlineData("a data folder inside a file", "--headless|--data-dir|{file}/data", "Cannot create the data directory '{file}/data'")]
+    public void A_command_line_that_cannot_run_fails_with_one_line_naming_the_problem(string what, string args, string expected)
+    {
+        Directory.CreateDirectory(dataDir);
+        string file = Path.Combine(dataDir, "not-a-folder");
+        File.WriteAllText(file, "x");
+
+        (int exitCode, string output, string errors) = DesktopProgram.Run(args.Replace("{file}", file).Split('|'), StartTimeout);
+
+        Assert.True(exitCode != 0, $"{what}: exit status 0");
+        Assert.Equal(string.Empty, output);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("aerolith: ", line);
+        Assert.Contains(expected.Replace("{file}", file), line);
+    }
+
+    /// <summary>A display for the window tests; skips where there is none, but never in CI.</summary>
+    private static VirtualScreen OpenScreenOrSkip()
+    {
+        string? why = VirtualScreen.Unavailable();
+        if (why is not null && Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail($"CI must run the window tests, but {why}");
+        }
+
+        Skip.If(why is not null, why);
+        return VirtualScreen.Open();
+    }
+
+    private static void WaitForLog(DesktopProgram program, string log, string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            if (program.HasExited)
+            {
+                Assert.Fail($"the program ended (status {program.ExitCode}) before logging '{text}':\n{program.Output}\n{program.Errors}");
+            }
+
+            Thread.Sleep(100);
+        }
+
+        string seen = File.Exists(log) ? ReadShared(log) : "(no log file)";
+        Assert.Fail($"'{text}' was not logged within {timeout.TotalSeconds} s; the log so far:\n{seen}");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}
