@@ -66,6 +66,7 @@ public sealed class RankDataPanel : Behaviour
         }
 
         dataArea.SetHeight(((dataArea.CellHeight + dataArea.Spacing) * n) + dataArea.TopMargin);
+        Log.Info($"ranking shows {n} runs");
     }
 }
 

@@ -42,6 +42,43 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_run_given_up_shows_its_result_and_is_found_in_the_ranking_after_returning_to_the_menu()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", "2", "--verbose"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        string log = Path.Combine(dataDir, "aerolith.log");
+        WaitForLog(program, log, "first frame after", StartTimeout);
+        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+
+        // Window points are half the design screen's: start, pause, give up, confirm, back to the menu, ranking.
+        screen.Click(window, 270, 620);
+        WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
+        Thread.Sleep(500);
+        screen.Click(window, 505, 152);
+        Thread.Sleep(400);
+        screen.Click(window, 270, 635);
+        Thread.Sleep(400);
+        screen.Click(window, 180, 535);
+        WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
+        string records = File.ReadAllText(Path.Combine(dataDir, "playerDataList.json"));
+        DateTime today = DateTime.Now;
+        Assert.Contains($"\"year\":{today.Year},\"month\":{today.Month},\"day\":{today.Day}", records);
+
+        screen.Click(window, 270, 665);
+        WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
+        Thread.Sleep(400);
+        screen.Click(window, 270, 725);
+        WaitForLog(program, log, "ranking shows 1 runs", TimeSpan.FromSeconds(10));
+
+        program.Terminate();
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+        Assert.Equal(0, program.ExitCode);
+        Assert.DoesNotContain("exception in", File.ReadAllText(log));
+    }
+
+    [SkippableFact]
     public void A_screenshot_shows_the_design_screen_scaled_into_the_window_between_dark_bars()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
@@ -154,12 +191,12 @@ public sealed class DesktopProgramTests : IDisposable
         return VirtualScreen.Open();
     }
 
-    private static void WaitForLog(DesktopProgram program, string log, string text, TimeSpan timeout)
+    private static void WaitForLog(DesktopProgram program, string log, string text, TimeSpan timeout, int occurrences = 1)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
-            if (File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal))
+            if (File.Exists(log) && Occurrences(ReadShared(log), text) >= occurrences)
             {
                 return;
             }
@@ -174,6 +211,17 @@ public sealed class DesktopProgramTests : IDisposable
 
         string seen = File.Exists(log) ? ReadShared(log) : "(no log file)";
         Assert.Fail($"'{text}' was not logged within {timeout.TotalSeconds} s; the log so far:\n{seen}");
+    }
+
+    private static int Occurrences(string haystack, string needle)
+    {
+        int n = 0;
+        for (int i = haystack.IndexOf(needle, StringComparison.Ordinal); i >= 0; i = haystack.IndexOf(needle, i + needle.Length, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
     }
 
     private static string ReadShared(string path)
