@@ -38,6 +38,8 @@ public class ContactTests
         { "polygon 0,0 2,0 0,2 at 0 0", "circle 0.2 at 1.2 1.2", false },
         { "polygon 0,0 2,0 0,2 at 0 0", "circle 0.3 at 1.2 1.2", true },
         { "polygon 0,0 0,2 2,0 at 0 0", "circle 0.3 at 1.2 1.2", true },
+        { "polygon 0,0 2,0 0,2 at 0 0", "circle 0.35 at 2.3 -0.2", false },
+        { "polygon 0,0 2,0 0,2 at 0 0", "circle 0.37 at 2.3 -0.2", true },
         { "polygon 0,0 2,0 0,2 at 0 0", "box 1 1 at 1.4 1.4", true },
         { "polygon 0,0 2,0 0,2 at 0 0", "box 1 1 at 1.6 1.6", false },
         { "polygon 0,0 2,0 0,2 at 0 0", "polygon 2,0 2,2 0,2 at 0 0", false },
@@ -101,6 +103,19 @@ public class ContactTests
         world.Frame(Step);
 
         Assert.Equal(expected ? new[] { "probe begin child" } : [], log);
+        if (shape.EndsWith("at 0 0", StringComparison.Ordinal))
+        {
+            // The same placement given to the shape's own object, with no parent.
+            var alone = new World();
+            log.Clear();
+            GameObject root = alone.CreateObject("child");
+            Place(root, shape);
+            root.Transform.LocalScale = new Vector3(scaleX, scaleY, 1f);
+            root.Transform.LocalRotation = turn;
+            Body(alone, "probe", $"circle 0.05 at {F(probeX)} {F(probeY)}", log);
+            alone.Frame(Step);
+            Assert.Equal(expected ? new[] { "probe begin child" } : [], log);
+        }
     }
 
     // ---- Begin and end. ----

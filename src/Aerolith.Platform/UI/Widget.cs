@@ -1,0 +1,134 @@
+using System.Numerics;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Rendering;
+
+namespace Aerolith.Platform.UI;
+
+/// <summary>
+/// Something on a canvas: a rectangle laid out in its parent widget's rectangle (or the canvas)
+/// by anchors and offsets (see <see cref="RectLayout"/>). A widget is drawn and hit only while its
+/// object is active in the hierarchy and sits under an active <see cref="UI.Canvas"/>. The object's
+/// local scale scales the widget, and everything under it, about the centre of its rectangle;
+/// the object's position and rotation are not used.
+/// Several widgets may share an object; the first one gives the rectangle the children are laid out in.
+/// </summary>
+public abstract class Widget : WorldComponent
+{
+    /// <summary>Top-left anchor, a fraction of the parent rectangle.</summary>
+    public Vector2 AnchorMin = Vector2.Zero;
+
+    /// <summary>Bottom-right anchor, a fraction of the parent rectangle.</summary>
+    public Vector2 AnchorMax = Vector2.One;
+
+    /// <summary>Pixels added to the top-left anchored corner.</summary>
+    public Vector2 OffsetMin;
+
+    /// <summary>Pixels added to the bottom-right anchored corner.</summary>
+    public Vector2 OffsetMax;
+
+    /// <summary>Whether the widget catches the pointer (and so hides what lies below it from the pointer).</summary>
+    public bool BlocksPointer = true;
+
+    /// <summary>Tint with opacity.</summary>
+    public Color Color = Color.White;
+
+    /// <summary>This widget's rectangle in the layout space of its parent, before its own scale.</summary>
+    [NotCopied]
+    internal UiRect LocalRect;
+
+    /// <summary>The rectangle the widget was last laid out in.</summary>
+    [NotCopied]
+    internal UiRect ParentRect;
+
+    /// <summary>The four layout values at once.</summary>
+    public RectLayout Layout
+    {
+        get => new(AnchorMin, AnchorMax, OffsetMin, OffsetMax);
+        set
+        {
+            AnchorMin = value.AnchorMin;
+            AnchorMax = value.AnchorMax;
+            OffsetMin = value.OffsetMin;
+            OffsetMax = value.OffsetMax;
+        }
+    }
+
+    /// <summary>The rectangle on screen in pixels, after the last layout.</summary>
+    [field: NotCopied]
+    public UiRect Rect { get; internal set; }
+
+    /// <summary>
+    /// The part of the screen the widget may draw into and be hit in: the overlap of the viewports of
+    /// the scroll areas it lies in, or the whole screen. Valid after the last layout.
+    /// </summary>
+    [field: NotCopied]
+    public UiRect ClipRect { get; internal set; }
+
+    /// <summary>Screen pixels per layout pixel on each axis: the product of the scales down to this widget.</summary>
+    [field: NotCopied]
+    public Vector2 Scale { get; internal set; } = Vector2.One;
+
+    /// <summary>The canvas the widget was last laid out on; null when it is on none.</summary>
+    [field: NotCopied]
+    public Canvas? Canvas { get; internal set; }
+
+    /// <summary>
+    /// Sets the height to <paramref name="height"/> pixels, keeping the anchors. <paramref name="pivot"/>
+    /// is the fraction of the height that stays in place: 0 the top edge, 0.5 the middle, 1 the bottom edge.
+    /// </summary>
+    public void SetHeight(float height, float pivot = 0f)
+    {
+        float parentHeight = AnchorMin.Y == AnchorMax.Y ? 0f : CurrentParentRect().Height;
+        float current = ((AnchorMax.Y - AnchorMin.Y) * parentHeight) + OffsetMax.Y - OffsetMin.Y;
+        float change = height - current;
+        OffsetMin.Y -= change * pivot;
+        OffsetMax.Y += change * (1f - pivot);
+    }
+
+    /// <summary>Sets the width to <paramref name="width"/> pixels, keeping the anchors; <paramref name="pivot"/> 0 keeps the left edge.</summary>
+    public void SetWidth(float width, float pivot = 0f)
+    {
+        float parentWidth = AnchorMin.X == AnchorMax.X ? 0f : CurrentParentRect().Width;
+        float current = ((AnchorMax.X - AnchorMin.X) * parentWidth) + OffsetMax.X - OffsetMin.X;
+        float change = width - current;
+        OffsetMin.X -= change * pivot;
+        OffsetMax.X += change * (1f - pivot);
+    }
+
+    internal override void OnActivated() => World?.Ui.MarkStale();
+
+    internal override void OnDeactivated() => World?.Ui.Forget(this);
+
+    internal override void Unregister(World world) => world.Ui.Forget(this);
+
+    /// <summary>Calls a handler; in a running world what it throws is logged, not passed on.</summary>
+    internal void Guard(Action call, string what)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e) when (World is { } world)
+        {
+            world.Log.Exception(e, $"{GameObject.Name} ({GetType().Name}.{what})");
+        }
+    }
+
+    internal void Guard(Action<float> call, float argument, string what)
+    {
+        try
+        {
+            call(argument);
+        }
+        catch (Exception e) when (World is { } world)
+        {
+            world.Log.Exception(e, $"{GameObject.Name} ({GetType().Name}.{what})");
+        }
+    }
+
+    private UiRect CurrentParentRect()
+    {
+        World?.Ui.Layout();
+        return ParentRect;
+    }
+}
