@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Globalization;
+using Aerolith.Content;
+using Aerolith.Content.Tools;
+using Aerolith.Game;
+using Aerolith.Platform.Core;
+using Aerolith.Player;
+using static Aerolith.Benchmarks.Figures;
+
+namespace Aerolith.Benchmarks;
+
+/// <summary>
+/// The whole frame loop (<see cref="World.Frame"/> at 60 Hz) in a late, crowded battle: the
+/// director at a difficulty that keeps about 150 enemies alive, the ship holding every skill at
+/// its top level, invulnerable, steered by the autopilot so it moves and collects items as a
+/// player would. Level-ups are switched off so the offers panel never pauses the measurement.
+/// Prints the median, 99th percentile and worst cost of a frame and the bytes allocated per frame.
+/// Options: <c>--frames N</c> (3600 measured frames), <c>--enemies N</c> (150), <c>--seed S</c> (5),
+/// <c>--allocations</c> (also tally the runtime's allocation samples by type).
+/// </summary>
+internal static class FrameBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int frames = Int(args, "--frames", 3600);
+        int enemies = Int(args, "--enemies", 150);
+        int seed = Int(args, "--seed", 5);
+        using AllocationSampler? sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
+
+        GameContent content = GameContent.Load(null, 1080, 1920, noVideo: false);
+        using BootedGame game = RunSimulator.Boot(content, seed);
+        World world = game.Session.World;
+        var pilot = new Autopilot(world, seed);
+
+        // Into the battle through the menu, as a player gets there.
+        for (int i = 0; i < 600 && pilot.Screen != AutopilotScreen.Battle; i++)
+        {
+            Step(pilot, world);
+        }
+
+        if (pilot.Screen != AutopilotScreen.Battle)
+        {
+            Console.Error.WriteLine("frame: the autopilot never reached the battle");
+            return 1;
+        }
+
+        Crowd(GameManager.instance, enemies);
+
+        // Warm up: until the crowd has gathered and the code has been recompiled at its final tier.
+        // While the ship thins the crowd faster than the director refills it, the difficulty goes up.
+        var warm = Stopwatch.StartNew();
+        int warmFrames = 0;
+        while (warm.ElapsedMilliseconds < 1000 || warmFrames < 3600 || (GameManager.instance.enemies.Count < enemies * 0.9 && warmFrames < 60 * 600))
+        {
+            Keep(GameManager.instance);
+            Step(pilot, world);
+            warmFrames++;
+            if (warmFrames % 120 == 0 && GameManager.instance.enemies.Count < enemies * 0.9)
+            {
+                GameManager.instance.level += 2;
+            }
+        }
+
+        var cost = new double[frames];
+        var bytes = new long[frames];
+        long enemySum = 0;
+        long objectSum = 0;
+        int measured = 0;
+        int paused = 0;
+        int gen0 = GC.CollectionCount(0);
+        int gen1 = GC.CollectionCount(1);
+        int gen2 = GC.CollectionCount(2);
+        long ticks = 0;
+        sampler?.Start();
+        while (measured < frames)
+        {
+            Keep(GameManager.instance);
+            pilot.BeforeFrame(RunSimulator.FrameSeconds);
+            if (world.Clock.TimeScale <= 0f)
+            {
+                // A panel is up: not a battle frame.
+                world.Frame(RunSimulator.FrameSeconds);
+                paused++;
+                continue;
+            }
+
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            world.Frame(RunSimulator.FrameSeconds);
+            long end = Stopwatch.GetTimestamp();
+            bytes[measured] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            cost[measured] = (end - start) * 1000.0 / Stopwatch.Frequency;
+            ticks += end - start;
+            enemySum += GameManager.instance.enemies.Count;
+            objectSum += world.ObjectCount;
+            measured++;
+        }
+
+        sampler?.Stop();
+        double[] b = bytes.Select(x => (double)x).ToArray();
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"frame: {frames} frames of 1/60 s measured after {warmFrames} warm-up frames ({paused} paused frames skipped), difficulty {GameManager.instance.level}, {GameManager.instance.player?.holdSkills.Count} skills at their top level"));
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"  alive on average: {enemySum / (double)frames:0} enemies, {objectSum / (double)frames:0} objects"));
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"  cost per frame: median {F(Percentile(cost, 0.5), "0.000")} ms, p99 {F(Percentile(cost, 0.99), "0.000")} ms, max {F(cost.Max(), "0.000")} ms, mean {F(ticks * 1000.0 / Stopwatch.Frequency / frames, "0.000")} ms (targets: median < 1 ms, p99 < 3 ms)"));
+        Console.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"  allocated per frame: median {Percentile(b, 0.5):0} B, p99 {Percentile(b, 0.99):0} B, mean {b.Average():0} B; collections during the measurement: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}"));
+        Console.WriteLine("  live now: " + string.Join(", ", world.Objects
+            .Where(o => o.Transform.Parent is null)
+            .GroupBy(o => o.Name)
+            .OrderByDescending(g => g.Count())
+            .Take(12)
+            .Select(g => $"{g.Key} {g.Count()}")));
+        if (sampler is not null)
+        {
+            // The sampled bytes include what the autopilot allocates between frames.
+            Console.WriteLine($"  allocation samples ({sampler.Samples}, about one per 100 KB, autopilot included), by type:");
+            foreach ((string type, double share) in sampler.Top(15))
+            {
+                Console.WriteLine($"    {share,6:P1}  {type}");
+            }
+        }
+
+        if (world.Log.ExceptionCount > 0)
+        {
+            Console.WriteLine("  the game logged an exception: " + world.Log.FirstException);
+            return 1;
+        }
+
+        return 0;
+    }
+
+    private static void Step(Autopilot pilot, World world)
+    {
+        pilot.BeforeFrame(RunSimulator.FrameSeconds);
+        world.Frame(RunSimulator.FrameSeconds);
+    }
+
+    /// <summary>A late battle: the difficulty for the crowd, every skill at its top level, no level-ups.</summary>
+    private static void Crowd(GameManager gm, int enemies)
+    {
+        // The director aims at five enemies per difficulty level and refuses more than the cap.
+        gm.level = (enemies + 4) / 5;
+        gm.maxEnemyNum = enemies;
+        PlayerController ship = gm.player!;
+        foreach (SkillData skill in gm.SkillDataBase)
+        {
+            if (!ship.holdSkills.Contains(skill))
+            {
+                ship.holdSkills.Add(skill);
+                gm.allSkillData.Remove(skill);
+                if (skill.ID == 116)
+                {
+                    gm.passiveSkill.Add(skill);
+                }
+                else if (skill.ID == 119)
+                {
+                    ship.UseSkill119();
+                }
+            }
+
+            skill.level = Math.Max(0, skill.MaxLevel - 1);
+        }
+
+        // No experience, so the offers panel never opens and pauses the battle.
+        gm.ExpMultiply = -1f;
+        Keep(gm);
+    }
+
+    private static void Keep(GameManager gm)
+    {
+        if (gm.player is { } ship)
+        {
+            ship.unbeatable = true;
+            ship.unbeatableTimer = 1e6f;
+            ship.HP = ship.maxHP;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Aerolith.Benchmarks;
+
+/// <summary>
+/// Runs one benchmark, named by the first argument; the remaining arguments go to it.
+/// <c>dotnet run -c Release --project bench/Aerolith.Benchmarks -- contacts</c>
+/// </summary>
+internal static class Program
+{
+    /// <summary>Every benchmark: its name on the command line, what it measures, and its entry point.</summary>
+    private static readonly (string Name, string About, Func<string[], int> Run)[] Benchmarks =
+    [
+        ("contacts", "contact detection of one fixed step in a crowded battle: grid against all pairs", ContactsBenchmark.Run),
+        ("runs", "autopiloted runs from consecutive seeds: survival, score and level figures", RunsBenchmark.Run),
+        ("soak", "autopiloted runs back to back for a long stretch, checked for leaks and exceptions", SoakBenchmark.Run),
+        ("frame", "the whole 60 Hz frame in a crowded late battle: cost and allocation per frame", FrameBenchmark.Run),
+    ];
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0)
+        {
+            foreach ((string name, _, Func<string[], int> run) in Benchmarks)
+            {
+                if (string.Equals(name, args[0], StringComparison.OrdinalIgnoreCase))
+                {
+                    return run(args[1..]);
+                }
+            }
+
+            Console.Error.WriteLine($"No benchmark named '{args[0]}'.");
+        }
+
+        Console.Error.WriteLine("Usage: dotnet run -c Release --project bench/Aerolith.Benchmarks -- <benchmark> [options]");
+        foreach ((string name, string about, _) in Benchmarks)
+        {
+            Console.Error.WriteLine($"  {name,-12} {about}");
+        }
+
+        return 2;
+    }
+}

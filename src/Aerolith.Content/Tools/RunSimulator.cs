@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using Aerolith.Game;
+using Aerolith.Platform.Core;
+
+namespace Aerolith.Content.Tools;
+
+/// <summary>What one autopiloted run came to.</summary>
+public sealed record RunResult
+{
+    public int Seed { get; init; }
+
+    /// <summary>Game seconds spent in battle (pauses and panels do not count).</summary>
+    public double SurvivalSeconds { get; init; }
+
+    /// <summary>The run reached its result panel (rather than the time cap).</summary>
+    public bool Ended { get; init; }
+
+    public int Score { get; init; }
+
+    public int PlayerLevel { get; init; }
+
+    /// <summary>The director's difficulty level at the end.</summary>
+    public int DifficultyLevel { get; init; }
+
+    /// <summary>Game seconds in battle until the first level-up, or null when there was none.</summary>
+    public double? FirstLevelUpSeconds { get; init; }
+
+    public int PeakEnemies { get; init; }
+
+    public int PeakObjects { get; init; }
+
+    public int Deaths { get; init; }
+
+    public int VideosWatched { get; init; }
+
+    public int Exceptions { get; init; }
+
+    public string? FirstException { get; init; }
+
+    public long Frames { get; init; }
+
+    public double WallSeconds { get; init; }
+}
+
+/// <summary>Runs the game headless from a seed with the autopilot at the controls, as fast as it goes.</summary>
+public static class RunSimulator
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>The date every simulated run believes it is (records carry it).</summary>
+    public static readonly DateTime Today = new(2024, 3, 9, 12, 0, 0);
+
+    /// <summary>
+    /// Boots a game in a fresh data folder (deleted on dispose of the returned scope). The skill
+    /// records are shared by every world made from <paramref name="content"/> and carry run state
+    /// that a run's reset leaves alone (the cooldown timers), so they are first put back as loaded:
+    /// a seed then plays the same whatever ran before it in the process.
+    /// </summary>
+    public static BootedGame Boot(GameContent content, int seed)
+    {
+        foreach (Aerolith.Player.SkillData skill in content.GameManager.GetComponent<GameManager>()?.SkillDataBase ?? new())
+        {
+            skill.level = 0;
+            skill.timer = 0f;
+            skill.isUsing = false;
+            skill.usingNum = 0;
+        }
+
+        string dir = Path.Combine(Path.GetTempPath(), "aerolith-run-" + Guid.NewGuid().ToString("N"));
+        GameSession session = GameBoot.Boot(new BootOptions
+        {
+            DataDirectory = dir,
+            Seed = seed,
+            Now = () => Today,
+            Content = content,
+        });
+        return new BootedGame(session, dir);
+    }
+
+    /// <summary>
+    /// One run from the menu to its result panel, or until <paramref name="maxBattleSeconds"/> of
+    /// battle have passed.
+    /// </summary>
+    public static RunResult Run(GameContent content, int seed, double maxBattleSeconds, AutopilotSkill? skill = null)
+    {
+        var wall = Stopwatch.StartNew();
+        using BootedGame game = Boot(content, seed);
+        World world = game.Session.World;
+        var pilot = new Autopilot(world, seed * 7919, skill);
+        double survival = 0;
+        double? firstLevelUp = null;
+        int peakEnemies = 0;
+        int peakObjects = 0;
+
+        // Loading, panels and the video take real time too; a run that never gets going is cut off.
+        long frameLimit = (long)((maxBattleSeconds * 3 + 600) / FrameSeconds);
+        long frames = 0;
+        while (!pilot.RunOver && survival < maxBattleSeconds && frames < frameLimit)
+        {
+            pilot.BeforeFrame(FrameSeconds);
+            double before = world.Clock.GameTime;
+            world.Frame(FrameSeconds);
+            frames++;
+            if (world.Scenes.Active.Index != 1 || GameManager.Current is not { } gm)
+            {
+                continue;
+            }
+
+            survival += world.Clock.GameTime - before;
+            if (firstLevelUp is null && gm.playerLevel > 1)
+            {
+                firstLevelUp = survival;
+            }
+
+            peakEnemies = Math.Max(peakEnemies, gm.enemies.Count);
+            peakObjects = Math.Max(peakObjects, world.ObjectCount);
+        }
+
+        GameManager? end = GameManager.Current;
+        return new RunResult
+        {
+            Seed = seed,
+            SurvivalSeconds = survival,
+            Ended = pilot.RunOver,
+            Score = end?.score ?? 0,
+            PlayerLevel = end?.playerLevel ?? 0,
+            DifficultyLevel = end?.level ?? 0,
+            FirstLevelUpSeconds = firstLevelUp,
+            PeakEnemies = peakEnemies,
+            PeakObjects = peakObjects,
+            Deaths = pilot.Deaths,
+            VideosWatched = pilot.VideosWatched,
+            Exceptions = world.Log.ExceptionCount,
+            FirstException = world.Log.FirstException,
+            Frames = frames,
+            WallSeconds = wall.Elapsed.TotalSeconds,
+        };
+    }
+}
+
+/// <summary>A booted game and its data folder; disposing forgets the game's singletons and deletes the folder.</summary>
+public sealed class BootedGame : IDisposable
+{
+    internal BootedGame(GameSession session, string dataDirectory)
+    {
+        Session = session;
+        DataDirectory = dataDirectory;
+    }
+
+    public GameSession Session { get; }
+
+    public string DataDirectory { get; }
+
+    public void Dispose()
+    {
+        GameManager.ForgetSingletons();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
