@@ -130,6 +130,8 @@ public sealed class Autopilot
     private readonly List<Vector3> items = new();
     private readonly List<Candidate> candidates = new();
     private readonly Queue<Plan> plans = new();
+
+    // Where each enemy and shot was at this look and the one before, for a guess at its heading.
     private Dictionary<GameObject, Vector3> seen = new();
     private Dictionary<GameObject, Vector3> seenBefore = new();
     private float lastLookAt;
@@ -145,6 +147,7 @@ public sealed class Autopilot
     private Vector2 pressScreen;
     private Vector3 shipAtPress;
     private bool regrab;
+    private float grabAt;
 
     // The plan the finger follows, and the one it will follow once it has reacted.
     private Vector3 goal;
@@ -188,7 +191,6 @@ public sealed class Autopilot
     public bool RunOver => screen == AutopilotScreen.Result && AfterRun == AfterRun.Stop;
 
     public int RunsStarted { get; private set; }
-
 
     public int Deaths { get; private set; }
 
@@ -499,7 +501,7 @@ public sealed class Autopilot
                 return;
             }
 
-            if (clock < uiReadyAt)
+            if (clock < uiReadyAt || clock < grabAt)
             {
                 return;
             }
@@ -559,6 +561,9 @@ public sealed class Autopilot
         world.Input.ReportPointerUp(pointer);
         held = false;
         regrab = false;
+
+        // The ship takes a new drag only after a frame with no finger down, and a hand needs a moment anyway.
+        grabAt = clock + 0.12f;
     }
 
     /// <summary>One look: where is it safe, seen roughly; the hand follows after the reaction time.</summary>
