@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Aerolith.Platform.Core;
@@ -13,7 +14,13 @@ namespace Aerolith.Platform.Core;
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Copiers = new();
+
+    [ThreadStatic]
+    private static Dictionary<object, object>? sharedMap;
+
+    [ThreadStatic]
+    private static List<(Component From, Component To)>? sharedPairs;
 
     private enum FieldKind
     {
@@ -26,15 +33,26 @@ internal static class ObjectCopier
 
     public static GameObject Copy(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
-        GameObject root = CopyTree(source, null, map, pairs);
-        foreach ((Component from, Component to) in pairs)
+        // The lookup tables are kept per thread and emptied after each copy, so a spawn only
+        // allocates the objects it makes.
+        Dictionary<object, object> map = sharedMap ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        List<(Component From, Component To)> pairs = sharedPairs ??= new List<(Component From, Component To)>();
+        try
         {
-            CopyFields(from, to, map);
-        }
+            GameObject root = CopyTree(source, null, map, pairs);
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                (Component from, Component to) = pairs[i];
+                CopierFor(from.GetType())(from, to, map);
+            }
 
-        return root;
+            return root;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+        }
     }
 
     private static GameObject CopyTree(GameObject source, GameObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -48,8 +66,10 @@ internal static class ObjectCopier
         map[source] = copy;
         map[source.Transform] = copy.Transform;
 
-        foreach (Component c in source.Components)
+        List<Component> components = source.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            Component c = components[i];
             var made = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
                 ?? throw new InvalidOperationException($"Cannot make a {c.GetType().Name} for '{source.Name}'."));
             made.Attach(copy);
@@ -58,56 +78,46 @@ internal static class ObjectCopier
             pairs.Add((c, made));
         }
 
-        foreach (Transform child in source.Transform.Children)
+        IReadOnlyList<Transform> children = source.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            CopyTree(child.GameObject, copy, map, pairs);
+            CopyTree(children[i].GameObject, copy, map, pairs);
         }
 
         return copy;
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
-    {
-        foreach (FieldPlan plan in PlanFor(from.GetType()))
-        {
-            object? value = plan.Field.GetValue(from);
-            switch (plan.Kind)
-            {
-                case FieldKind.Plain:
-                    plan.Field.SetValue(to, value);
-                    break;
-                case FieldKind.Reference:
-                    plan.Field.SetValue(to, Remap(value, map));
-                    break;
-                case FieldKind.List:
-                    plan.Field.SetValue(to, value is null ? null : CopyList((IList)value, map));
-                    break;
-                case FieldKind.Array:
-                    plan.Field.SetValue(to, value is null ? null : CopyArray((Array)value, map));
-                    break;
-                case FieldKind.Delegate:
-                    plan.Field.SetValue(to, value is null ? null : RemapDelegate((Delegate)value, map));
-                    break;
-            }
-        }
-    }
-
     private static object? Remap(object? value, Dictionary<object, object> map) =>
         value is not null && map.TryGetValue(value, out object? copy) ? copy : value;
 
-    private static IList CopyList(IList source, Dictionary<object, object> map)
+    private static IList? CopyList(IList? source, Dictionary<object, object> map)
     {
-        var list = (IList)Activator.CreateInstance(source.GetType(), source.Count)!;
-        foreach (object? item in source)
+        if (source is null)
         {
-            list.Add(Remap(item, map));
+            return null;
+        }
+
+        var list = (IList)Activator.CreateInstance(source.GetType(), source.Count)!;
+        for (int i = 0; i < source.Count; i++)
+        {
+            list.Add(Remap(source[i], map));
         }
 
         return list;
     }
 
-    private static Array CopyArray(Array source, Dictionary<object, object> map)
+    private static Array? CopyArray(Array? source, Dictionary<object, object> map)
     {
+        if (source is null)
+        {
+            return null;
+        }
+
+        if (source.GetType().GetElementType()!.IsValueType)
+        {
+            return (Array)source.Clone();
+        }
+
         var array = Array.CreateInstance(source.GetType().GetElementType()!, source.Length);
         for (int i = 0; i < source.Length; i++)
         {
@@ -117,8 +127,13 @@ internal static class ObjectCopier
         return array;
     }
 
-    private static Delegate? RemapDelegate(Delegate source, Dictionary<object, object> map)
+    private static Delegate? RemapDelegate(Delegate? source, Dictionary<object, object> map)
     {
+        if (source is null)
+        {
+            return null;
+        }
+
         Delegate? result = null;
         foreach (Delegate d in source.GetInvocationList())
         {
@@ -131,7 +146,52 @@ internal static class ObjectCopier
         return result;
     }
 
-    private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t => BuildPlan(t));
+    private static Action<object, object, Dictionary<object, object>> CopierFor(Type type) => Copiers.GetOrAdd(type, static t => Compile(t));
+
+    /// <summary>One compiled copy routine per component type: no reflection and no boxing per spawn.</summary>
+    private static Action<object, object, Dictionary<object, object>> Compile(Type type)
+    {
+        ParameterExpression from = Expression.Parameter(typeof(object), "from");
+        ParameterExpression to = Expression.Parameter(typeof(object), "to");
+        ParameterExpression map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var body = new List<Expression>();
+        foreach (FieldPlan plan in BuildPlan(type))
+        {
+            FieldInfo f = plan.Field;
+            Expression source = Expression.Field(Expression.Convert(from, f.DeclaringType!), f);
+            Expression value = plan.Kind switch
+            {
+                FieldKind.Plain => source,
+                FieldKind.Reference => Expression.Convert(Expression.Call(RemapMethod, source, map), f.FieldType),
+                FieldKind.List => Expression.Convert(Expression.Call(CopyListMethod, Expression.Convert(source, typeof(IList)), map), f.FieldType),
+                FieldKind.Array => Expression.Convert(Expression.Call(CopyArrayMethod, Expression.Convert(source, typeof(Array)), map), f.FieldType),
+                _ => Expression.Convert(Expression.Call(RemapDelegateMethod, Expression.Convert(source, typeof(Delegate)), map), f.FieldType),
+            };
+
+            if (f.IsInitOnly)
+            {
+                // A read-only field can only be set through reflection.
+                body.Add(Expression.Call(Expression.Constant(f), SetValueMethod, to, Expression.Convert(value, typeof(object))));
+            }
+            else
+            {
+                body.Add(Expression.Assign(Expression.Field(Expression.Convert(to, f.DeclaringType!), f), value));
+            }
+        }
+
+        if (body.Count == 0)
+        {
+            return static (_, _, _) => { };
+        }
+
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block(body), from, to, map).Compile();
+    }
+
+    private static readonly MethodInfo RemapMethod = typeof(ObjectCopier).GetMethod(nameof(Remap), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CopyListMethod = typeof(ObjectCopier).GetMethod(nameof(CopyList), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CopyArrayMethod = typeof(ObjectCopier).GetMethod(nameof(CopyArray), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo RemapDelegateMethod = typeof(ObjectCopier).GetMethod(nameof(RemapDelegate), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo SetValueMethod = typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
 
     private static FieldPlan[] BuildPlan(Type type)
     {
