@@ -24,9 +24,18 @@ internal sealed class InputPump
     private int fingerCount;
     private bool mouseHeld;
     private Vector2 lastMouse = new(float.NaN);
+    private RawClicks? rawClicks;
+    private bool rawTried;
 
     public void Pump(InputState input, Letterbox box)
     {
+        if (!rawTried)
+        {
+            rawTried = true;
+            rawClicks = RawClicks.TryOpen();
+        }
+
+        rawClicks?.Poll();
         if (!PumpTouches(input, box))
         {
             PumpMouse(input, box);
@@ -171,12 +180,26 @@ internal sealed class InputPump
             mouseHeld = false;
         }
 
+        // A click whose press and release reached raylib together left no trace in its button
+        // state; the server's own count of them still shows it, so it is reported here.
+        if (!pressed && !released && !mouseHeld && rawClicks is { Presses: > 0, Releases: > 0 } && PointerInWindow())
+        {
+            input.ReportPointerDown(position);
+            input.ReportPointerUp(position);
+        }
+
         if (mouseHeld && !Raylib.IsMouseButtonDown(MouseButton.Left) && !pressed)
         {
             // The release happened outside the window, where raylib did not see it.
             input.ReportPointerUp(position);
             mouseHeld = false;
         }
+    }
+
+    private static bool PointerInWindow()
+    {
+        Vector2 m = Raylib.GetMousePosition();
+        return Raylib.IsWindowFocused() && m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
     }
 
     private void PumpKeys(InputState input)

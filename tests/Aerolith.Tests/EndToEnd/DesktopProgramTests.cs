@@ -42,6 +42,25 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_click_shorter_than_a_frame_still_starts_the_battle()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", "1"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        string log = Path.Combine(dataDir, "aerolith.log");
+        WaitForLog(program, log, "first frame after", StartTimeout);
+        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        Thread.Sleep(300);
+
+        screen.QuickClick(window, 270, 620);
+
+        WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
+        program.Terminate();
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+    }
+
+    [SkippableFact]
     public void A_run_given_up_shows_its_result_and_is_found_in_the_ranking_after_returning_to_the_menu()
     {
         using VirtualScreen screen = OpenScreenOrSkip();

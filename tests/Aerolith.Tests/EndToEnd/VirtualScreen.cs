@@ -147,6 +147,14 @@ internal sealed class VirtualScreen : IDisposable
         XDoTool("mouseup", "1");
     }
 
+    /// <summary>A click whose press and release are sent at once, shorter than any frame.</summary>
+    public void QuickClick(string window, int x, int y)
+    {
+        XDoTool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        XDoTool("click", "1");
+    }
+
     public void Dispose()
     {
         if (server is not null)
