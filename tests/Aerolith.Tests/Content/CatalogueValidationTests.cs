@@ -58,11 +58,14 @@ public class CatalogueValidationTests
     {
         Catalogues c = Catalogues.Load(Folder);
 
-        var missing = Assert.Throws<ContentException>(() => c.CheckTemplates([201, 303, 204, 206, 207]));
-        Assert.Equal("enemies.json: Enemies ID 207: (record): missing: the template of kind 207 has no record", missing.Message);
+        var kinds = c.Enemies.Select(e => e.Data.ID).ToList();
+        c.CheckTemplates(kinds);
 
-        var extra = Assert.Throws<ContentException>(() => c.CheckTemplates([201, 303, 204]));
-        Assert.StartsWith("enemies.json: Enemies[3] ID 206: ID: kind 206 has no template", extra.Message, StringComparison.Ordinal);
+        var missing = Assert.Throws<ContentException>(() => c.CheckTemplates([.. kinds, 299]));
+        Assert.Equal("enemies.json: Enemies ID 299: (record): missing: the template of kind 299 has no record", missing.Message);
+
+        var extra = Assert.Throws<ContentException>(() => c.CheckTemplates(kinds.Skip(1).ToList()));
+        Assert.StartsWith("enemies.json: Enemies[0] ID 201: ID: kind 201 has no template", extra.Message, StringComparison.Ordinal);
     }
 
     [Fact]
