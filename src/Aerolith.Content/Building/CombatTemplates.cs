@@ -75,9 +75,23 @@ internal sealed class CombatTemplates
     /// <summary>Gives the ship its weapons and its starting skill.</summary>
     public void Arm(PlayerController ship)
     {
+        var weapons = new WeaponTemplates(t, catalogues, Spark);
         ship.bullet101 = Shot101;
+        ship.bullet102 = weapons.Ring102;
         ship.bullet103 = Missile103;
+        ship.bullet104 = weapons.Laser104;
+        ship.bullet105 = weapons.Shell105;
+        ship.bullet106 = weapons.Laser106;
+        ship.bullet107 = weapons.Blade107;
         ship.bullet109 = Halo109;
+        ship.bullet117 = weapons.Beam117;
+        ship.bullet118 = weapons.Lance118;
+
+        // The aura is part of the ship, switched off until skill 119 is taken.
+        GameObject aura = weapons.BuildAura();
+        aura.Transform.SetParent(ship.GameObject.Transform, keepWorld: false);
+        aura.SetActive(false);
+        ship.bullet119 = aura.GetComponent<Bullet119>();
         ship.bullet101Audio = Shot101Audio;
         ship.bullet103Audio = Shot103Audio;
         if (catalogues.Skills.Find(s => s.ID == 101) is { } basic)

@@ -71,6 +71,15 @@ public sealed partial class PlayerController
                 }
 
                 break;
+            case 102:
+                if (the102Controller is not null && the102Controller.Exists)
+                {
+                    break;
+                }
+
+                the102Controller = bullet102 is null ? null : Live.SpawnChild(bullet102, Transform).GetComponent<Bullet102Controller>();
+                the102Controller?.Init(theSkill);
+                break;
             case 103:
                 SpawnAttached(bullet103Audio);
                 if (n > 0)
@@ -165,13 +174,11 @@ public sealed partial class PlayerController
         }
 
         bullet119.GameObject.SetActive(true);
-        Skill119LevelUp();
+        bullet119.SetRange();
     }
 
     /// <summary>Refreshes the aura after an upgrade.</summary>
-    public void Skill119LevelUp()
-    {
-    }
+    public void Skill119LevelUp() => bullet119?.SetRange();
 
     /// <summary>Rotates a direction by <paramref name="degrees"/> counter-clockwise.</summary>
     internal static Vector3 Rotate(Vector3 v, float degrees)

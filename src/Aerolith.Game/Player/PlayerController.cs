@@ -6,6 +6,7 @@ using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Rendering;
 using Aerolith.UI;
+using Aerolith.Weapons;
 
 namespace Aerolith.Player;
 
@@ -34,7 +35,7 @@ public sealed partial class PlayerController : Behaviour
     public int Item903BulletNum;
     public Template? bullet101;
     public Template? bullet102;
-    public Behaviour? the102Controller; // the orbiting-shield controller once that weapon exists
+    public Bullet102Controller? the102Controller;
     public Template? bullet103;
     public Template? bullet104;
     public Template? bullet105;
@@ -45,7 +46,7 @@ public sealed partial class PlayerController : Behaviour
     private GameObject? bullet109gameobj;
     public Template? bullet117;
     public Template? bullet118;
-    public Behaviour? bullet119; // the built-in aura once that weapon exists
+    public Bullet119? bullet119;
     public Sprite? MId;
     public Sprite? Right;
     public Sprite? Left;

@@ -138,8 +138,12 @@ public sealed partial class UIManager
                     gm.HitSpeedMultiply += At(skill.hitSpeed, l);
                     if (skill.ID == 119)
                     {
-                        ship?.Skill119LevelUp();
+                        ship?.bullet119?.SetRange();
                     }
+                }
+                else if (skill.ID == 102 && ship?.the102Controller is { } ring && ring.Exists)
+                {
+                    ring.ReInit();
                 }
 
                 break;

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Aerolith.Enemies;
+using Aerolith.Game;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Physics;
+using Aerolith.Platform.Rendering;
+using Aerolith.Player;
+
+namespace Aerolith.Weapons;
+
+/// <summary>
+/// The tracking lasers' root: lives for the skill's duration, then frees the skill. It keeps one
+/// target, the enemy nearest to it inside the playfield, until that one dies, goes or jumps away.
+/// </summary>
+public sealed class Bullet104Trigger : Behaviour
+{
+    /// <summary>A target that moves further than this in one frame is dropped.</summary>
+    public const float JumpDistance = 2f;
+
+    public SkillData? Skill;
+    public GameObject? FirePointR;
+    public GameObject? FirePointL;
+    public GameObject? target;
+    private Vector3 lastPosition;
+
+    // The enemy behaviour of the target, kept with it so the per-frame test needs no look-up.
+    private Enemy? targetEnemy;
+
+    protected override void OnCreate()
+    {
+        if (Skill is not null)
+        {
+            Schedule(nameof(DestroySelf), Skill.Duration[Skill.level]);
+        }
+    }
+
+    protected override void OnFirstFrame() => SetLaser();
+
+    protected override void OnFrame() => SetLaser();
+
+    /// <summary>Frees the skill's cooldown and removes the weapon with its fire points.</summary>
+    public void DestroySelf()
+    {
+        if (Skill is not null)
+        {
+            Skill.isUsing = false;
+        }
+
+        GameObject.Destroy();
+    }
+
+    /// <summary>Keeps the target, or picks the nearest enemy inside the playfield when it is gone, dying or has jumped.</summary>
+    public void SetLaser()
+    {
+        if (TargetUsable())
+        {
+            Vector3 at = target!.Transform.Position;
+            if (Vector3.Distance(at, lastPosition) > JumpDistance)
+            {
+                SetTarget(null);
+            }
+            else
+            {
+                lastPosition = at;
+            }
+
+            return;
+        }
+
+        GameManager gm = GameManager.instance;
+        List<Enemy> enemies = gm.enemies;
+        if (enemies.Count == 0)
+        {
+            SetTarget(null);
+            return;
+        }
+
+        Vector3 me = Transform.Position;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            Enemy e = enemies[i];
+            if (e is null || !e.Exists)
+            {
+                continue;
+            }
+
+            Vector3 p = e.Transform.Position;
+            if (p.X < -gm.halfWide || p.X > gm.halfWide || p.Y < -gm.halfLength || p.Y > gm.halfLength)
+            {
+                continue;
+            }
+
+            if (!TargetUsable() || Vector3.Distance(p, me) < Vector3.Distance(target!.Transform.Position, me))
+            {
+                SetTarget(e);
+            }
+        }
+
+        if (TargetUsable())
+        {
+            lastPosition = target!.Transform.Position;
+        }
+    }
+
+    private bool TargetUsable()
+    {
+        if (!GameObject.Alive(target))
+        {
+            return false;
+        }
+
+        if (targetEnemy is null || targetEnemy.GameObject != target)
+        {
+            targetEnemy = target!.GetComponent<Enemy>();
+        }
+
+        return !(targetEnemy?.isDied ?? false);
+    }
+
+    private void SetTarget(Enemy? enemy)
+    {
+        targetEnemy = enemy;
+        target = enemy?.GameObject;
+    }
+}
+
+/// <summary>
+/// One tracking beam: it turns its muzzle onto the root's target, draws the beam to the first thing
+/// the ray meets and hurts the enemy there ten times a second.
+/// </summary>
+public sealed class Bullet104FirePoint : Behaviour
+{
+    public const float Reach = 100f;
+
+    public SkillData? theSkill;
+    public Bullet104Trigger? MyFather;
+    private LineDisplay? laser;
+    public int aimBlockLayer;
+    public Enemy? HitEnemy;
+    public GameObject? FP;
+    public GameObject? StartVFX;
+    public GameObject? EndVFX;
+
+    protected override void OnFirstFrame()
+    {
+        laser = GameObject.GetComponent<LineDisplay>();
+        if (laser is not null && theSkill is not null)
+        {
+            laser.StartWidth = 0.1f + (0.025f * theSkill.level);
+        }
+
+        ScheduleRepeating(nameof(DoDamage), 0.1f, 0.1f);
+    }
+
+    protected override void OnFrame()
+    {
+        if (MyFather is null || !GameObject.Alive(MyFather.target))
+        {
+            StartVFX?.SetActive(false);
+            EndVFX?.SetActive(false);
+            if (laser is not null)
+            {
+                laser.Visible = false;
+            }
+
+            // A hidden beam touches nobody.
+            HitEnemy = null;
+            return;
+        }
+
+        StartVFX?.SetActive(true);
+        EndVFX?.SetActive(true);
+        if (laser is not null)
+        {
+            laser.Visible = true;
+        }
+
+        Rotate();
+        Fire();
+    }
+
+    /// <summary>One damage tick on the enemy under the beam, with the run's damage bonus of now.</summary>
+    public void DoDamage()
+    {
+        if (HitEnemy is not null && HitEnemy.Exists && theSkill is not null)
+        {
+            HitEnemy.GetDamage(theSkill.Damage[theSkill.level] * (1f + GameManager.instance.damageMultiply));
+        }
+    }
+
+    /// <summary>Turns the fire point so that its up axis points from the muzzle at the target.</summary>
+    public void Rotate()
+    {
+        if (MyFather?.target is not { } target)
+        {
+            return;
+        }
+
+        Vector3 muzzle = FP?.Transform.Position ?? Transform.Position;
+        Vector3 w = target.Transform.Position - muzzle;
+        float a = Enemy201.Angle(new Vector3(0f, 1f, 0f), w);
+        float c = -w.X; // z of up × w
+        Transform.Rotation = c > 0f ? a : -a;
+    }
+
+    /// <summary>Casts the beam at the target and draws it from the muzzle to the first thing it meets.</summary>
+    public void Fire()
+    {
+        if (MyFather?.target is not { } target)
+        {
+            return;
+        }
+
+        Vector3 muzzle = FP?.Transform.Position ?? Transform.Position;
+        Vector3 aim = target.Transform.Position - Transform.Position;
+        var origin = new Vector2(muzzle.X, muzzle.Y);
+        var direction = new Vector2(aim.X, aim.Y);
+        Vector3 end;
+        if (Live.Physics.RayCast(origin, direction, Reach, aimBlockLayer, out RayHit hit))
+        {
+            end = new Vector3(hit.Point.X, hit.Point.Y, 0f);
+            HitEnemy = hit.GameObject.GetComponent<Enemy>();
+        }
+        else
+        {
+            // Nothing on the line (a target without a shape): the beam runs its full length and hurts nobody.
+            Vector2 far = direction.LengthSquared() > 0f ? origin + (Vector2.Normalize(direction) * Reach) : origin;
+            end = new Vector3(far.X, far.Y, 0f);
+            HitEnemy = null;
+        }
+
+        if (laser is not null)
+        {
+            laser.Start = muzzle;
+            laser.End = end;
+        }
+
+        if (StartVFX is not null)
+        {
+            StartVFX.Transform.Position = muzzle;
+        }
+
+        if (EndVFX is not null)
+        {
+            EndVFX.Transform.Position = end;
+        }
+    }
+}

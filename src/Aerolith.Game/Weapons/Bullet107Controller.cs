@@ -1,0 +1,112 @@
+using System.Numerics;
+using Aerolith.Game;
+using Aerolith.Platform.Core;
+using Aerolith.Player;
+
+namespace Aerolith.Weapons;
+
+/// <summary>
+/// The blade's arm: it swings the blade around the ship for the skill's duration, then flings it
+/// off within 60° of straight up and goes.
+/// </summary>
+public sealed class Bullet107Controller : Behaviour
+{
+    /// <summary>The blade leaves at most this many degrees either side of straight up.</summary>
+    public const float MaxReleaseAngle = 60f;
+
+    public SkillData? theSkill;
+    public Bullet107? MyChild;
+
+    protected override void OnFirstFrame()
+    {
+        if (theSkill is not null)
+        {
+            Schedule(nameof(FinishRotate), theSkill.Duration[theSkill.level]);
+        }
+    }
+
+    protected override void OnFixedStep() => Rotate();
+
+    /// <summary>Swings the arm, and the blade with it.</summary>
+    public void Rotate()
+    {
+        if (theSkill is not null)
+        {
+            Transform.Rotate(theSkill.AngleSpeed[theSkill.level] * Time.FixedDeltaTime);
+        }
+    }
+
+    /// <summary>Lets the blade fly (if it is still there) and removes the arm.</summary>
+    public void FinishRotate()
+    {
+        Bullet107? blade = MyChild;
+        if (blade is not null && blade.Exists && !blade.GameObject.IsDestroying && theSkill is not null)
+        {
+            blade.Activate();
+            float a = Random.Range(-MaxReleaseAngle, MaxReleaseAngle);
+            Vector3 d = PlayerController.Rotate(new Vector3(0f, 1f, 0f), a);
+            int l = theSkill.level;
+            blade.Init(d, theSkill.Speed[l], theSkill.Damage[l] * (1f + GameManager.instance.damageMultiply), 0f);
+            Transform.DetachChildren();
+        }
+
+        GameObject.Destroy();
+    }
+}
+
+/// <summary>
+/// The blade: carried by its arm until released, then it flies straight and spins, ending on the
+/// first enemy it touches or past the playfield. Every end frees the skill again.
+/// </summary>
+public sealed class Bullet107 : PlayerBullet
+{
+    public SkillData? theSkill;
+    private bool isActive;
+
+    /// <summary>Released: the blade has left its arm.</summary>
+    public bool IsActive => isActive;
+
+    /// <summary>Only a released blade moves (and spins); one that flies out of the playfield frees the skill.</summary>
+    public override void Movement()
+    {
+        if (!isActive)
+        {
+            return;
+        }
+
+        base.Movement();
+        if (GameObject.IsDestroying)
+        {
+            Release();
+            return;
+        }
+
+        Rotate();
+    }
+
+    /// <summary>The spin, for the look only: the flight direction stays.</summary>
+    public void Rotate()
+    {
+        if (theSkill is not null)
+        {
+            Transform.Rotate(theSkill.AngleSpeed[theSkill.level] * Time.FixedDeltaTime);
+        }
+    }
+
+    public void Activate() => isActive = true;
+
+    /// <summary>Frees the skill, then the end effect and removal.</summary>
+    public override void DestroySelf()
+    {
+        Release();
+        base.DestroySelf();
+    }
+
+    private void Release()
+    {
+        if (theSkill is not null)
+        {
+            theSkill.isUsing = false;
+        }
+    }
+}
