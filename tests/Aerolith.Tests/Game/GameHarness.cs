@@ -40,6 +40,8 @@ public sealed class GameHarness : IDisposable
             Now = () => Today,
             Content = noVideo ? NoVideoContent.Value : SharedContent.Value,
         });
+        GameManager template = Session.Content.GameManager.GetComponent<GameManager>()!;
+        records = new RecordSnapshot(template.SkillDataBase.Cast<object>().Concat(template.allEnemyData).Concat(template.allItems));
         Run(2);
     }
 
@@ -62,6 +64,8 @@ public sealed class GameHarness : IDisposable
     public string SettingsPath => DataDirectory + GameManager.SettingsFile;
 
     private bool OwnsDirectory { get; }
+
+    private readonly RecordSnapshot records;
 
     /// <summary>Runs frames, then fails if any callback threw.</summary>
     public void Run(int frames, float seconds = Frame60)
@@ -155,6 +159,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        records.Restore();
         GameManager.ForgetSingletons();
         if (OwnsDirectory)
         {
