@@ -113,7 +113,7 @@ public sealed partial class GameManager
                 if (Enemy209List.Count < Enemy209Num && prefab is not null)
                 {
                     GameObject o = Live.Spawn(prefab, FromAbove(theEnemy));
-                    if (o.GetComponent<Enemy>() is { } e)
+                    if (o.GetComponent<Enemy209>() is { } e)
                     {
                         Enemy209List.Add(e);
                     }
@@ -150,7 +150,7 @@ public sealed partial class GameManager
                 if (Enemy208List.Count <= 1 && prefab is not null)
                 {
                     GameObject o = Live.Spawn(prefab, new Vector3(5f * halfWide, halfLength + 5f, 0f));
-                    if (o.GetComponent<Enemy>() is { } e)
+                    if (o.GetComponent<Enemy208>() is { } e)
                     {
                         Enemy208List.Add(e);
                     }

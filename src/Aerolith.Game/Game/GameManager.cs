@@ -33,9 +33,9 @@ public sealed partial class GameManager : Behaviour
     public float createCDMin;
     public int maxEnemyNum;
     public bool have205;
-    public List<Enemy> Enemy203List = new();
-    public List<Enemy> Enemy209List = new();
-    public List<Enemy> Enemy208List = new();
+    public List<Enemy203> Enemy203List = new();
+    public List<Enemy209> Enemy209List = new();
+    public List<Enemy208> Enemy208List = new();
     public int Enemy209Num = 2;
     public float halfWide;
     public float halfLength;

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Aerolith.Platform.Rendering;
+
+namespace Aerolith.Enemies;
+
+/// <summary>The phases of the side-entering aimer.</summary>
+public enum StateOf202
+{
+    Reveal = 0,
+    Aim = 1,
+    Move = 2,
+}
+
+/// <summary>
+/// The side-entering aimer: slides in from beyond a side edge, stops once fully inside, faces the
+/// ship while blinking for <see cref="waitTime"/>, then dashes straight at where the ship last was.
+/// </summary>
+public class Enemy202 : Enemy
+{
+    /// <summary>The lowest opacity of a blink.</summary>
+    public const float FaintestAlpha = 0.25f;
+
+    public StateOf202 currentState;
+    public float RevealSpeed;
+    public float waitTime;
+    private bool adding;
+    private float alpha = 1f;
+    private float Mul = 1f;
+    private SpriteDisplay? look;
+
+    /// <summary>The sprite's opacity in the blink.</summary>
+    public float Alpha => alpha;
+
+    public override void InitData()
+    {
+        currentState = StateOf202.Reveal;
+        base.InitData();
+        dir = new Vector3(0f, -1f, 0f);
+        alpha = 1f;
+        look = GameObject.GetComponentInChildren<SpriteDisplay>();
+    }
+
+    public override void Movement()
+    {
+        switch (currentState)
+        {
+            case StateOf202.Reveal:
+                Reveal();
+                break;
+            case StateOf202.Aim:
+                Aim();
+                break;
+            default:
+                base.Movement();
+                break;
+        }
+    }
+
+    /// <summary>One blink step: the opacity falls to a quarter and rises again, each blink twice as fast.</summary>
+    public void Twinkle()
+    {
+        float t = Time.FixedDeltaTime;
+        if (adding)
+        {
+            alpha += t * Mul;
+            if (alpha > 1f)
+            {
+                adding = false;
+                alpha = 1f;
+                Mul *= 2f;
+            }
+        }
+        else
+        {
+            alpha -= t * Mul;
+            if (alpha < FaintestAlpha)
+            {
+                alpha = FaintestAlpha;
+                adding = true;
+            }
+        }
+
+        SetOpacity(alpha);
+    }
+
+    /// <summary>The end of the aiming: the dash begins, fully opaque.</summary>
+    public void SwitchToMove()
+    {
+        currentState = StateOf202.Move;
+        SetOpacity(1f);
+    }
+
+    private void Reveal()
+    {
+        float step = RevealSpeed * Time.FixedDeltaTime;
+        float halfWidth = Data.width / 2f;
+        float hw = Gm.halfWide;
+        Vector3 p = Transform.Position;
+        bool inside;
+        if (p.X < 0f)
+        {
+            p.X += step;
+            inside = p.X - halfWidth > -hw;
+        }
+        else
+        {
+            p.X -= step;
+            inside = p.X + halfWidth < hw;
+        }
+
+        Transform.Position = p;
+        if (inside)
+        {
+            currentState = StateOf202.Aim;
+            Schedule(nameof(SwitchToMove), waitTime);
+        }
+
+        Twinkle();
+    }
+
+    private void Aim()
+    {
+        if (Gm.player is not { Exists: true } ship)
+        {
+            return;
+        }
+
+        var down = new Vector3(0f, -1f, 0f);
+        Vector3 v = ship.Transform.Position - Transform.Position;
+        float s = Enemy201.Cross(down, v) > 0f ? 1f : -1f;
+        Transform.Rotation = s * Enemy201.Angle(down, v);
+
+        // Right on top of the ship there is no way to face: keep the last heading.
+        if (v.LengthSquared() > 1e-12f)
+        {
+            dir = Vector3.Normalize(v);
+        }
+
+        Twinkle();
+    }
+
+    private void SetOpacity(float a)
+    {
+        if (look is not null)
+        {
+            look.Color = look.Color.WithAlpha(a);
+        }
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Aerolith.Game;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Physics;
+using Aerolith.Platform.Rendering;
+using Aerolith.Player;
+
+namespace Aerolith.Enemies;
+
+/// <summary>The phases of the laser turret.</summary>
+public enum theState
+{
+    move = 0,
+    idle = 1,
+    shoot = 2,
+}
+
+/// <summary>
+/// The laser turret: flies in to a post in the upper part of the playfield and, spinning all the
+/// time, alternates between a pause and a volley of beams thrown by its emitters. While one is
+/// alive the director makes no other.
+/// </summary>
+public class Enemy205 : Enemy
+{
+    public float LaserDamage = 1f;
+    public float rotateSpeed;
+    public float attackCD;
+    public float duration;
+    private float timmer;
+    public List<GameObject> firePointList = new();
+    private float attackTimmer;
+    private theState state;
+    private Vector3 targetPosition;
+
+    /// <summary>Thin lines that show, just before a volley, where each beam will fall (one per emitter, on objects of their own).</summary>
+    public List<LineDisplay> warningLines = new();
+
+    /// <summary>How long before a volley the warning lines show.</summary>
+    public float warningTime = 0.5f;
+
+    public theState State => state;
+
+    /// <summary>Where the turret stops.</summary>
+    public Vector3 Post => targetPosition;
+
+    public override void InitData()
+    {
+        state = theState.move;
+        base.InitData();
+        GameManager gm = Gm;
+        float hw = gm.halfWide;
+        float hl = gm.halfLength;
+        float x = Random.Range(-hw / 2f, hw / 2f);
+        float y = Random.Range(0f, 0.7f * hl);
+        targetPosition = new Vector3(x, y, 0f);
+        Vector3 way = targetPosition - Transform.Position;
+        dir = way.LengthSquared() > 1e-12f ? Vector3.Normalize(way) : Vector3.Zero;
+        gm.have205 = true;
+    }
+
+    public override void Movement()
+    {
+        Rotate();
+        if (state == theState.move)
+        {
+            base.Movement();
+        }
+    }
+
+    /// <summary>The spin, in every phase; the emitters turn with the turret.</summary>
+    public void Rotate() => Transform.Rotate(rotateSpeed * Time.FixedDeltaTime);
+
+    public override void DoInUpDate()
+    {
+        float t = Time.DeltaTime;
+        if (state == theState.move && Transform.Position.Y <= targetPosition.Y)
+        {
+            state = theState.idle;
+        }
+
+        if (state == theState.idle)
+        {
+            attackTimmer += t;
+            if (attackTimmer >= attackCD)
+            {
+                Shoot();
+            }
+        }
+        else if (state == theState.shoot)
+        {
+            timmer += t;
+            if (timmer >= duration)
+            {
+                foreach (GameObject emitter in firePointList)
+                {
+                    emitter.SetActive(false);
+                }
+
+                timmer = 0f;
+                state = theState.idle;
+            }
+        }
+
+        ShowWarning(state == theState.idle && attackCD - attackTimmer <= warningTime);
+    }
+
+    /// <summary>A volley: the emitters come on.</summary>
+    public override void Shoot()
+    {
+        attackTimmer = 0f;
+        state = theState.shoot;
+        foreach (GameObject emitter in firePointList)
+        {
+            emitter.SetActive(true);
+        }
+    }
+
+    public override void EnemyDied()
+    {
+        Gm.have205 = false;
+        base.EnemyDied();
+    }
+
+    public override void EnemyRemove()
+    {
+        Gm.have205 = false;
+        base.EnemyRemove();
+    }
+
+    private void ShowWarning(bool show)
+    {
+        int n = Math.Min(warningLines.Count, firePointList.Count);
+        for (int i = 0; i < n; i++)
+        {
+            LineDisplay line = warningLines[i];
+            line.Visible = show;
+            if (show && firePointList[i].GetComponent<Enemy205FirePoint>() is { basicPoint: { } aim } emitter)
+            {
+                Vector3 from = emitter.Transform.Position;
+                Vector3 way = aim.Transform.Position - from;
+                if (way.LengthSquared() > 1e-12f)
+                {
+                    line.Start = from;
+                    line.End = from + (Vector3.Normalize(way) * Enemy205FirePoint.Reach);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>
+/// One emitter of the laser turret: while active it throws a beam from itself towards its
+/// <see cref="basicPoint"/> that stops at the first blocking object, and hurts a ship in it ten
+/// times a second.
+/// </summary>
+public class Enemy205FirePoint : Behaviour
+{
+    /// <summary>Length of a beam that meets nothing.</summary>
+    public const float Reach = 60f;
+
+    /// <summary>Seconds between damage ticks.</summary>
+    public const float Tick = 0.1f;
+
+    private LineDisplay? laser;
+    public int aimBlockLayer;
+    public PlayerController? HitPlayer;
+    public GameObject? basicPoint;
+    public Vector3 dir;
+    private Enemy205? turret;
+
+    /// <summary>The drawn beam.</summary>
+    public LineDisplay? Laser => laser;
+
+    protected override void OnCreate()
+    {
+        laser = GameObject.GetComponent<LineDisplay>();
+        turret = GameObject.GetComponentInParent<Enemy205>();
+    }
+
+    protected override void OnActivate()
+    {
+        CancelScheduled();
+        HitPlayer = null;
+        ScheduleRepeating(nameof(DoDamage), Tick, Tick);
+        if (laser is not null)
+        {
+            laser.Visible = false;
+        }
+    }
+
+    /// <summary>An emitter that is switched off deals no damage: its tick stops with it.</summary>
+    protected override void OnDeactivate()
+    {
+        CancelScheduled();
+        HitPlayer = null;
+    }
+
+    protected override void OnFrame() => Fire();
+
+    /// <summary>The beam update: direction, ray, line ends and the ship struck.</summary>
+    public void Fire()
+    {
+        if (basicPoint is null)
+        {
+            return;
+        }
+
+        Vector3 from = Transform.Position;
+        Vector3 way = basicPoint.Transform.Position - from;
+        if (way.LengthSquared() <= 1e-12f)
+        {
+            return;
+        }
+
+        if (laser is not null)
+        {
+            laser.Visible = true;
+        }
+
+        dir = Vector3.Normalize(way);
+        var origin = new Vector2(from.X, from.Y);
+        bool hit = Live.Physics.RayCast(origin, new Vector2(dir.X, dir.Y), Reach, aimBlockLayer, out RayHit ray);
+        if (laser is not null)
+        {
+            laser.Start = from;
+            laser.End = hit ? new Vector3(ray.Point, 0f) : from + (dir * Reach);
+        }
+
+        if (!hit)
+        {
+            HitPlayer = null;
+        }
+        else if (ray.GameObject.Tag == "Player")
+        {
+            HitPlayer = ray.GameObject.GetComponent<PlayerController>();
+        }
+    }
+
+    /// <summary>One damage tick on the ship in the beam.</summary>
+    public void DoDamage()
+    {
+        if (HitPlayer is { Exists: true } && turret is not null)
+        {
+            HitPlayer.GetDamage(turret.LaserDamage);
+        }
+    }
+}
