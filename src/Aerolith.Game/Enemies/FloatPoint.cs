@@ -16,11 +16,13 @@ public sealed class FloatPoint : Behaviour
     private WorldText? label;
     private float age;
     private float startAlpha = 1f;
+    private float startOutline = 1f;
 
     protected override void OnCreate()
     {
         label = GameObject.GetComponentInChildren<WorldText>();
         startAlpha = label?.Color.A ?? 1f;
+        startOutline = label?.Outline.A ?? 1f;
         Schedule(nameof(Ds), lifeTime);
     }
 
@@ -32,7 +34,9 @@ public sealed class FloatPoint : Behaviour
         if (label is not null)
         {
             float t = Math.Clamp(age / lifeTime, 0f, 1f);
-            label.Color = label.Color with { A = startAlpha * (1f - (t * t)) };
+            float fade = 1f - (t * t);
+            label.Color = label.Color with { A = startAlpha * fade };
+            label.Outline = label.Outline with { A = startOutline * fade };
         }
     }
 
