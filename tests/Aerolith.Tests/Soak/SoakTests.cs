@@ -10,13 +10,13 @@ public sealed class SoakTests : IDisposable
     private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));
 
     [Fact]
-    public void Two_minutes_of_reckless_runs_back_to_back_leave_no_exception_leak_or_orphan()
+    public void Three_minutes_of_reckless_runs_back_to_back_leave_no_exception_leak_or_orphan()
     {
         // A reckless pilot who flies at the enemies and gives up early: deaths, the revive video,
         // give-ups, restarts and returns to the menu all come round within two minutes.
         var options = new SoakOptions
         {
-            Minutes = 2,
+            Minutes = 3,
             Seed = 7,
             WarmUpMinutes = 0.5,
             ReferenceMinutes = 0.5,
