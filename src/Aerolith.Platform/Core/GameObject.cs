@@ -119,8 +119,10 @@ public sealed class GameObject
             }
         }
 
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> kids = Transform.Children;
+        for (int k = 0; k < kids.Count; k++)
         {
+            Transform child = kids[k];
             T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -135,8 +137,10 @@ public sealed class GameObject
         where T : class
     {
         GetComponents(into);
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> kids = Transform.Children;
+        for (int k = 0; k < kids.Count; k++)
         {
+            Transform child = kids[k];
             child.GameObject.GetComponentsInChildren(into);
         }
     }
@@ -212,8 +216,10 @@ public sealed class GameObject
             }
         }
 
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> kids = Transform.Children;
+        for (int k = 0; k < kids.Count; k++)
         {
+            Transform child = kids[k];
             child.GameObject.PropagateActive();
         }
     }
@@ -225,8 +231,10 @@ public sealed class GameObject
     internal void MarkDestroying()
     {
         IsDestroying = true;
-        foreach (Transform child in Transform.Children)
+        IReadOnlyList<Transform> kids = Transform.Children;
+        for (int k = 0; k < kids.Count; k++)
         {
+            Transform child = kids[k];
             child.GameObject.MarkDestroying();
         }
     }

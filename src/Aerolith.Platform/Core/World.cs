@@ -326,8 +326,10 @@ public sealed class World
             RegisterComponent(c);
         }
 
-        foreach (Transform child in gameObject.Transform.Children)
+        IReadOnlyList<Transform> kids = gameObject.Transform.Children;
+        for (int k = 0; k < kids.Count; k++)
         {
+            Transform child = kids[k];
             RegisterTree(child.GameObject);
         }
     }
