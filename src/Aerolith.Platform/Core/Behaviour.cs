@@ -27,9 +27,6 @@ public abstract class Behaviour : Component
     [NotCopied]
     internal long Order;
 
-    [NotCopied]
-    internal Dictionary<string, Action>? NamedCalls;
-
     /// <summary>Once, when the object is first active in a world.</summary>
     protected internal virtual void OnCreate()
     {
@@ -117,15 +114,5 @@ public abstract class Behaviour : Component
     /// <summary>Destroys an object at the end of the frame.</summary>
     protected static void Destroy(GameObject? gameObject) => gameObject?.Destroy();
 
-    internal Action ResolveNamedCall(string name)
-    {
-        NamedCalls ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (!NamedCalls.TryGetValue(name, out Action? call))
-        {
-            call = NamedOperations.Bind(this, name);
-            NamedCalls[name] = call;
-        }
-
-        return call;
-    }
+    internal Action<Behaviour> ResolveNamedCall(string name) => NamedOperations.Bind(this, name);
 }

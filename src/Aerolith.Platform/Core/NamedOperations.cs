@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Aerolith.Platform.Core;
@@ -6,18 +7,29 @@ namespace Aerolith.Platform.Core;
 /// <summary>Finds an operation of a behaviour by its name, as scheduled calls name them.</summary>
 internal static class NamedOperations
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Cache = new();
 
-    public static Action Bind(Behaviour target, string name)
+    /// <summary>
+    /// A call of the operation that takes the behaviour as its argument, made once per type and
+    /// name, so scheduling allocates nothing per object. A virtual operation is called virtually:
+    /// the override of the object's own class runs.
+    /// </summary>
+    public static Action<Behaviour> Bind(Behaviour target, string name)
     {
-        MethodInfo? method = Cache.GetOrAdd((target.GetType(), name), static key => Find(key.Item1, key.Item2));
+        Action<Behaviour>? call = Cache.GetOrAdd((target.GetType(), name), static key => Compile(key.Item1, key.Item2));
+        return call ?? throw new MissingMethodException($"{target.GetType().Name} has no operation '{name}' without arguments.");
+    }
+
+    private static Action<Behaviour>? Compile(Type type, string name)
+    {
+        MethodInfo? method = Find(type, name);
         if (method is null)
         {
-            throw new MissingMethodException($"{target.GetType().Name} has no operation '{name}' without arguments.");
+            return null;
         }
 
-        // Bound to the instance, so an override in a subclass is the one that runs.
-        return (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        ParameterExpression b = Expression.Parameter(typeof(Behaviour), "b");
+        return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(b, type), method), b).Compile();
     }
 
     private static MethodInfo? Find(Type type, string name)

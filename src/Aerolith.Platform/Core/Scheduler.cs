@@ -23,7 +23,7 @@ internal sealed class Scheduler
 
     public void Add(Behaviour target, string name, float delay, float period)
     {
-        Action call = target.ResolveNamedCall(name);
+        Action<Behaviour> call = target.ResolveNamedCall(name);
         entries.Add(new Entry(target, name, call, world.Clock.GameTime + Math.Max(0f, delay), period, nextSequence++));
     }
 
@@ -111,7 +111,7 @@ internal sealed class Scheduler
         return c != 0 ? c : entries[a].Sequence.CompareTo(entries[b].Sequence);
     }
 
-    private readonly record struct Entry(Behaviour Target, string Name, Action Call, double Due, float Period, long Sequence)
+    private readonly record struct Entry(Behaviour Target, string Name, Action<Behaviour> Call, double Due, float Period, long Sequence)
     {
         public bool Cancelled { get; init; }
     }

@@ -228,11 +228,11 @@ public sealed class World
     }
 
     /// <summary>Calls an operation, logging (not throwing) what it throws.</summary>
-    internal void Invoke(Behaviour target, Action call, string what)
+    internal void Invoke(Behaviour target, Action<Behaviour> call, string what)
     {
         try
         {
-            call();
+            call(target);
         }
         catch (Exception e)
         {
