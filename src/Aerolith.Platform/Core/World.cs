@@ -40,7 +40,6 @@ public sealed class World
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<GameObject> destroyQueue = new();
-    private readonly List<Behaviour> scratchBehaviours = new();
     private long nextBehaviourOrder;
     private long nextComponentOrder;
     private bool behavioursDirty;
@@ -478,12 +477,12 @@ public sealed class World
             return;
         }
 
-        scratchBehaviours.Clear();
-        target.GetComponents(scratchBehaviours);
-        for (int i = 0; i < scratchBehaviours.Count; i++)
+        // By index over the components there are now: one added by a handler hears the next contact.
+        List<Component> components = target.ComponentList;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
-            Behaviour b = scratchBehaviours[i];
-            if (b.Dead || !b.Created)
+            if (components[i] is not Behaviour b || b.Dead || !b.Created)
             {
                 continue;
             }
@@ -504,8 +503,6 @@ public sealed class World
                 LogCallback(e, b, begin ? "OnContactBegin" : "OnContactEnd");
             }
         }
-
-        scratchBehaviours.Clear();
     }
 
     private void ProcessDestroys()
