@@ -87,7 +87,7 @@ public static class GameBoot
         });
         world.Scenes.Register(1, "Battle", (w, scene) =>
         {
-            w.Spawn(content.Camera, default, 0f, scene);
+            w.Spawn(content.BattleCamera, default, 0f, scene);
             w.Spawn(content.Background, default, 0f, scene);
             w.Spawn(Templates.BattleStarter(), default, 0f, scene);
         });

@@ -10,7 +10,7 @@ namespace Aerolith.Content;
 /// <summary>Everything authored: the checked data, the art and sound kits, and the templates built from them.</summary>
 public sealed class GameContent
 {
-    private GameContent(GameData data, ArtKit art, SoundKit sound, Templates templates, Template ui, Template gameManager, Template music, Template camera, Template background)
+    private GameContent(GameData data, ArtKit art, SoundKit sound, Templates templates, Template ui, Template gameManager, Template music, Template camera, Template battleCamera, Template background)
     {
         Data = data;
         Art = art;
@@ -20,6 +20,7 @@ public sealed class GameContent
         GameManager = gameManager;
         Music = music;
         Camera = camera;
+        BattleCamera = battleCamera;
         Background = background;
     }
 
@@ -35,7 +36,11 @@ public sealed class GameContent
 
     public Template Music { get; }
 
+    /// <summary>The start scene's camera (with the menu music).</summary>
     public Template Camera { get; }
+
+    /// <summary>The battle scene's camera (with the battle music).</summary>
+    public Template BattleCamera { get; }
 
     public Template Background { get; }
 
@@ -75,7 +80,8 @@ public sealed class GameContent
             ui,
             gameManager,
             templates.Music(),
-            templates.Camera(),
+            templates.Camera("music_menu"),
+            templates.Camera("music_battle"),
             templates.Background());
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
         return content;

@@ -123,14 +123,15 @@ internal sealed class Templates
 
     public Template Music() => new("BGMManager", root =>
     {
-        root.AddComponent(new AudioPlayer { Clip = Sound.Get("music_battle"), Loop = true, PlayOnActivate = true, Volume = 2f * 0.5f * BGMManager.MusicLoudness });
+        root.AddComponent(new AudioPlayer { Clip = Sound.Get("music_menu"), Loop = true, PlayOnActivate = true, Volume = 2f * 0.5f * BGMManager.MusicLoudness });
         root.AddComponent(new BGMManager { DefaultBGM = Sound.Get("music_battle"), EnemyDied = EnemyDied });
     });
 
-    public Template Camera() => new("Main Camera", root =>
+    public Template Camera(string music) => new("Main Camera", root =>
     {
         root.AddComponent(new Camera2D { HalfHeight = 9f, Background = Color.FromHex(0x050816) });
         root.AddComponent(new MainCamera());
+        root.AddComponent(new SceneMusic { clip = Sound.Get(music) });
     });
 
     /// <summary>Two tiles under one parent that scroll down and leapfrog each other.</summary>

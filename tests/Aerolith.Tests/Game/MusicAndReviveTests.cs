@@ -33,6 +33,23 @@ public class MusicAndReviveTests
     }
 
     [Fact]
+    public void The_menu_and_the_battle_each_play_their_own_loop()
+    {
+        using var game = new GameHarness();
+        AudioPlayer music = BGMManager.instance.BGM!;
+        Assert.Equal("music_menu", music.Clip!.Name);
+        Assert.True(music.IsPlaying && music.Loop);
+
+        game.StartBattle();
+        Assert.Equal("music_battle", music.Clip!.Name);
+        Assert.True(music.IsPlaying);
+
+        game.Gm.ReturnTheBeginScene();
+        game.Run(3);
+        Assert.Equal("music_menu", music.Clip!.Name);
+    }
+
+    [Fact]
     public void Volumes_are_restored_exactly_and_reopening_the_settings_shows_them()
     {
         string dir = RecordsTests.NewFolder();
