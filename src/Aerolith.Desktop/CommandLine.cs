@@ -68,7 +68,8 @@ public static class CommandLine
           --no-video           the rewarded video never loads (to see the "no video" path)
           --help               show this text
 
-        keys: arrows or WASD steer, F11 fullscreen; drag with the mouse to fly; close the window to quit.
+        keys: arrows or WASD steer, Escape pauses, F11 fullscreen; drag with the mouse to fly;
+        close the window to quit.
         exit status: 0 done, 1 the game could not start or failed, 2 a bad command line.
         """;
 

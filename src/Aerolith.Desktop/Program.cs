@@ -29,7 +29,7 @@ public static class Program
 
         if (options.Help)
         {
-            Console.Out.Write(CommandLine.HelpText);
+            Console.Out.WriteLine(CommandLine.HelpText);
             return ExitOk;
         }
 
