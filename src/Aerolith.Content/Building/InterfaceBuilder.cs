@@ -173,10 +173,8 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildRanking(GameObject root, GameObject menu)
     {
-        GameObject screen = UiKit.Box("RankPanel", root, RectLayout.Stretch());
-        screen.SetActive(false);
+        GameObject screen = HiddenScreen("RankPanel", root, blocksPointer: false);
         screen.AddComponent(new RankPanel { MainPanel = menu });
-        kit.Dimmer(screen, blocks: false);
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
         UiKit.Label("HeadPlace", box.GameObject, At(60f, 140f, 160f, 50f), GameText.Place, 34f, UiKit.Soft);
@@ -196,9 +194,7 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildMenuSettings(GameObject root, MenuNavigation nav)
     {
-        GameObject screen = UiKit.Box("MenuSettings", root, RectLayout.Stretch());
-        screen.SetActive(false);
-        kit.Dimmer(screen, blocks: true);
+        GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true);
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(860f, 720f));
         UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 90f), GameText.Settings, 68f, UiKit.Gold);
         AddVolumeSliders(box.GameObject, 170f);
@@ -218,9 +214,7 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildLevelUp(GameObject root, UIManager ui)
     {
-        GameObject panel = UiKit.Box("LevelUpPanel", root, RectLayout.Stretch());
-        panel.SetActive(false);
-        kit.Dimmer(panel, blocks: true);
+        GameObject panel = HiddenScreen("LevelUpPanel", root, blocksPointer: true);
         UiKit.Label("Title", panel, At(0f, 380f, Width, 110f), GameText.LevelUpTitle, 76f, UiKit.Gold);
         for (int k = 0; k < Math.Max(3, data.LevelUpNum); k++)
         {
@@ -241,9 +235,7 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildDeath(GameObject root, UIManager ui)
     {
-        GameObject panel = UiKit.Box("PlayerDiedPanel", root, RectLayout.Stretch());
-        panel.SetActive(false);
-        kit.Dimmer(panel, blocks: true);
+        GameObject panel = HiddenScreen("PlayerDiedPanel", root, blocksPointer: true);
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(860f, 760f));
         UiKit.Label("Title", box.GameObject, At(0f, 60f, 860f, 100f), GameText.Destroyed, 72f, UiKit.Danger);
         UiKit.Label("Hint", box.GameObject, At(0f, 190f, 860f, 80f), GameText.ReviveHint, 40f, UiKit.Soft);
@@ -256,10 +248,8 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildPause(GameObject root)
     {
-        GameObject panel = UiKit.Box("SettingPanel", root, RectLayout.Stretch());
-        panel.SetActive(false);
+        GameObject panel = HiddenScreen("SettingPanel", root, blocksPointer: false);
         var pause = panel.AddComponent(new PausePanel());
-        kit.Dimmer(panel, blocks: false);
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 940f), new Vector2(860f, 900f));
         UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 100f), GameText.Pause, 72f, UiKit.Gold);
         AddVolumeSliders(box.GameObject, 170f);
@@ -273,9 +263,7 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildGiveUp(GameObject root)
     {
-        GameObject panel = UiKit.Box("GiveUpPanel", root, RectLayout.Stretch());
-        panel.SetActive(false);
-        kit.Dimmer(panel, blocks: true);
+        GameObject panel = HiddenScreen("GiveUpPanel", root, blocksPointer: true);
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(820f, 560f));
         UiKit.Label("Question", box.GameObject, At(0f, 80f, 820f, 110f), GameText.GiveUpQuestion, 56f, UiKit.Text);
         GameObject yes = kit.Button("Confirm", box.GameObject, new Vector2(230f, 390f), new Vector2(320f, 130f), GameText.Confirm, 52f, UiKit.Danger).GameObject;
@@ -289,9 +277,7 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildResult(GameObject root)
     {
-        GameObject panel = UiKit.Box("CountPanel", root, RectLayout.Stretch());
-        panel.SetActive(false);
-        kit.Dimmer(panel, blocks: true);
+        GameObject panel = HiddenScreen("CountPanel", root, blocksPointer: true);
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(880f, 1000f));
         UiKit.Label("Title", box.GameObject, At(0f, 50f, 880f, 110f), GameText.Result, 76f, UiKit.Gold);
         UiKit.Label("RunCaption", box.GameObject, At(0f, 200f, 880f, 60f), GameText.RunScore, 40f, UiKit.Soft);
@@ -327,6 +313,15 @@ internal sealed class InterfaceBuilder
         });
         kit.Button("Close", overlay, new Vector2(900f, 110f), new Vector2(240f, 100f), GameText.VideoClose, 44f).OnClick = video.CloseVideo;
         return video;
+    }
+
+    /// <summary>A full-screen panel, hidden until opened, over a dim that stops the pointer when <paramref name="blocksPointer"/> is set.</summary>
+    private GameObject HiddenScreen(string name, GameObject root, bool blocksPointer)
+    {
+        GameObject screen = UiKit.Box(name, root, RectLayout.Stretch());
+        screen.SetActive(false);
+        kit.Dimmer(screen, blocksPointer);
+        return screen;
     }
 
     /// <summary>A box at (x, y) from its parent's top left.</summary>

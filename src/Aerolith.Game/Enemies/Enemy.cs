@@ -93,18 +93,12 @@ public class Enemy : Behaviour
         Vector3 p = Transform.Position;
         float hw = gm.halfWide;
         float hl = gm.halfLength;
-        if (p.Y + (d.length / 2f) < -hl)
+        if (LeftByTheBottom())
         {
-            if (d.loop)
-            {
-                Transform.Position = new Vector3(p.X, hl + (d.length / 2f), 0f);
-            }
-            else
-            {
-                EnemyRemove();
-            }
+            return;
         }
-        else if (p.Y - (d.length / 2f) > hl + 0.1f)
+
+        if (p.Y - (d.length / 2f) > hl + 0.1f)
         {
             EnemyRemove();
         }
@@ -119,6 +113,32 @@ public class Enemy : Behaviour
                 EnemyRemove();
             }
         }
+    }
+
+    /// <summary>
+    /// The bottom edge, shared by the kinds' bounds rules: once the whole enemy is below it, it
+    /// comes back just above the top when its record loops, or leaves. True when it was below.
+    /// </summary>
+    protected bool LeftByTheBottom()
+    {
+        EnemyData d = Data;
+        Vector3 p = Transform.Position;
+        float hl = Gm.halfLength;
+        if (p.Y + (d.length / 2f) >= -hl)
+        {
+            return false;
+        }
+
+        if (d.loop)
+        {
+            Transform.Position = new Vector3(p.X, hl + (d.length / 2f), 0f);
+        }
+        else
+        {
+            EnemyRemove();
+        }
+
+        return true;
     }
 
     /// <summary>4. Per-frame hook.</summary>

@@ -36,20 +36,7 @@ public class Enemy204 : Enemy
 
     public override void CheckOutLine()
     {
-        EnemyData d = Data;
-        Vector3 p = Transform.Position;
-        float hl = Gm.halfLength;
-        if (p.Y + (d.length / 2f) < -hl)
-        {
-            if (d.loop)
-            {
-                Transform.Position = new Vector3(p.X, hl + (d.length / 2f), 0f);
-            }
-            else
-            {
-                EnemyRemove();
-            }
-        }
+        LeftByTheBottom();
     }
 
     public override void EnemyDied()

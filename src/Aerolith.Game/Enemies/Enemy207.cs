@@ -67,20 +67,7 @@ public class Enemy207 : Enemy
     /// <summary>Only the bottom edge counts; the side walls mirror the bouncer instead.</summary>
     public override void CheckOutLine()
     {
-        EnemyData d = Data;
-        Vector3 p = Transform.Position;
-        float hl = Gm.halfLength;
-        if (p.Y + (d.length / 2f) < -hl)
-        {
-            if (d.loop)
-            {
-                Transform.Position = new Vector3(p.X, hl + (d.length / 2f), 0f);
-            }
-            else
-            {
-                EnemyRemove();
-            }
-        }
+        LeftByTheBottom();
     }
 
     /// <summary>Bouncing is allowed again.</summary>
