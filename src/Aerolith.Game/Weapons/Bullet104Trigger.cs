@@ -180,13 +180,7 @@ public sealed class Bullet104FirePoint : Behaviour
     }
 
     /// <summary>One damage tick on the enemy under the beam, with the run's damage bonus of now.</summary>
-    public void DoDamage()
-    {
-        if (HitEnemy is not null && HitEnemy.Exists && theSkill is not null)
-        {
-            HitEnemy.GetDamage(theSkill.Damage[theSkill.level] * (1f + GameManager.instance.damageMultiply));
-        }
-    }
+    public void DoDamage() => Beam.Tick(HitEnemy, theSkill);
 
     /// <summary>Turns the fire point so that its up axis points from the muzzle at the target.</summary>
     public void Rotate()
@@ -215,19 +209,8 @@ public sealed class Bullet104FirePoint : Behaviour
         Vector3 aim = target.Transform.Position - Transform.Position;
         var origin = new Vector2(muzzle.X, muzzle.Y);
         var direction = new Vector2(aim.X, aim.Y);
-        Vector3 end;
-        if (Live.Physics.RayCast(origin, direction, Reach, aimBlockLayer, out RayHit hit))
-        {
-            end = new Vector3(hit.Point.X, hit.Point.Y, 0f);
-            HitEnemy = hit.GameObject.GetComponent<Enemy>();
-        }
-        else
-        {
-            // Nothing on the line (a target without a shape): the beam runs its full length and hurts nobody.
-            Vector2 far = direction.LengthSquared() > 0f ? origin + (Vector2.Normalize(direction) * Reach) : origin;
-            end = new Vector3(far.X, far.Y, 0f);
-            HitEnemy = null;
-        }
+        // Nothing on the line (a target without a shape): the beam runs its full length and hurts nobody.
+        Beam.Cast(Live, origin, direction, Reach, aimBlockLayer, out Vector3 end, out HitEnemy);
 
         if (laser is not null)
         {

@@ -72,13 +72,7 @@ public sealed class Bullet106FirePoint : Behaviour
     protected override void OnFrame() => Fire();
 
     /// <summary>One damage tick on the enemy under the beam, with the run's damage bonus of now.</summary>
-    public void DoDamage()
-    {
-        if (HitEnemy is not null && HitEnemy.Exists && theSkill is not null)
-        {
-            HitEnemy.GetDamage(theSkill.Damage[theSkill.level] * (1f + GameManager.instance.damageMultiply));
-        }
-    }
+    public void DoDamage() => Beam.Tick(HitEnemy, theSkill);
 
     /// <summary>Casts the beam sideways and draws it to the first thing it meets, or its full length.</summary>
     public void Fire()
@@ -91,23 +85,19 @@ public sealed class Bullet106FirePoint : Behaviour
             StartVFX.Transform.Position = start;
         }
 
-        Vector3 end;
-        if (Live.Physics.RayCast(o, new Vector2(dir.X, dir.Y), Reach, aimBlockLayer, out RayHit hit))
+        bool blocked = Beam.Cast(Live, o, new Vector2(dir.X, dir.Y), Reach, aimBlockLayer, out Vector3 end, out HitEnemy);
+        if (!blocked)
         {
-            end = new Vector3(hit.Point.X, hit.Point.Y, 0f);
-            if (EndVFX is not null)
+            end = p + (dir * Reach); // the full beam is measured from the fire point itself
+        }
+
+        if (EndVFX is not null)
+        {
+            EndVFX.SetActive(blocked);
+            if (blocked)
             {
-                EndVFX.SetActive(true);
                 EndVFX.Transform.Position = end;
             }
-
-            HitEnemy = hit.GameObject.GetComponent<Enemy>();
-        }
-        else
-        {
-            EndVFX?.SetActive(false);
-            end = p + (dir * Reach);
-            HitEnemy = null;
         }
 
         if (laser is not null)
