@@ -3,6 +3,7 @@ using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Menus;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Physics;
 using Aerolith.Platform.Rendering;
 using Aerolith.Player;
@@ -344,7 +345,7 @@ public class Enemy : Behaviour
                 {
                     bullet.speed = skill.Speed[lv];
                     bullet.damage = skill.Damage[lv] * (gm.damageMultiply + 1f);
-                    bullet.dir = PlayerController.Rotate(new Vector3(0f, 1f, 0f), a);
+                    bullet.dir = Geometry.Rotate(Geometry.Up, a);
                 }
             }
         }

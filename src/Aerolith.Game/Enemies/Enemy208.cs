@@ -1,8 +1,8 @@
 using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Rendering;
-using Aerolith.Player;
 
 namespace Aerolith.Enemies;
 
@@ -264,7 +264,7 @@ public class Enemy304 : Enemy
         }
 
         float a = rotateSpeed * Time.FixedDeltaTime;
-        dir = PlayerController.Rotate(dir, a);
+        dir = Geometry.Rotate(dir, a);
         Transform.Rotate(a);
     }
 
@@ -292,7 +292,7 @@ public class Enemy304 : Enemy
     public void ShootMe()
     {
         shooted = true;
-        dir = PlayerController.Rotate(new Vector3(0f, 1f, 0f), GetInspectorRotationValueMethod(Transform));
+        dir = Geometry.Rotate(Geometry.Up, GetInspectorRotationValueMethod(Transform));
         isTriggered = true;
     }
 

@@ -3,6 +3,7 @@ using Aerolith.Content.Building;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Physics;
 using Aerolith.Platform.Rendering;
 using Aerolith.Player;
@@ -506,7 +507,7 @@ public class EnemyKindTests
         Assert.Equal(game.Gm.halfLength + (d.length / 2f) + firstStep, bouncer.Transform.Position.Y, 4);
         Assert.InRange(bouncer.InitAngle, 45f, 75f);
         Assert.Equal((right ? 1f : -1f) * bouncer.InitAngle, bouncer.Transform.Rotation, 3);
-        Assert.Equal(bouncer.InitAngle, Enemy201.Angle(Down, bouncer.dir), 3);
+        Assert.Equal(bouncer.InitAngle, Geometry.Angle(Down, bouncer.dir), 3);
         Assert.Equal(right, bouncer.dir.X > 0f);
     }
 
@@ -520,7 +521,7 @@ public class EnemyKindTests
         var bouncer = Spawn<Enemy207>(game, 207, new Vector3(0f, 3f, 0f));
         bouncer.speed = 0f;
         bouncer.InitAngle = 60f;
-        bouncer.dir = PlayerController.Rotate(Down, heading);
+        bouncer.dir = Geometry.Rotate(Down, heading);
         bouncer.Transform.Rotation = heading;
         bouncer.Transform.Position = new Vector3(wall * (game.Gm.halfWide - (d.width / 2f) + 0.01f), 0f, 0f);
         game.Run(1, Step); // seen inside the playfield: from now on it steers
@@ -528,7 +529,7 @@ public class EnemyKindTests
 
         game.Run(1, Step);
         Assert.Equal(heading + turn, bouncer.Transform.Rotation, 3);
-        Assert.True(Vector3.Distance(PlayerController.Rotate(Down, heading + turn), bouncer.dir) < 1e-4f, $"dir {bouncer.dir}");
+        Assert.True(Vector3.Distance(Geometry.Rotate(Down, heading + turn), bouncer.dir) < 1e-4f, $"dir {bouncer.dir}");
         Assert.Equal(wall < 0, bouncer.HeadsRight);
 
         int lockSteps = (int)MathF.Round(lockSeconds / Step);
@@ -569,12 +570,12 @@ public class EnemyKindTests
         chaser.dir = Up;
         chaser.Transform.Rotation = 0f;
         chaser.Transform.Position = Vector3.Zero;
-        Place(game.Gm.player!, PlayerController.Rotate(Up, off) * 6f);
+        Place(game.Gm.player!, Geometry.Rotate(Up, off) * 6f);
 
         chaser.Rotate();
 
         Assert.Equal(turn, chaser.Transform.Rotation, 3);
-        Assert.Equal(MathF.Abs(turn), Enemy201.Angle(Up, chaser.dir), 3);
+        Assert.Equal(MathF.Abs(turn), Geometry.Angle(Up, chaser.dir), 3);
     }
 
     [Theory]
@@ -718,7 +719,7 @@ public class EnemyKindTests
         {
             Vector3 moved = child.Transform.Position - starts[i++];
             Assert.True(Vector3.Dot(Vector3.Normalize(moved), up) > 0.95f, $"{child.GameObject.Name} went {moved}, its up axis was {up}");
-            Assert.Equal(child.rotateSpeed * 10 * Step, Enemy201.Angle(up, child.dir), 1);
+            Assert.Equal(child.rotateSpeed * 10 * Step, Geometry.Angle(up, child.dir), 1);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Rendering;
 using Aerolith.Player;
 using Aerolith.Weapons;
@@ -181,7 +182,7 @@ public class EnemyTests
         PlayerController ship = game.Gm.player!;
         var turner = (Enemy201)Spawn(game, 201, new Vector3(0f, 0f, 0f));
         turner.MaxAngle = maxAngle;
-        Vector3 toShip = PlayerController.Rotate(new Vector3(0f, -1f, 0f), 30f) * 4.9f;
+        Vector3 toShip = Geometry.Rotate(new Vector3(0f, -1f, 0f), 30f) * 4.9f;
         ship.Transform.Position = turner.Transform.Position + toShip;
         ship.targetPotion = ship.Transform.Position;
         float before = turner.Transform.Rotation;
@@ -200,11 +201,11 @@ public class EnemyTests
         game.StartBattle();
         var turner = (Enemy201)Spawn(game, 201, new Vector3(0f, 8f, 0f));
         turner.MaxAngle = 25f;
-        turner.dir = PlayerController.Rotate(new Vector3(0f, -1f, 0f), headingRight);
+        turner.dir = Geometry.Rotate(new Vector3(0f, -1f, 0f), headingRight);
 
         turner.ChangeDir();
 
-        Assert.Equal(turn, Enemy201.Angle(new Vector3(0f, -1f, 0f), turner.dir) * (turner.dir.X > 0 ? 1 : -1) - headingRight, 3);
+        Assert.Equal(turn, Geometry.Angle(new Vector3(0f, -1f, 0f), turner.dir) * (turner.dir.X > 0 ? 1 : -1) - headingRight, 3);
     }
 
     [Fact]
