@@ -121,10 +121,10 @@ public class Enemy205 : Enemy
         base.EnemyDied();
     }
 
-    public override void EnemyRemove()
+    protected override void LeaveGameLists(GameManager gm)
     {
-        Gm.have205 = false;
-        base.EnemyRemove();
+        gm.have205 = false;
+        base.LeaveGameLists(gm);
     }
 
     private void ShowWarning(bool show)

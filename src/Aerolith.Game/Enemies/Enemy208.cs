@@ -179,7 +179,6 @@ public class Enemy208 : Enemy
     /// <summary>Unreleased children go with the spawner (with their death effect, without rewards), and so does the marker.</summary>
     public override void EnemyRemove()
     {
-        Gm.Enemy208List.Remove(this);
         for (int i = myChilds.Count - 1; i >= 0; i--)
         {
             if (i >= myChilds.Count)
@@ -203,6 +202,12 @@ public class Enemy208 : Enemy
         targetPosition = null;
         markerLook = null;
         base.EnemyRemove();
+    }
+
+    protected override void LeaveGameLists(GameManager gm)
+    {
+        gm.Enemy208List.Remove(this);
+        base.LeaveGameLists(gm);
     }
 
     private void Pulse(float t)

@@ -178,8 +178,13 @@ public class Enemy209 : Enemy
             }
         }
 
-        Gm.Enemy209List.Remove(this);
         base.EnemyRemove();
+    }
+
+    protected override void LeaveGameLists(GameManager gm)
+    {
+        gm.Enemy209List.Remove(this);
+        base.LeaveGameLists(gm);
     }
 }
 

@@ -238,6 +238,7 @@ public sealed partial class GameManager : Behaviour
             s.usingNum = 0;
         }
 
+        Ui?.ExpArea?.ClearForNewRun();
         AddEXP(0f);
         Ui?.SetSkillArea(null);
         Ui?.PlayerHP?.SetScore();
@@ -272,6 +273,8 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Restarts the run.</summary>
     public void ReloadThisGame()
     {
+        // Nothing is spawned into the scene that is about to go; the new scene's starter switches spawning on.
+        create = false;
         reviveNum = 1;
         BeginInit();
         DataInit();

@@ -70,7 +70,11 @@ public sealed partial class UIManager : Behaviour
         }
     }
 
-    protected override void OnFirstFrame() => MainPanel?.SetActive(true);
+    protected override void OnFirstFrame()
+    {
+        MainPanel?.SetActive(true);
+        isBegin = true;
+    }
 
     private IEnumerable<GameObject?> BlockingPanels()
     {

@@ -246,10 +246,46 @@ public class EnemyKindTests
         }
 
         Assert.NotNull(firstLaunched);
-        Assert.True(firstLaunched!.Launched && firstLaunched.Transform.Parent is null);
+        Assert.True(firstLaunched!.Transform.Parent is null);
         Assert.Equal(Down, firstLaunched.dir);
         Assert.Contains(firstLaunched, game.Gm.enemies);
         Assert.Equal(Record(game, 301).HPWeightA, firstLaunched.MaxHp); // its own record's hit points, at level 1
+    }
+
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(150f)]
+    [InlineData(250f)]
+    [InlineData(60f)]
+    public void A_carrier_whose_spin_lands_exactly_on_a_quarter_mark_launches_once_there_and_leaves_no_hidden_pod(float degreesPerSecond)
+    {
+        using GameHarness game = Battle();
+        Place(game.Gm.player!, new Vector3(-4f, -8f, 0f)); // out of the falling pods' way
+        var carrier = Spawn<Enemy203>(game, 203, new Vector3(3f, 3f, 0f), before: c => c.rotateSpeed = 0f);
+        carrier.speed = 0f;
+        carrier.rotateSpeed = degreesPerSecond;
+        var flying = new HashSet<Enemy301>();
+        float seconds = 20f;
+        for (int i = 0; i < seconds / Step; i++)
+        {
+            game.Run(1, Step);
+            foreach (Enemy301 pod in Live<Enemy301>(game))
+            {
+                if (pod.Transform.Parent is null)
+                {
+                    flying.Add(pod);
+                }
+            }
+
+            // Every pod is either on the carrier (at most one of them hidden, waiting for its mark) or flying in view.
+            List<Enemy301> hidden = Live<Enemy301>(game).Where(p => !p.GameObject.ActiveInHierarchy).ToList();
+            Assert.True(hidden.Count <= 1, $"{hidden.Count} hidden pods after {(i + 1) * Step:0.00} s");
+            Assert.All(hidden, p => Assert.Same(carrier.Transform, p.Transform.Parent));
+        }
+
+        // One launch per quarter mark crossed: four a turn.
+        int marks = (int)((degreesPerSecond * seconds) + 45f) / 90;
+        Assert.InRange(flying.Count, marks - 1, marks);
     }
 
     [Fact]
@@ -272,7 +308,7 @@ public class EnemyKindTests
 
         carrier.rotateSpeed = 90f;
         Enemy301 launched = carrier.DL!;
-        game.RunUntil(() => launched.Launched, 40);
+        game.RunUntil(() => launched.Transform.Parent is null, 40);
         float launchedHp = launched.HP;
         launched.GetDamage(10f);
 
@@ -289,7 +325,7 @@ public class EnemyKindTests
         carrier.speed = 0f;
         carrier.rotateSpeed = 180f;
         Enemy301 launched = carrier.DL!;
-        game.RunUntil(() => launched.Launched, 40);
+        game.RunUntil(() => launched.Transform.Parent is null, 40);
         List<Enemy301> attached = AttachedPods(carrier);
         int score = gm.score;
 
@@ -710,7 +746,7 @@ public class EnemyKindTests
         Assert.All(ups, pair =>
         {
             Enemy304 child = pair.Key;
-            Assert.True(child.shooted && child.Triggered && child.Transform.Parent is null);
+            Assert.True(child.shooted && child.Transform.Parent is null);
         });
         Vector3[] starts = ups.Keys.Select(c => c.Transform.Position).ToArray();
         game.Run(10, Step);

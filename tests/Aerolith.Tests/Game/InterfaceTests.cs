@@ -54,7 +54,8 @@ public class InterfaceTests
 
         game.Run(120);
         Assert.Equal(0.5f, game.Ui.ExpArea.ExpBar!.Fill, 3);
-        Assert.False(game.Ui.ExpArea.IsAdding);
+        game.Run(60);
+        Assert.Equal(0.5f, game.Ui.ExpArea.ExpBar!.Fill, 3); // settled, not creeping on
     }
 
     [Fact]
@@ -68,7 +69,8 @@ public class InterfaceTests
         game.Ui.ExpArea.SetExp();
 
         Assert.Equal(0.2f, game.Ui.ExpArea.ExpBar.Fill, 4);
-        Assert.False(game.Ui.ExpArea.IsAdding);
+        game.Run(30);
+        Assert.Equal(0.2f, game.Ui.ExpArea.ExpBar.Fill, 4); // no animation started
     }
 
     [Fact]

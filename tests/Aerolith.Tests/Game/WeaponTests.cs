@@ -168,13 +168,14 @@ public class WeaponTests
 
         Enemy foe = bench.Foe(new Vector3(3f, -3f, 0f));
         bench.Game.Run(1);
+        float heading = foe.Transform.Rotation;
         foe.dir = new Vector3(dx, dy, 0f);
         foe.Transform.Position = below;
         bench.Game.Run(3);
 
         Assert.True(bench.Game.Log.Contains("碰到怪00物"));
         Assert.True(bench.Game.Log.Contains("碰到怪物"));
-        Assert.Equal(turned, foe.ShieldTurned);
+        Assert.Equal(turned ? heading + 180f : heading, foe.Transform.Rotation);
         Assert.Equal(turned ? new Vector3(-dx, -dy, 0f) : new Vector3(dx, dy, 0f), foe.dir);
     }
 
