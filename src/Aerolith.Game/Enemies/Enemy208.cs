@@ -256,6 +256,12 @@ public class Enemy208 : Enemy
 /// </summary>
 public class Enemy304 : Enemy
 {
+    /// <summary>
+    /// The fastest turn, in degrees a second, that the content may give a child: any faster and its
+    /// circle fits inside the playfield, so it would circle there for ever instead of flying out.
+    /// </summary>
+    public const float MaxTurnRate = 15f;
+
     public float rotateSpeed;
     public bool shooted;
     public Enemy208? myFather;

@@ -981,6 +981,61 @@ public class EnemyKindTests
         Assert.True(firing.Laser!.Visible);
     }
 
+    [Fact]
+    public void Every_released_child_of_the_teleporting_spawner_leaves_the_playfield_within_ten_seconds()
+    {
+        using GameHarness game = Battle();
+        GameManager gm = game.Gm;
+        PlayerController ship = gm.player!;
+        ship.unbeatable = true;
+        ship.unbeatableTimer = 1e9f; // children flying through the ship must not end the run
+        EnemyData child = Record(game, 304);
+        EnemyData spawnerData = Record(game, 208);
+        Enemy208 spawner = spawnerData.prefab!.GetComponent<Enemy208>()!;
+
+        // Children are released from the spawner's ring, around a jump point within half the
+        // playfield, after the spawner has drifted down for its waiting time.
+        float ring = spawner.childTransforms.Max(t => t.LocalPosition.Length());
+        float drift = spawner.waitTime * spawnerData.Speed[1];
+        float xs = (gm.halfWide / 2f) + ring;
+        float[] xStarts = [-xs, 0f, xs];
+        float[] yStarts = [(-gm.halfLength / 2f) - ring - drift, 0f, (gm.halfLength / 2f) + ring];
+        float limit = Enemy304.MaxTurnRate;
+        float[] turns = [-limit, -limit / 2f, 0f, limit / 2f, limit, ((Enemy304)child.prefab!.GetComponent<Enemy>()!).rotateSpeed];
+        var released = new List<(Enemy304 Child, float Speed, float Turn)>();
+        foreach (float x in xStarts)
+        {
+            foreach (float y in yStarts)
+            {
+                foreach (float speed in child.Speed)
+                {
+                    foreach (float turn in turns)
+                    {
+                        for (int angle = 0; angle < 360; angle += 15)
+                        {
+                            GameObject o = game.World.Spawn(child.prefab!, new Vector3(x, y, 0f), angle);
+                            released.Add((o.GetComponent<Enemy304>()!, speed, turn));
+                        }
+                    }
+                }
+            }
+        }
+
+        game.Run(1, Step);
+        foreach ((Enemy304 c, float speed, float turn) in released)
+        {
+            c.speed = speed;
+            c.rotateSpeed = turn;
+            c.ShootMe();
+        }
+
+        game.Run((int)(10f / Step), Step);
+
+        List<string> stayed = released.Where(r => r.Child.Exists)
+            .Select(r => $"speed {r.Speed} turn {r.Turn} at {r.Child.Transform.Position}").Take(5).ToList();
+        Assert.True(stayed.Count == 0, string.Join("; ", stayed));
+    }
+
     // ----- helpers -----
 
     /// <summary>A battle with the ship's weapons put away and the difficulty clock stopped, so only the test's enemies act.</summary>
