@@ -31,6 +31,9 @@ public sealed class BootOptions
 
     /// <summary>Content already loaded (tests share one to save time); null loads it.</summary>
     public GameContent? Content { get; init; }
+
+    /// <summary>The version the game shows; null takes the one the build defines.</summary>
+    public string? Version { get; init; }
 }
 
 /// <summary>A started game: the world and the content it was built from.</summary>
@@ -73,7 +76,7 @@ public static class GameBoot
             Log = options.Log,
             Files = files,
             Now = options.Now,
-            App = AppInfo.Default with { Version = Version() },
+            App = AppInfo.Default with { Version = options.Version ?? AppInfo.VersionOf(typeof(GameBoot).Assembly) },
         });
         Layers.Apply(world.Physics);
         world.Ui.ButtonClicked = _ => world.Spawn(content.ClickSound, System.Numerics.Vector3.Zero, 0f, world.Scenes.Persistent);
@@ -94,11 +97,5 @@ public static class GameBoot
         world.Log.Info($"Content loaded in {content.LoadMilliseconds} ms");
         world.Start(0);
         return new GameSession(world, content);
-    }
-
-    private static string Version()
-    {
-        var v = typeof(GameBoot).Assembly.GetName().Version;
-        return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{v.Build}";
     }
 }
