@@ -69,8 +69,6 @@ public class Enemy303 : Enemy201
     public float unbeatableTime;
     private bool unBeat;
 
-    public bool Vulnerable => unBeat;
-
     public override void InitData()
     {
         base.InitData();
