@@ -9,6 +9,7 @@ public static class GameText
     public const string Ranking = "排行榜";
     public const string Settings = "设置";
     public const string Back = "返回";
+    public const string Quit = "退出游戏";
     public const string Pause = "暂停";
     public const string Continue = "继续";
     public const string GiveUp = "放弃";

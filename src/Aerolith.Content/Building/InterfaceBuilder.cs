@@ -21,6 +21,9 @@ internal sealed class InterfaceBuilder
     /// <summary>Where the menu's start control sits (its centre, design pixels).</summary>
     public static readonly Vector2 StartButtonCentre = new(540f, 1240f);
 
+    /// <summary>Real seconds after the level-up panel opens in which confirm and the offer keys do nothing, so a key pressed while steering picks nothing.</summary>
+    public const float OfferKeyLockSeconds = 0.3f;
+
     private readonly UiKit kit;
     private readonly GameData data;
     private readonly Templates templates;
@@ -61,6 +64,13 @@ internal sealed class InterfaceBuilder
         GameObject videoRoot = UiKit.Node("RewardedVideo", root);
         videoRoot.AddComponent(new Canvas { SortOrder = 100 });
         ui.RewardedAds = BuildVideo(videoRoot, noVideo);
+
+        // The keyboard focus ring, above everything, the video included.
+        GameObject focusRoot = UiKit.Node("Focus", root);
+        focusRoot.AddComponent(new Canvas { SortOrder = 200 });
+        GameObject ring = UiKit.Node("FocusRing", focusRoot);
+        ring.AddComponent(new UiFocusRing { Sprite = kit.Art.Get("ui_focus"), Layout = RectLayout.Centered(10f, 10f) });
+        ring.SetActive(false);
 
         _ = screenHeight;
         return new Template(root);
@@ -148,11 +158,15 @@ internal sealed class InterfaceBuilder
         title.PreserveAspect = true;
         UiKit.Label("Subtitle", menu, RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 780f), new Vector2(1000f, 70f)), GameText.Subtitle, 40f, UiKit.Soft);
 
-        GameObject startNode = kit.Button("Start", menu, StartButtonCentre, new Vector2(600f, 160f), GameText.Start, 64f).GameObject;
-        var begin = startNode.AddComponent(new Aerolith.Game.BeginGame());
-        startNode.GetComponent<UiButton>()!.OnClick = begin.BeginAGame;
-        kit.Button("Ranking", menu, new Vector2(540f, 1450f), new Vector2(520f, 130f), GameText.Ranking, 52f).OnClick = nav.OpenRanking;
-        kit.Button("Settings", menu, new Vector2(540f, 1620f), new Vector2(520f, 130f), GameText.Settings, 52f).OnClick = nav.OpenSettings;
+        UiButton start = kit.Button("Start", menu, StartButtonCentre, new Vector2(600f, 160f), GameText.Start, 64f);
+        var begin = start.GameObject.AddComponent(new Aerolith.Game.BeginGame());
+        start.OnClick = begin.BeginAGame;
+        kit.Button("Ranking", menu, new Vector2(540f, 1430f), new Vector2(520f, 120f), GameText.Ranking, 52f).OnClick = nav.OpenRanking;
+        kit.Button("Settings", menu, new Vector2(540f, 1580f), new Vector2(520f, 120f), GameText.Settings, 52f).OnClick = nav.OpenSettings;
+        UiButton quit = kit.Button("Quit", menu, new Vector2(540f, 1730f), new Vector2(520f, 120f), GameText.Quit, 48f);
+        quit.OnClick = nav.Quit;
+        nav.QuitButton = quit.GameObject;
+        Scope(menu, start, back: null);
 
         GameObject version = UiKit.Node("Version", menu);
         version.AddComponent(new UiLabel
@@ -174,7 +188,7 @@ internal sealed class InterfaceBuilder
     private GameObject BuildRanking(GameObject root, GameObject menu)
     {
         GameObject screen = HiddenScreen("RankPanel", root, blocksPointer: false);
-        screen.AddComponent(new RankPanel { MainPanel = menu });
+        var rankPanel = screen.AddComponent(new RankPanel { MainPanel = menu });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
         UiKit.Label("HeadPlace", box.GameObject, At(60f, 140f, 160f, 50f), GameText.Place, 34f, UiKit.Soft);
@@ -182,11 +196,14 @@ internal sealed class InterfaceBuilder
         UiKit.Label("HeadDate", box.GameObject, At(560f, 140f, 300f, 50f), GameText.Date, 34f, UiKit.Soft);
 
         GameObject viewport = UiKit.Node("List", box.GameObject);
-        var scroll = viewport.AddComponent(new UiScrollArea { Layout = At(40f, 200f, 840f, 1110f), Color = Color.Clear, BlocksPointer = true });
+        var scroll = viewport.AddComponent(new UiScrollArea { Layout = At(40f, 200f, 840f, 990f), Color = Color.Clear, BlocksPointer = true });
         GameObject content = UiKit.Node("Rows", viewport);
         var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
         scroll.Content = grid;
         content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+        UiButton back = kit.Button("Back", box.GameObject, new Vector2(460f, 1275f), new Vector2(380f, 110f), GameText.Back, 48f);
+        back.OnClick = rankPanel.ReturnMainPanel;
+        Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
         UiKit.Label("Hint", screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, 36f, UiKit.Soft);
         return screen;
@@ -197,12 +214,14 @@ internal sealed class InterfaceBuilder
         GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true);
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(860f, 720f));
         UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 90f), GameText.Settings, 68f, UiKit.Gold);
-        AddVolumeSliders(box.GameObject, 170f);
+        UiSlider first = AddVolumeSliders(box.GameObject, 170f);
         kit.Button("Back", box.GameObject, new Vector2(430f, 600f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
+        Scope(screen, first, nav.CloseSettings);
         return screen;
     }
 
-    private void AddVolumeSliders(GameObject box, float top)
+    /// <summary>The music and effects rows; returns the music slider, the first of them.</summary>
+    private UiSlider AddVolumeSliders(GameObject box, float top)
     {
         (UiSlider music, UiImage musicIcon) = kit.VolumeRow("Music", box, top, GameText.Music);
         var m = music.GameObject.AddComponent(new VolumeSlider { isBGM = true, theSlider = music, thisimage = musicIcon, defaultSprite = kit.Art.Get("ui_speaker"), nullSprite = kit.Art.Get("ui_speaker_muted") });
@@ -210,12 +229,15 @@ internal sealed class InterfaceBuilder
         (UiSlider effects, UiImage effectsIcon) = kit.VolumeRow("Effects", box, top + 150f, GameText.Effects);
         var e = effects.GameObject.AddComponent(new VolumeSlider { isBGM = false, theSlider = effects, thisimage = effectsIcon, defaultSprite = kit.Art.Get("ui_speaker"), nullSprite = kit.Art.Get("ui_speaker_muted") });
         effects.OnValueChanged = e.OnSliderChanged;
+        return music;
     }
 
     private GameObject BuildLevelUp(GameObject root, UIManager ui)
     {
         GameObject panel = HiddenScreen("LevelUpPanel", root, blocksPointer: true);
         UiKit.Label("Title", panel, At(0f, 380f, Width, 110f), GameText.LevelUpTitle, 76f, UiKit.Gold);
+        UiFocusScope scope = Scope(panel, null, back: null);
+        scope.ConfirmLockSeconds = OfferKeyLockSeconds;
         for (int k = 0; k < Math.Max(3, data.LevelUpNum); k++)
         {
             UiButton button = kit.Button("Offer" + k, panel, new Vector2(540f, 660f + (k * 300f)), new Vector2(940f, 260f), string.Empty);
@@ -228,6 +250,8 @@ internal sealed class InterfaceBuilder
             var offer = node.AddComponent(new LevelUpButton { myText = title, otherText = desc, Text3 = text3, image = icon });
             button.OnClick = offer.ChoiceTheSkill;
             ui.levelUpButtonList.Add(offer);
+            scope.Choices.Add(button);
+            scope.DefaultFocus ??= button;
         }
 
         return panel;
@@ -239,7 +263,9 @@ internal sealed class InterfaceBuilder
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(860f, 760f));
         UiKit.Label("Title", box.GameObject, At(0f, 60f, 860f, 100f), GameText.Destroyed, 72f, UiKit.Danger);
         UiKit.Label("Hint", box.GameObject, At(0f, 190f, 860f, 80f), GameText.ReviveHint, 40f, UiKit.Soft);
-        kit.Button("Revive", box.GameObject, new Vector2(430f, 400f), new Vector2(560f, 150f), GameText.Revive, 60f).OnClick = ui.Revive;
+        UiButton revive = kit.Button("Revive", box.GameObject, new Vector2(430f, 400f), new Vector2(560f, 150f), GameText.Revive, 60f);
+        revive.OnClick = ui.Revive;
+        Scope(panel, revive, back: null);
         GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 590f), new Vector2(420f, 120f), GameText.GiveUp, 48f).GameObject;
         var giveUp = giveUpNode.AddComponent(new GiveUpButton());
         giveUpNode.GetComponent<UiButton>()!.OnClick = giveUp.GiveUpThisGame;
@@ -253,7 +279,9 @@ internal sealed class InterfaceBuilder
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 940f), new Vector2(860f, 900f));
         UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 100f), GameText.Pause, 72f, UiKit.Gold);
         AddVolumeSliders(box.GameObject, 170f);
-        kit.Button("Continue", box.GameObject, new Vector2(430f, 600f), new Vector2(560f, 140f), GameText.Continue, 56f).OnClick = pause.Continue;
+        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 600f), new Vector2(560f, 140f), GameText.Continue, 56f);
+        resume.OnClick = pause.Continue;
+        Scope(panel, resume, pause.Continue);
         GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 780f), new Vector2(420f, 110f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
         var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
         giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
@@ -269,9 +297,10 @@ internal sealed class InterfaceBuilder
         GameObject yes = kit.Button("Confirm", box.GameObject, new Vector2(230f, 390f), new Vector2(320f, 130f), GameText.Confirm, 52f, UiKit.Danger).GameObject;
         var giveUp = yes.AddComponent(new GiveUpButton());
         yes.GetComponent<UiButton>()!.OnClick = giveUp.GiveUpThisGame;
-        GameObject no = kit.Button("Cancel", box.GameObject, new Vector2(590f, 390f), new Vector2(320f, 130f), GameText.Cancel, 52f).GameObject;
-        var confirm = no.AddComponent(new GiveUpConfirm());
-        no.GetComponent<UiButton>()!.OnClick = confirm.Cancel;
+        UiButton no = kit.Button("Cancel", box.GameObject, new Vector2(590f, 390f), new Vector2(320f, 130f), GameText.Cancel, 52f);
+        var confirm = no.GameObject.AddComponent(new GiveUpConfirm());
+        no.OnClick = confirm.Cancel;
+        Scope(panel, no, confirm.Cancel);
         return panel;
     }
 
@@ -285,7 +314,9 @@ internal sealed class InterfaceBuilder
         UiKit.Label("BestCaption", box.GameObject, At(0f, 420f, 880f, 60f), GameText.BestScore, 40f, UiKit.Soft);
         UiLabel best = UiKit.Label("MaxScore", box.GameObject, At(0f, 480f, 880f, 90f), "0", 72f, UiKit.Gold);
         var count = panel.AddComponent(new CountPanel { currentScore = current, MaxScore = best });
-        kit.Button("Restart", box.GameObject, new Vector2(440f, 700f), new Vector2(600f, 140f), GameText.Restart, 56f).OnClick = count.RestartGame;
+        UiButton restart = kit.Button("Restart", box.GameObject, new Vector2(440f, 700f), new Vector2(600f, 140f), GameText.Restart, 56f);
+        restart.OnClick = count.RestartGame;
+        Scope(panel, restart, back: null);
         kit.Button("Return", box.GameObject, new Vector2(440f, 870f), new Vector2(600f, 120f), GameText.ToMenu, 50f).OnClick = count.Return;
         return panel;
     }
@@ -311,7 +342,9 @@ internal sealed class InterfaceBuilder
             reloadPeriod = data.VideoReloadPeriod,
             clipSeconds = data.VideoClipSeconds,
         });
-        kit.Button("Close", overlay, new Vector2(900f, 110f), new Vector2(240f, 100f), GameText.VideoClose, 44f).OnClick = video.CloseVideo;
+        UiButton close = kit.Button("Close", overlay, new Vector2(900f, 110f), new Vector2(240f, 100f), GameText.VideoClose, 44f);
+        close.OnClick = video.CloseVideo;
+        Scope(overlay, close, back: null);
         return video;
     }
 
@@ -323,6 +356,10 @@ internal sealed class InterfaceBuilder
         kit.Dimmer(screen, blocksPointer);
         return screen;
     }
+
+    /// <summary>Makes a panel a screen the keys and pad can work: <paramref name="first"/> has the focus when it opens.</summary>
+    private static UiFocusScope Scope(GameObject panel, Widget? first, Action? back) =>
+        panel.AddComponent(new UiFocusScope { DefaultFocus = first, OnBack = back });
 
     /// <summary>A box at (x, y) from its parent's top left.</summary>
     private static RectLayout At(float x, float y, float width, float height) =>

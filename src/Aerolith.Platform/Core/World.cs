@@ -95,6 +95,12 @@ public sealed class World
 
     public ComponentList<AudioPlayer> AudioPlayers { get; } = new();
 
+    /// <summary>The game asked to end the program (the menu's quit control); the backend closes at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the backend to end the program the way closing the window does.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Number of live objects, children included.</summary>
     public int ObjectCount => objects.Count;
 
@@ -128,6 +134,7 @@ public sealed class World
         Input.BeginFrame(Screen);
         Clock.BeginFrame(realDeltaSeconds);
         Ui.ProcessPointer();
+        Ui.Focus.Process();
         FlushStarts();
 
         while (Clock.TimeScale > 0f && Clock.TryTakeFixedStep())
