@@ -110,15 +110,15 @@ internal static class UiArt
         var c = new Canvas(96, 96);
         Shape box = Geo.RoundBox(0, 0, 36, 36, 20);
         Rgb gold = Rgb.Hex(0xffd45a);
-        c.Paint(box, 5f * Canvas.Reach, [MethodImpl(Jit.Hot)] (x, y, d, p) =>
+        c.Paint(box, 6f * Canvas.Reach, [MethodImpl(Jit.Hot)] (x, y, d, p) =>
         {
             if (d > 0f)
             {
-                p.Add(gold, 0.6f * Geo.Exp(-d / 5f));
+                p.Add(gold, 0.9f * Geo.Exp(-d / 6f));
             }
         }, inside: false);
-        c.Stroke(box, 3.2f, gold.Tint(0.15f));
-        c.Stroke([MethodImpl(Jit.Hot)] (x, y) => box(x, y) - 3.5f, 1.2f, Rgb.White, 0.5f);
+        c.Stroke(box, 5f, gold.Tint(0.1f));
+        c.Stroke([MethodImpl(Jit.Hot)] (x, y) => box(x, y) - 4f, 1.4f, Rgb.White, 0.6f);
         return c.ToSprite(name, PixelsPerUnit, 32, fadeEdges: false);
     }
 

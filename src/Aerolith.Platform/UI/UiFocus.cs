@@ -25,7 +25,7 @@ public sealed class UiFocus
     public const float RepeatInterval = 0.12f;
 
     /// <summary>Pixels the highlight stands out around the focused control.</summary>
-    public const float HighlightMargin = 12f;
+    public const float HighlightMargin = 14f;
 
     private static readonly Comparison<Widget> ReadingOrderComparison = ReadingOrder;
 
