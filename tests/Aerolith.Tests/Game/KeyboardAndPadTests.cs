@@ -174,6 +174,33 @@ public class KeyboardAndPadTests
     }
 
     [Fact]
+    public void On_the_ranking_up_and_down_scroll_the_list_and_back_returns_to_the_menu()
+    {
+        using var game = new GameHarness();
+        for (int i = 1; i <= 20; i++)
+        {
+            game.Gm.score = i * 100;
+            game.Gm.SaveTheScore();
+        }
+
+        game.Press(Key.Down, Key.Enter);
+        game.Run(1);
+        UiScrollArea list = game.World.Ui.Focus.ActiveScope!.ScrollArea!;
+        Assert.Equal(0f, list.ScrollPosition);
+
+        game.Press(Key.Down, Key.Down, Key.Down);
+        float scrolled = list.ScrollPosition;
+        Assert.True(scrolled > 0f, "down did not scroll the list");
+        game.Press(Key.Up);
+        Assert.True(list.ScrollPosition < scrolled, "up did not scroll back");
+        Assert.Equal(GameText.Back, game.FocusedName);
+
+        game.Press(PadButton.A);
+        Assert.False(game.Ui.RankPanel!.ActiveSelf);
+        Assert.True(game.Ui.MainPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void Shift_tab_walks_back_in_reading_order_and_wraps_around()
     {
         using var game = new GameHarness();
