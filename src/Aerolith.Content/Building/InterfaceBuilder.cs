@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aerolith.Content.Loading;
+using Aerolith.Game;
 using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Rendering;
@@ -27,12 +28,14 @@ internal sealed class InterfaceBuilder
     private readonly UiKit kit;
     private readonly GameData data;
     private readonly Templates templates;
+    private readonly IReadOnlyList<Aerolith.Game.ItemData> items;
 
-    public InterfaceBuilder(UiKit kit, GameData data, Templates templates)
+    public InterfaceBuilder(UiKit kit, GameData data, Templates templates, IReadOnlyList<Aerolith.Game.ItemData> items)
     {
         this.kit = kit;
         this.data = data;
         this.templates = templates;
+        this.items = items;
     }
 
     public Template Build(int screenWidth, int screenHeight, bool noVideo)
@@ -50,13 +53,14 @@ internal sealed class InterfaceBuilder
             LevelScore = kit.Art.Get("icon_score"),
         });
 
+        root.AddComponent(new PlayerPreferences());
         ui.PlayerHitPanel = BuildHitOverlay(root);
         BuildHud(root, ui, screenWidth);
         ui.SettingButton = BuildPauseButton(root);
         ui.MainPanel = BuildMenu(root, ui);
         ui.LevelUpPanel = BuildLevelUp(root, ui);
         ui.PlayerDiedPanel = BuildDeath(root, ui);
-        ui.SettingPanel = BuildPause(root);
+        ui.SettingPanel = BuildPause(root, ui.MainPanel.GetComponent<MenuNavigation>()!);
         ui.GiveUpPanel = BuildGiveUp(root);
         ui.CountPanel = BuildResult(root);
 
@@ -161,12 +165,19 @@ internal sealed class InterfaceBuilder
         UiButton start = kit.Button("Start", menu, StartButtonCentre, new Vector2(600f, 160f), GameText.Start, 64f);
         var begin = start.GameObject.AddComponent(new Aerolith.Game.BeginGame());
         start.OnClick = begin.BeginAGame;
-        kit.Button("Ranking", menu, new Vector2(540f, 1430f), new Vector2(520f, 120f), GameText.Ranking, 52f).OnClick = nav.OpenRanking;
-        kit.Button("Settings", menu, new Vector2(540f, 1580f), new Vector2(520f, 120f), GameText.Settings, 52f).OnClick = nav.OpenSettings;
-        UiButton quit = kit.Button("Quit", menu, new Vector2(540f, 1730f), new Vector2(520f, 120f), GameText.Quit, 48f);
+        kit.Button("Ranking", menu, new Vector2(330f, 1420f), new Vector2(400f, 110f), GameText.Ranking, 48f).OnClick = nav.OpenRanking;
+        kit.Button("Settings", menu, new Vector2(750f, 1420f), new Vector2(400f, 110f), GameText.Settings, 48f).OnClick = nav.OpenSettings;
+        UiButton controls = kit.Button("Controls", menu, new Vector2(330f, 1560f), new Vector2(400f, 110f), GameText.Controls, 48f);
+        UiButton quit = kit.Button("Quit", menu, new Vector2(750f, 1560f), new Vector2(400f, 110f), GameText.Quit, 48f);
         quit.OnClick = nav.Quit;
         nav.QuitButton = quit.GameObject;
         Scope(menu, start, back: null);
+
+        // A first start shows the controls in a line that blocks nothing.
+        UiLabel hint = UiKit.Label("ControlsHint", menu, RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 1000f), new Vector2(1000f, 110f)), string.Empty, 34f, UiKit.Gold);
+        hint.GameObject.AddComponent(new KeyHint { label = hint, keyText = GameText.MenuHint });
+        hint.GameObject.SetActive(false);
+        menu.AddComponent(new ControlsHint { hint = hint.GameObject });
 
         GameObject version = UiKit.Node("Version", menu);
         version.AddComponent(new UiLabel
@@ -182,6 +193,7 @@ internal sealed class InterfaceBuilder
         ui.RankPanel = rank;
         nav.RankPanel = rank;
         nav.MenuSettings = BuildMenuSettings(root, nav);
+        controls.OnClick = nav.MenuSettings.GetComponent<SettingsScreen>()!.OpenControls;
         return menu;
     }
 
@@ -205,19 +217,136 @@ internal sealed class InterfaceBuilder
         back.OnClick = rankPanel.ReturnMainPanel;
         Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
-        UiKit.Label("Hint", screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, 36f, UiKit.Soft);
+        Hint(screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, GameText.RankingKeyHint, null);
         return screen;
     }
 
     private GameObject BuildMenuSettings(GameObject root, MenuNavigation nav)
     {
+        // Over the pause panel too: its own canvas above the interface.
         GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true);
-        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(860f, 720f));
-        UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 90f), GameText.Settings, 68f, UiKit.Gold);
-        UiSlider first = AddVolumeSliders(box.GameObject, 170f);
-        kit.Button("Back", box.GameObject, new Vector2(430f, 600f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
+        screen.AddComponent(new Canvas { SortOrder = 20 });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, 1580f));
+        UiKit.Label("Title", box.GameObject, At(0f, 36f, 900f, 90f), GameText.Settings, 68f, UiKit.Gold);
+        UiSlider first = AddVolumeSliders(box.GameObject, 150f);
+        var options = screen.AddComponent(new SettingsScreen());
+        options.fullscreenValue = OptionRow(box.GameObject, "Fullscreen", 470f, GameText.FullscreenCaption, options.ToggleFullscreen);
+        options.languageValue = OptionRow(box.GameObject, "Language", 600f, GameText.LanguageCaption, options.NextLanguage);
+        options.effectsValue = OptionRow(box.GameObject, "ScreenEffects", 730f, GameText.ScreenEffectsCaption, options.NextEffects);
+        options.numbersValue = OptionRow(box.GameObject, "DamageNumbers", 860f, GameText.DamageNumbersCaption, options.ToggleDamageNumbers);
+        kit.Button("KeyBindings", box.GameObject, new Vector2(450f, 1010f), new Vector2(700f, 110f), GameText.KeyBindings, 46f).OnClick = options.OpenBindings;
+        kit.Button("Controls", box.GameObject, new Vector2(450f, 1140f), new Vector2(700f, 110f), GameText.Controls, 46f).OnClick = options.OpenControls;
+        kit.Button("Back", box.GameObject, new Vector2(450f, 1420f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
         Scope(screen, first, nav.CloseSettings);
+        options.bindingsScreen = BuildBindings(root);
+        options.controlsScreen = BuildControls(root);
         return screen;
+    }
+
+    /// <summary>A settings row: its caption on the left and a button showing the value on the right; returns the value label.</summary>
+    private UiLabel OptionRow(GameObject box, string name, float y, string caption, Action next)
+    {
+        UiKit.Label(name + "Caption", box, At(70f, y - 50f, 380f, 100f), caption, 44f, UiKit.Text, TextAlignment.MiddleLeft);
+        UiButton button = kit.Button(name, box, new Vector2(640f, y), new Vector2(360f, 104f), string.Empty, 44f);
+        button.OnClick = next;
+        return button.GameObject.GetComponentInChildren<UiLabel>()!;
+    }
+
+    private GameObject BuildBindings(GameObject root)
+    {
+        GameObject screen = HiddenScreen("BindingsScreen", root, blocksPointer: true);
+        screen.AddComponent(new Canvas { SortOrder = 30 });
+        var bindings = screen.AddComponent(new BindingsScreen());
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1780f));
+        UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.KeyBindings, 64f, UiKit.Gold);
+        UiKit.Label("HeadAction", box.GameObject, At(60f, 130f, 260f, 50f), GameText.ActionColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadKeys", box.GameObject, At(330f, 130f, 330f, 50f), GameText.KeyboardColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadPad", box.GameObject, At(680f, 130f, 260f, 50f), GameText.PadColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiButton? firstRow = null;
+        for (int i = 0; i < KeyNames.Rebindable.Length; i++)
+        {
+            Platform.Input.InputAction action = KeyNames.Rebindable[i];
+            UiButton row = kit.Button("Row" + action, box.GameObject, new Vector2(490f, 240f + (i * 110f)), new Vector2(900f, 98f), KeyNames.Action(action), 40f);
+            UiLabel name = row.GameObject.GetComponentInChildren<UiLabel>()!;
+            name.Layout = At(30f, 0f, 260f, 98f);
+            name.Alignment = TextAlignment.MiddleLeft;
+            UiLabel keys = UiKit.Label("Keys", row.GameObject, At(290f, 0f, 340f, 98f), string.Empty, 38f, UiKit.Gold, TextAlignment.MiddleLeft);
+            UiLabel pad = UiKit.Label("Pad", row.GameObject, At(640f, 0f, 240f, 98f), string.Empty, 38f, UiKit.Rim, TextAlignment.MiddleLeft);
+            var binding = row.GameObject.AddComponent(new BindingRow { action = action, keys = keys, pad = pad, screen = bindings });
+            row.OnClick = binding.Rebind;
+            firstRow ??= row;
+        }
+
+        kit.Button("Reset", box.GameObject, new Vector2(260f, 1560f), new Vector2(400f, 110f), GameText.ResetDefaults, 44f).OnClick = bindings.ResetToDefaults;
+        kit.Button("Back", box.GameObject, new Vector2(720f, 1560f), new Vector2(400f, 110f), GameText.Back, 46f).OnClick = bindings.Close;
+        UiKit.Label("Hint", box.GameObject, At(0f, 1650f, 980f, 70f), GameText.BindingsHint, 32f, UiKit.Soft);
+        Scope(screen, firstRow, bindings.Close);
+
+        GameObject wait = HiddenScreen("Waiting", screen, blocksPointer: true);
+        UiImage waitBox = kit.Panel("Box", wait, new Vector2(540f, 960f), new Vector2(820f, 300f));
+        UiKit.Label("Prompt", waitBox.GameObject, At(0f, 0f, 820f, 300f), GameText.PressNewKey, 44f, UiKit.Gold);
+        Scope(wait, null, back: null);
+        bindings.waitPanel = wait;
+
+        GameObject clash = HiddenScreen("Clash", screen, blocksPointer: true);
+        UiImage clashBox = kit.Panel("Box", clash, new Vector2(540f, 960f), new Vector2(880f, 560f));
+        UiKit.Label("Title", clashBox.GameObject, At(0f, 30f, 880f, 80f), GameText.ClashTitle, 56f, UiKit.Danger);
+        bindings.clashText = UiKit.Label("Text", clashBox.GameObject, At(30f, 130f, 820f, 120f), string.Empty, 42f, UiKit.Text);
+        UiButton take = kit.Button("Take", clashBox.GameObject, new Vector2(230f, 420f), new Vector2(380f, 120f), string.Empty, 40f);
+        take.OnClick = bindings.TakeIt;
+        bindings.takeCaption = take.GameObject.GetComponentInChildren<UiLabel>();
+        UiButton keep = kit.Button("Keep", clashBox.GameObject, new Vector2(650f, 420f), new Vector2(380f, 120f), string.Empty, 40f);
+        keep.OnClick = bindings.KeepIt;
+        bindings.keepCaption = keep.GameObject.GetComponentInChildren<UiLabel>();
+        Scope(clash, keep, bindings.KeepIt);
+        bindings.clashPanel = clash;
+        return screen;
+    }
+
+    private GameObject BuildControls(GameObject root)
+    {
+        GameObject screen = HiddenScreen("ControlsScreen", root, blocksPointer: true);
+        screen.AddComponent(new Canvas { SortOrder = 30 });
+        var sub = screen.AddComponent(new SubScreen());
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1700f));
+        UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.Controls, 64f, UiKit.Gold);
+        string[] lines = [GameText.ControlsDrag, GameText.ControlsKeys, GameText.ControlsPad, GameText.ControlsPause, GameText.ControlsFullscreen, GameText.ControlsOffers];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            UiLabel line = UiKit.Label("Line" + i, box.GameObject, At(50f, 140f + (i * 130f), 880f, 120f), string.Empty, 36f, UiKit.Text, TextAlignment.MiddleLeft);
+            line.GameObject.AddComponent(new KeyHint { label = line, keyText = lines[i] });
+        }
+
+        UiKit.Label("Pickups", box.GameObject, At(0f, 940f, 980f, 70f), GameText.PickupsTitle, 48f, UiKit.Gold);
+        (string Icon, string Name, string Text)[] pickups =
+        [
+            ("item_901", ItemName(901), GameText.Pickup901),
+            ("item_902", ItemName(902), GameText.Pickup902),
+            ("item_903", ItemName(903), GameText.Pickup903),
+        ];
+        for (int i = 0; i < pickups.Length; i++)
+        {
+            float y = 1030f + (i * 150f);
+            UiImage icon = kit.Image("Icon" + i, box.GameObject, At(60f, y + 10f, 110f, 110f), pickups[i].Icon);
+            icon.PreserveAspect = true;
+            UiKit.Label("Name" + i, box.GameObject, At(200f, y, 730f, 60f), pickups[i].Name, 40f, UiKit.Gold, TextAlignment.MiddleLeft);
+            UiKit.Label("Text" + i, box.GameObject, At(200f, y + 62f, 730f, 60f), pickups[i].Text, 34f, UiKit.Text, TextAlignment.MiddleLeft);
+        }
+
+        UiButton back = kit.Button("Back", box.GameObject, new Vector2(490f, 1590f), new Vector2(420f, 110f), GameText.Back, 48f);
+        back.OnClick = sub.Close;
+        Scope(screen, back, sub.Close);
+        return screen;
+    }
+
+    private string ItemName(int id) => items.FirstOrDefault(i => i.ID == id)?.Name ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A hint line that shows the pointer's text, or the bound keys after a key or the pad was used.</summary>
+    private static UiLabel Hint(GameObject parent, RectLayout layout, string pointerText, string keyText, string? padText)
+    {
+        UiLabel label = UiKit.Label("Hint", parent, layout, string.Empty, 36f, UiKit.Soft);
+        label.GameObject.AddComponent(new KeyHint { label = label, pointerText = pointerText, keyText = keyText, padText = padText ?? string.Empty });
+        return label;
     }
 
     /// <summary>The music and effects rows; returns the music slider, the first of them.</summary>
@@ -254,6 +383,8 @@ internal sealed class InterfaceBuilder
             scope.DefaultFocus ??= button;
         }
 
+        Hint(panel, At(0f, 1470f, Width, 60f), GameText.LevelUpPointerHint, GameText.LevelUpKeyHint, GameText.LevelUpPadHint);
+
         return panel;
     }
 
@@ -272,20 +403,21 @@ internal sealed class InterfaceBuilder
         return panel;
     }
 
-    private GameObject BuildPause(GameObject root)
+    private GameObject BuildPause(GameObject root, MenuNavigation menuSettings)
     {
         GameObject panel = HiddenScreen("SettingPanel", root, blocksPointer: false);
         var pause = panel.AddComponent(new PausePanel());
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 940f), new Vector2(860f, 900f));
         UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 100f), GameText.Pause, 72f, UiKit.Gold);
-        AddVolumeSliders(box.GameObject, 170f);
-        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 600f), new Vector2(560f, 140f), GameText.Continue, 56f);
+        AddVolumeSliders(box.GameObject, 150f);
+        kit.Button("Settings", box.GameObject, new Vector2(430f, 445f), new Vector2(420f, 100f), GameText.Settings, 44f).OnClick = menuSettings.OpenSettings;
+        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 610f), new Vector2(560f, 140f), GameText.Continue, 56f);
         resume.OnClick = pause.Continue;
         Scope(panel, resume, pause.Continue);
-        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 780f), new Vector2(420f, 110f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
+        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 785f), new Vector2(420f, 110f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
         var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
         giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
-        UiKit.Label("Hint", panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, 36f, UiKit.Soft);
+        Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, null);
         return panel;
     }
 

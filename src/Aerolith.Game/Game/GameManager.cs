@@ -85,6 +85,7 @@ public sealed partial class GameManager : Behaviour
         Instance = null;
         UIManager.Forget();
         BGMManager.Forget();
+        PlayerPreferences.Forget();
     }
 
     private static UIManager? Ui => UIManager.Current;

@@ -27,6 +27,9 @@ public sealed class WorldOptions
 
     /// <summary>The local date and time; tests replace it.</summary>
     public Func<DateTime>? Now { get; init; }
+
+    /// <summary>The interface texts with their English versions; null starts with none (Chinese only).</summary>
+    public TextTable? Translations { get; init; }
 }
 
 /// <summary>
@@ -53,6 +56,7 @@ public sealed class World
         Files = options.Files ?? AppFiles.InTemporaryFolder();
         App = options.App ?? AppInfo.Default;
         Now = options.Now ?? (() => DateTime.Now);
+        Translations = options.Translations ?? new TextTable();
         Clock = new FrameClock();
         Input = new InputState();
         Scheduler = new Scheduler(this);
@@ -77,6 +81,12 @@ public sealed class World
     public AppInfo App { get; }
 
     public Func<DateTime> Now { get; }
+
+    /// <summary>The interface texts in the chosen language.</summary>
+    public TextTable Translations { get; }
+
+    /// <summary>What the game wants of the window; the backend follows it.</summary>
+    public WindowState Window { get; } = new();
 
     public SceneManager Scenes { get; }
 

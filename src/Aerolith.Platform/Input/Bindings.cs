@@ -61,21 +61,37 @@ public sealed class InputBindings
         ResetToDefaults();
     }
 
-    /// <summary>The bindings a new player starts with.</summary>
-    public static InputBindings Defaults { get; } = new();
+    private static readonly InputBindings DefaultSet = new();
+
+    /// <summary>A version number that changes with every change of a binding (hints redraw on it).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The bindings a new player starts with (read only: a copy is kept for comparing).</summary>
+    public static InputBindings Defaults => DefaultSet;
 
     public IReadOnlyList<Key> KeysOf(InputAction action) => keys[(int)action];
 
     public IReadOnlyList<PadButton> ButtonsOf(InputAction action) => buttons[(int)action];
 
     /// <summary>Binds <paramref name="action"/> to exactly these keys.</summary>
-    public void SetKeys(InputAction action, params Key[] newKeys) => keys[(int)action] = (Key[])newKeys.Clone();
+    public void SetKeys(InputAction action, params Key[] newKeys)
+    {
+        EnsureNotDefaults();
+        keys[(int)action] = (Key[])newKeys.Clone();
+        Version++;
+    }
 
     /// <summary>Binds <paramref name="action"/> to exactly these pad buttons.</summary>
-    public void SetButtons(InputAction action, params PadButton[] newButtons) => buttons[(int)action] = (PadButton[])newButtons.Clone();
+    public void SetButtons(InputAction action, params PadButton[] newButtons)
+    {
+        EnsureNotDefaults();
+        buttons[(int)action] = (PadButton[])newButtons.Clone();
+        Version++;
+    }
 
     public void ResetToDefaults()
     {
+        Version++;
         Set(InputAction.Up, [Key.Up, Key.W], [PadButton.Up]);
         Set(InputAction.Down, [Key.Down, Key.S], [PadButton.Down]);
         Set(InputAction.Left, [Key.Left, Key.A], [PadButton.Left]);
@@ -94,6 +110,8 @@ public sealed class InputBindings
     /// <summary>A copy of every binding of <paramref name="other"/>.</summary>
     public void CopyFrom(InputBindings other)
     {
+        EnsureNotDefaults();
+        Version++;
         for (int i = 0; i < Actions.Length; i++)
         {
             keys[i] = (Key[])other.keys[i].Clone();
@@ -104,6 +122,14 @@ public sealed class InputBindings
     internal Key[] KeyArray(InputAction action) => keys[(int)action];
 
     internal PadButton[] ButtonArray(InputAction action) => buttons[(int)action];
+
+    private void EnsureNotDefaults()
+    {
+        if (ReferenceEquals(this, DefaultSet))
+        {
+            throw new InvalidOperationException("The default bindings cannot be changed.");
+        }
+    }
 
     private void Set(InputAction action, Key[] k, PadButton[] b)
     {

@@ -164,6 +164,43 @@ public sealed class InputState
     /// <summary>Takes this frame's press of one key.</summary>
     public void Consume(Key key) => pressedThisFrame.Remove(key);
 
+    /// <summary>A key pressed in this frame other than Shift, Control and Alt (the lowest when several were), or none.</summary>
+    public Key FirstKeyDown()
+    {
+        Key first = Key.None;
+        foreach (Key k in pressedThisFrame)
+        {
+            if (k is not (Key.Shift or Key.Control or Key.Alt) && (first == Key.None || k < first))
+            {
+                first = k;
+            }
+        }
+
+        return first;
+    }
+
+    /// <summary>A pad button pressed in this frame (the lowest when several were), or none.</summary>
+    public PadButton FirstPadButtonDown()
+    {
+        PadButton first = PadButton.None;
+        foreach (PadButton b in padPressedThisFrame)
+        {
+            if (first == PadButton.None || b < first)
+            {
+                first = b;
+            }
+        }
+
+        return first;
+    }
+
+    /// <summary>Takes every key and pad button press of this frame.</summary>
+    public void ConsumeAll()
+    {
+        pressedThisFrame.Clear();
+        padPressedThisFrame.Clear();
+    }
+
     /// <summary>The raw axis by name, "Horizontal" or "Vertical"; any other name reads 0.</summary>
     public float GetAxisRaw(string name) => name switch
     {

@@ -37,6 +37,7 @@ public sealed class UiFocus
     private Vector2 stickDirection;
     private double stickNextAt;
     private Vector2 lastMouse = new(float.NaN);
+    private Action<Key, PadButton>? capturing;
 
     internal UiFocus(World world, UiSystem ui)
     {
@@ -64,6 +65,17 @@ public sealed class UiFocus
 
     /// <summary>Back was pressed in a scope.</summary>
     public Action? WentBack { get; set; }
+
+    /// <summary>
+    /// Hands the next key or pad button pressed to <paramref name="capture"/> instead of working the
+    /// controls with it (for rebinding); Escape hands over neither and cancels (both arguments none).
+    /// </summary>
+    public void CaptureNext(Action<Key, PadButton> capture) => capturing = capture;
+
+    /// <summary>A capture is waiting for its key.</summary>
+    public bool IsCapturing => capturing is not null;
+
+    public void CancelCapture() => capturing = null;
 
     /// <summary>Focuses <paramref name="widget"/> if it is a control of the active scope.</summary>
     public bool Focus(Widget widget)
@@ -94,6 +106,11 @@ public sealed class UiFocus
     internal void Process()
     {
         InputState input = world.Input;
+        if (capturing is { } capture && Captured(input, capture))
+        {
+            return;
+        }
+
         UiFocusScope? top = TopScope();
         if (top != active || (top is not null && top.JustOpened))
         {
@@ -120,8 +137,11 @@ public sealed class UiFocus
         FollowHover(input);
 
         bool locked = world.Clock.RealTime - active.OpenedAt < active.ConfirmLockSeconds;
-        if (input.IsActionDown(InputAction.Back))
+
+        // Escape always goes back in the menus, whatever back is bound to, so no binding locks anyone in.
+        if (input.IsActionDown(InputAction.Back) || input.GetKeyDown(Key.Escape))
         {
+            input.Consume(Key.Escape);
             input.ConsumeAction(InputAction.Back);
             input.ConsumeAction(InputAction.Pause);
             WentBack?.Invoke();
@@ -202,6 +222,38 @@ public sealed class UiFocus
         }
 
         return changed;
+    }
+
+    /// <summary>Delivers a capture's key; true when this frame's input went to it.</summary>
+    private bool Captured(InputState input, Action<Key, PadButton> capture)
+    {
+        Key key = input.FirstKeyDown();
+        PadButton button = input.FirstPadButtonDown();
+        if (key == Key.None && button == PadButton.None)
+        {
+            input.ConsumeAll();
+            return true;
+        }
+
+        capturing = null;
+        input.ConsumeAll();
+        try
+        {
+            if (key == Key.Escape)
+            {
+                capture(Key.None, PadButton.None);
+            }
+            else
+            {
+                capture(key, key == Key.None ? button : PadButton.None);
+            }
+        }
+        catch (Exception e)
+        {
+            world.Log.Exception(e, "UiFocus capture");
+        }
+
+        return true;
     }
 
     private static bool Focusable(Widget w) => w is UiButton { Interactable: true } or UiSlider { Interactable: true };

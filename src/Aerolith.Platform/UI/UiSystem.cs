@@ -451,6 +451,10 @@ public sealed class UiSystem
             w.Canvas = canvas;
             w.DrawIndex = widgets.Count;
             widgets.Add(w);
+            if (w is UiLabel { Source: { } source } label)
+            {
+                label.Text = world.Translations[source];
+            }
             if (!haveNode)
             {
                 haveNode = true;

@@ -88,7 +88,7 @@ public sealed class DesktopProgramTests : IDisposable
         screen.Click(window, 270, 665);
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
         Thread.Sleep(400);
-        screen.Click(window, 270, 725);
+        screen.Click(window, 165, 710);
         WaitForLog(program, log, "ranking shows 1 runs", TimeSpan.FromSeconds(10));
 
         program.Terminate();
@@ -179,7 +179,7 @@ public sealed class DesktopProgramTests : IDisposable
         screen.Key(window, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
         Thread.Sleep(300);
-        foreach (string key in new[] { "Down", "Down", "Down", "Return" })
+        foreach (string key in new[] { "Down", "Down", "Right", "Return" })
         {
             screen.Key(window, key);
         }

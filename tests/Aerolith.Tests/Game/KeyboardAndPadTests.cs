@@ -218,7 +218,7 @@ public class KeyboardAndPadTests
     public void Left_and_right_move_a_focused_volume_slider_in_steps_to_exactly_nothing_and_exactly_full()
     {
         using var game = new GameHarness();
-        game.Press(Key.Down, Key.Down, Key.Enter); // settings; the music slider has the focus
+        game.Press(Key.Down, Key.Right, Key.Enter); // settings; the music slider has the focus
         game.Run(1);
         UiSlider music = Assert.IsType<UiSlider>(game.Focused);
         Assert.Equal(0.5f, music.Value);
@@ -309,7 +309,7 @@ public class KeyboardAndPadTests
         using var game = new GameHarness();
         game.Press(Key.Up); // from start up to nothing: the focus stays
         Assert.Equal(GameText.Start, game.FocusedName);
-        game.Press(Key.Down, Key.Down, Key.Down);
+        game.Press(Key.Down, Key.Down, Key.Right); // ranking, controls below it, quit beside that
         Assert.Equal(GameText.Quit, game.FocusedName);
 
         game.Press(Key.Enter);
