@@ -107,7 +107,9 @@ public static class GameText
             yield return s;
         }
 
-        yield return Aerolith.Menus.BindingsScreen.ClashFormat + Aerolith.Menus.BindingsScreen.TakeFormat + Aerolith.Menus.BindingsScreen.KeepFormat;
+        yield return Aerolith.Menus.BindingsScreen.ClashFormat;
+        yield return Aerolith.Menus.BindingsScreen.TakeFormat;
+        yield return Aerolith.Menus.BindingsScreen.KeepFormat;
 
         yield return "0123456789.-+/:%xX ";
         yield return "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
