@@ -39,7 +39,7 @@ public static class GameText
     public const string VideoClose = "关闭";
     public const string VideoLeft = "秒后可领取奖励";
     public const string VideoDone = "奖励已就绪，点击关闭";
-    public const string VideoLoading = "视频加载中……";
+    public const string VideoLoading = "视频加载中...";
     public const string FullscreenCaption = "全屏显示";
     public const string LanguageCaption = "语言";
     public const string ScreenEffectsCaption = "画面特效";
