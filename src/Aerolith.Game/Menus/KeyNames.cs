@@ -18,7 +18,7 @@ public static class KeyNames
     /// <summary>Every name these methods can show (Chinese), for the font and the English table.</summary>
     public static readonly string[] Texts =
     [
-        "上", "下", "左", "右", "确认", "返回", "暂停", "选项一", "选项二", "选项三", "全屏", "下一项", "上一项",
+        "上", "下", "左", "右", "确认", "返回", "暂停与继续", "选项一", "选项二", "选项三", "全屏", "下一项", "上一项",
         "空格", "十字键{0}", "Esc", "Enter", "Backspace", "Tab", "Shift", "Ctrl", "Alt",
         "Start", "Select", "LB", "RB", "未设置",
     ];
@@ -32,7 +32,7 @@ public static class KeyNames
         InputAction.Right => "右",
         InputAction.Confirm => "确认",
         InputAction.Back => "返回",
-        InputAction.Pause => "暂停",
+        InputAction.Pause => "暂停与继续",
         InputAction.Offer1 => "选项一",
         InputAction.Offer2 => "选项二",
         InputAction.Offer3 => "选项三",
