@@ -109,6 +109,12 @@ internal sealed class InterfaceBuilder
         var hp = hud.AddComponent(new HPUI { HPBar = bar, HPFadeBar = fade, ScoreText = score, speed = data.HpBarSpeed });
         ui.PlayerHP = hp;
 
+        // Our readouts: the hit points on the bar, the level and the battle time beside the held skills.
+        UiLabel hpNumbers = UiKit.Label("HPNumbers", hud, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
+        UiLabel levelText = UiKit.Label("LevelText", hud, At(size.X - 212f, 94f, 196f, 38f), string.Empty, 32f, UiKit.Gold, TextAlignment.MiddleRight);
+        UiLabel timeText = UiKit.Label("BattleTime", hud, At(size.X - 212f, 134f, 196f, 40f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleRight);
+        hud.AddComponent(new HudReadout { hpText = hpNumbers, levelText = levelText, timeText = timeText });
+
         kit.Image("ExpBack", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_back");
         UiImage exp = kit.Image("ExpBar", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
         ui.ExpArea = exp.GameObject.AddComponent(new ExpUI { ExpBar = exp, Speed = data.ExpBarSpeed });
@@ -119,7 +125,7 @@ internal sealed class InterfaceBuilder
         for (int k = 0; k < data.MaxSkillNum; k++)
         {
             GameObject slotNode = UiKit.Box("Slot" + k, row, At(k * 90f, 0f, 78f, 78f));
-            kit.Image("Frame", slotNode, RectLayout.Stretch(), "ui_slot", UiKit.Rim.WithAlpha(0.9f));
+            kit.Image("Frame", slotNode, RectLayout.Stretch(), "ui_slot", UiKit.Rim.WithAlpha(0.6f));
             UiImage icon = kit.Image("Icon", slotNode, RectLayout.Stretch(8f), null);
             icon.PreserveAspect = true;
             GameObject pips = UiKit.Box("Pips", slotNode, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(78f, 12f)));
