@@ -81,7 +81,7 @@ public sealed class GameContent
             gameManager,
             templates.Music(),
             templates.Camera("music_menu"),
-            templates.Camera("music_battle"),
+            templates.Camera(templates.BattleMusic),
             templates.Background());
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
         return content;

@@ -95,6 +95,9 @@ public sealed class World
 
     public ComponentList<AudioPlayer> AudioPlayers { get; } = new();
 
+    /// <summary>One-shot sounds asked for in the last frame, for the mixer that follows the world.</summary>
+    public AudioCues Audio { get; } = new();
+
     /// <summary>Number of live objects, children included.</summary>
     public int ObjectCount => objects.Count;
 
@@ -127,6 +130,7 @@ public sealed class World
     {
         Input.BeginFrame(Screen);
         Clock.BeginFrame(realDeltaSeconds);
+        Audio.BeginFrame();
         Ui.ProcessPointer();
         FlushStarts();
 
