@@ -414,70 +414,114 @@ public sealed class AudioMixer
         v.FadeStep = MathF.Max(v.Gain, 1e-6f) / FadeSamples;
     }
 
-    /// <summary>Adds samples [from, to) of this chunk of voice <paramref name="v"/> into its bus.</summary>
+    /// <summary>
+    /// Adds samples [from, to) of this chunk of voice <paramref name="v"/> into its bus: stretch by
+    /// stretch up to its next event (the loop point, the clip's end, the end of a fade), each in a
+    /// tight loop.
+    /// </summary>
     private void RenderVoice(Voice v, int from, int to)
     {
         v.RenderedChunk = chunkNumber;
-        float[] bus = v.Bus == AudioBus.Music ? musicBus : effectsBus;
-        bool ducked = v.Bus == AudioBus.Music && v.Owner is not null; // the music player's loop, not the stings
-        float[] src = v.Clip!.Samples;
+        Span<float> bus = (v.Bus == AudioBus.Music ? musicBus : effectsBus).AsSpan();
+        ReadOnlySpan<float> duck = v.Bus == AudioBus.Music && v.Owner is not null ? duckCurve : default; // the music player's loop, not the stings
+        AudioClip clip = v.Clip!;
+        ReadOnlySpan<float> src = clip.Samples;
         int length = src.Length;
-        int loopAt = v.Clip.LoopSamples;
+        int loopAt = clip.LoopSamples;
+        bool circular = loopAt >= length;
         double pos = v.Position;
         double step = v.Step;
         float gain = v.Gain;
-        float ramp = (v.Target - gain) / Math.Max(1, to - from);
-        for (int i = from; i < to; i++)
+        float ramp = v.Fading ? -v.FadeStep : (v.Target - gain) / Math.Max(1, to - from);
+        int i = from;
+        while (i < to)
         {
-            if (v.Loop && !v.Tail && pos >= loopAt)
+            bool looping = v.Loop && !v.Tail;
+            if (looping && pos >= loopAt)
             {
                 if (Handoff(v, pos - loopAt, i, to))
                 {
-                    // The clip comes round on itself.
-                    pos -= loopAt;
+                    pos -= loopAt; // the clip comes round on itself
                 }
-                else if (loopAt >= length)
+                else if (circular)
                 {
                     v.Active = false;
                     break;
                 }
+
+                continue;
             }
 
-            int k = (int)pos;
-            if (k >= length)
+            double bound = looping ? loopAt : length;
+            int n = Math.Min(to - i, (int)Math.Ceiling((bound - pos) / step));
+            if (v.Fading)
             {
-                v.Active = false;
+                int left = (int)(gain / v.FadeStep);
+                if (left <= 0)
+                {
+                    v.Active = false;
+                    break;
+                }
+
+                n = Math.Min(n, left);
+            }
+
+            if (n <= 0)
+            {
+                v.Active = false; // past its end
                 break;
             }
 
-            float s = src[k];
-            double frac = pos - k;
-            if (frac > 0.0)
+            Span<float> o = bus.Slice(i, n);
+            ReadOnlySpan<float> d = duck.IsEmpty ? default : duck.Slice(i, n);
+            int k = (int)pos;
+            if (step == 1.0 && pos == k)
             {
-                float next = k + 1 < length ? src[k + 1] : v.Loop && !v.Tail && loopAt >= length ? src[0] : 0f;
-                s += (next - s) * (float)frac;
-            }
-
-            if (v.Fading)
-            {
-                gain -= v.FadeStep;
-                if (gain <= 0f)
+                ReadOnlySpan<float> x = src.Slice(k, n);
+                if (d.IsEmpty)
                 {
-                    v.Active = false;
-                    break;
+                    for (int j = 0; j < o.Length; j++)
+                    {
+                        o[j] += x[j] * gain;
+                        gain += ramp;
+                    }
                 }
+                else
+                {
+                    for (int j = 0; j < o.Length; j++)
+                    {
+                        o[j] += x[j] * gain * d[j];
+                        gain += ramp;
+                    }
+                }
+
+                pos += n;
             }
             else
             {
-                gain += ramp;
+                float wrap = looping && circular ? src[0] : 0f;
+                for (int j = 0; j < o.Length; j++)
+                {
+                    k = (int)pos;
+                    float frac = (float)(pos - k);
+                    float a0 = src[k];
+                    float a1 = k + 1 < length ? src[k + 1] : wrap;
+                    float sample = a0 + ((a1 - a0) * frac);
+                    o[j] += sample * gain * (d.IsEmpty ? 1f : d[j]);
+                    gain += ramp;
+                    pos += step;
+                }
             }
 
-            bus[i] += ducked ? s * gain * duckCurve[i] : s * gain;
-            pos += step;
+            i += n;
         }
 
         v.Position = pos;
         v.Gain = v.Fading ? gain : v.Target;
+        if (v.Fading && gain <= 0f)
+        {
+            v.Active = false;
+        }
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Aerolith.Platform.Audio;
 
 /// <summary>
@@ -39,6 +41,52 @@ public sealed class PeakDetector
         }
 
         return peak;
+    }
+
+    /// <summary>
+    /// Peaks for a run of samples at once: <paramref name="samples"/> holds the eleven samples before
+    /// the run, then the run; <paramref name="peaks"/>[i] covers run sample i − <see cref="Latency"/>
+    /// and the stretch after it, as <see cref="Next"/> would report it.
+    /// </summary>
+    public static void Block(ReadOnlySpan<float> samples, Span<float> peaks)
+    {
+        int n = samples.Length - (Taps - 1);
+        peaks = peaks[..n];
+        for (int i = 0; i < n; i++)
+        {
+            peaks[i] = MathF.Abs(samples[i + Latency - 1]);
+        }
+
+        int w = Vector<float>.Count;
+        for (int p = 0; p < Phases - 1; p++)
+        {
+            ReadOnlySpan<float> c = Coefficients.AsSpan(p * Taps, Taps);
+            int i = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                for (; i + w <= n; i += w)
+                {
+                    Vector<float> sum = Vector<float>.Zero;
+                    for (int k = 0; k < Taps; k++)
+                    {
+                        sum += new Vector<float>(samples.Slice(i + k, w)) * c[k];
+                    }
+
+                    Vector.Max(Vector.Abs(sum), new Vector<float>(peaks.Slice(i, w))).CopyTo(peaks.Slice(i, w));
+                }
+            }
+
+            for (; i < n; i++)
+            {
+                float sum = 0f;
+                for (int k = 0; k < Taps; k++)
+                {
+                    sum += samples[i + k] * c[k];
+                }
+
+                peaks[i] = MathF.Max(peaks[i], MathF.Abs(sum));
+            }
+        }
     }
 
     public void Reset()
