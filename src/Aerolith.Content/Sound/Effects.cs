@@ -53,7 +53,7 @@ internal static class Effects
     }
 
     /// <summary>An enemy blowing up: noise whose brightness falls away, a low boom and a few crackles.</summary>
-    public static float[] EnemyDied(KitRandom rng) => Make(0.8f, 0.78f, Explosion(rng, 3200f, 0.16f, 72f, 0.2f, 0.22f));
+    public static float[] EnemyDied(KitRandom rng) => Make(0.8f, 0.88f, Explosion(rng, 3200f, 0.16f, 72f, 0.2f, 0.22f));
 
     /// <summary>The shell's blast: deeper and longer than an enemy's death.</summary>
     public static float[] Blast(KitRandom rng) => Make(0.9f, 0.85f, Explosion(rng, 1800f, 0.22f, 58f, 0.3f, 0.3f));

@@ -53,7 +53,7 @@ public sealed class Limiter
     /// <summary>The gain applied to the last sample out (1: not limiting).</summary>
     public float Gain { get; private set; } = 1f;
 
-    /// <summary>Samples so far that went out with less than full gain.</summary>
+    /// <summary>Samples so far turned down by more than 0.05 dB.</summary>
     public long LimitedSamples { get; private set; }
 
     /// <summary>Limits <paramref name="samples"/> in place (delayed by <see cref="Delay"/>).</summary>
@@ -115,7 +115,7 @@ public sealed class Limiter
             delay[delayAt] = x[i];
             delayAt = delayAt + 1 == delay.Length ? 0 : delayAt + 1;
             samples[i] = Math.Clamp(delay[delayAt] * gain, -ceiling, ceiling);
-            if (gain < 0.9999f)
+            if (gain < 0.995f)
             {
                 LimitedSamples++;
             }
