@@ -84,6 +84,7 @@ public sealed class GameContent
             templates.Camera(templates.BattleMusic),
             templates.Background());
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
+        _ = sound.Result.PrepareInBackground(); // the battle's music, while the menu is up
         return content;
     }
 

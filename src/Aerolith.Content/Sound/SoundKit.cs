@@ -58,13 +58,26 @@ public sealed class SoundKit
     /// <summary>Synthesizes every clip; clips (and the parts of each song) are built in parallel.</summary>
     public static SoundKit Create(int seed = 7)
     {
+        // The battle's sections are not needed until the battle starts: they are made later (see
+        // PrepareInBackground), so the menu comes up without waiting for four minutes of music.
         var clips = new AudioClip[Recipes.Length];
+        for (int i = 0; i < Recipes.Length; i++)
+        {
+            Recipe r = Recipes[i];
+            if (r.LoopSeconds is { } l)
+            {
+                clips[i] = AudioClip.Deferred(r.Name, () => r.Build(seed), r.SampleRate, (int)Math.Round(l * r.SampleRate));
+                clips[i].Limits = SoundMix.Limits(r.Name);
+            }
+        }
+
         Parallel.For(0, Recipes.Length, i =>
         {
             Recipe r = Recipes[i];
-            float[] samples = r.Build(seed);
-            int? loop = r.LoopSeconds is { } l ? (int)Math.Round(l * r.SampleRate) : null;
-            clips[i] = new AudioClip(r.Name, samples, r.SampleRate, loop) { Limits = SoundMix.Limits(r.Name) };
+            if (r.LoopSeconds is null)
+            {
+                clips[i] = new AudioClip(r.Name, r.Build(seed), r.SampleRate) { Limits = SoundMix.Limits(r.Name) };
+            }
         });
         var kit = new SoundKit(clips)
         {
@@ -72,6 +85,9 @@ public sealed class SoundKit
         };
         return kit;
     }
+
+    /// <summary>Starts making the clips that are made later (the battle's sections), on the thread pool.</summary>
+    public Task PrepareInBackground() => Task.WhenAll(Battle.SelectMany(tier => tier).Select(c => c.PrepareInBackground()));
 
     public AudioClip Get(string name) =>
         _clips.TryGetValue(name, out AudioClip? c)

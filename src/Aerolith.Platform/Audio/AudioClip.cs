@@ -3,6 +3,9 @@ namespace Aerolith.Platform.Audio;
 /// <summary>A sound held in memory as mono 32-bit float samples in [-1, 1].</summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]>? deferred;
+    private float[]? samples0;
+
     /// <param name="name">The clip's name, for logs and limits.</param>
     /// <param name="samples">The sound.</param>
     /// <param name="sampleRate">Samples per second.</param>
@@ -24,14 +27,32 @@ public sealed class AudioClip
         }
 
         Name = name;
-        Samples = samples;
+        samples0 = samples;
         SampleRate = sampleRate;
         LoopSamples = loop;
     }
 
+    private AudioClip(string name, Func<float[]> render, int sampleRate, int loopSamples)
+    {
+        Name = name;
+        SampleRate = sampleRate;
+        LoopSamples = loopSamples;
+        deferred = new Lazy<float[]>(() =>
+        {
+            float[] s = render();
+            if (loopSamples > s.Length)
+            {
+                throw new InvalidOperationException($"Clip '{name}' loops at {loopSamples} of its {s.Length} samples.");
+            }
+
+            return s;
+        });
+    }
+
     public string Name { get; }
 
-    public float[] Samples { get; }
+    /// <summary>The sound; a clip made with <see cref="Deferred"/> is rendered at the first read, if it is not ready yet.</summary>
+    public float[] Samples => samples0 ??= deferred!.Value;
 
     public int SampleRate { get; }
 
@@ -43,6 +64,27 @@ public sealed class AudioClip
 
     /// <summary>Seconds from the start to the loop point.</summary>
     public float LoopLength => LoopSamples / (float)SampleRate;
+
+    /// <summary>True once the samples are there (always, for a clip made from samples).</summary>
+    public bool IsReady => samples0 is not null || deferred!.IsValueCreated;
+
+    /// <summary>
+    /// A clip whose samples are made later, by <paramref name="render"/>: in the background after
+    /// <see cref="PrepareInBackground"/>, or at the first read of <see cref="Samples"/>. Its loop point
+    /// is known at once.
+    /// </summary>
+    public static AudioClip Deferred(string name, Func<float[]> render, int sampleRate, int loopSamples)
+    {
+        if (sampleRate <= 0 || loopSamples <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), $"Clip '{name}' needs a positive sample rate and loop point.");
+        }
+
+        return new AudioClip(name, render, sampleRate, loopSamples);
+    }
+
+    /// <summary>Starts making a deferred clip's samples on the thread pool; does nothing for a clip that has them.</summary>
+    public Task PrepareInBackground() => IsReady ? Task.CompletedTask : Task.Run(() => _ = Samples);
 
     /// <summary>How the mixer limits starts of this clip.</summary>
     public ClipLimits Limits { get; set; } = ClipLimits.Default;
