@@ -47,6 +47,11 @@ public sealed class SoundListener : Behaviour
     private bool levelUpOpen;
     private bool resultOpen;
 
+    // A sting waits for the one before it: a last death opens the result panel at once.
+    private double stingEnds = double.NegativeInfinity;
+    private SoundCue? waitingSting;
+    private double waitingUntil;
+
     /// <summary>The listener beside the running music manager, or null.</summary>
     public static SoundListener? Current => BGMManager.Current is { Exists: true } music ? music.GetComponent<SoundListener>() : null;
 
@@ -86,6 +91,12 @@ public sealed class SoundListener : Behaviour
         ListenToShip();
         ListenToItems(world);
         ListenToPanels();
+        if (waitingSting is not null && world.Clock.RealTime >= waitingUntil)
+        {
+            SoundCue cue = waitingSting;
+            waitingSting = null;
+            Sting(cue);
+        }
     }
 
     private void ListenToPopups(World world)
@@ -244,6 +255,15 @@ public sealed class SoundListener : Behaviour
     {
         if (cue?.clip is { } clip && World is { } world)
         {
+            double now = world.Clock.RealTime;
+            if (now < stingEnds)
+            {
+                waitingSting = cue;
+                waitingUntil = stingEnds;
+                return;
+            }
+
+            stingEnds = now + clip.Length;
             float setting = BGMManager.Current?.BGMVolume ?? 0.5f;
             world.Audio.Play(clip, cue.volume * 2f * setting * BGMManager.MusicLoudness, AudioBus.Music);
         }

@@ -346,7 +346,7 @@ public sealed class AudioMixer
         if (limits.DuckDecibels > 0f)
         {
             duckTarget = MathF.Min(duckTarget, MathF.Pow(10f, -limits.DuckDecibels / 20f));
-            duckUntil = Math.Max(duckUntil, clock + Math.Min((long)(clip.Length * SampleRate), SampleRate));
+            duckUntil = Math.Max(duckUntil, clock + (long)(clip.Length * SampleRate));
         }
 
         return voice;

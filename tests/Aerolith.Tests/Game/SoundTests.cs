@@ -158,6 +158,7 @@ public class SoundTests
         Assert.Equal(AudioBus.Music, death.Bus);
         Assert.Single(ears.StartsOf("sfx_player_hit", from));
         Assert.True(ears.Recording.Mixer.MusicDuck < 0.5f, $"the loop is not ducked under the sting: {ears.Recording.Mixer.MusicDuck}");
+        game.Run(200); // the player looks at the death panel, then gives up
 
         from = ears.Now;
         game.Ui.GameOver();
@@ -165,6 +166,25 @@ public class SoundTests
         Assert.Single(ears.StartsOf("sting_result", from));
         game.Run(400);
         Assert.InRange(ears.Recording.Mixer.MusicDuck, 0.98f, 1f); // and the loop comes back
+    }
+
+    [Fact]
+    public void A_last_death_plays_the_death_sting_and_the_result_sting_after_it_not_over_it()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        using var ears = new Listening(game);
+        game.Run(30);
+        game.Gm.reviveNum = 0; // no revive left: the death ends the run
+        long from = ears.Now;
+
+        game.Gm.player!.GetDamage(1000f);
+        game.Run(300);
+
+        Assert.True(game.Ui.CountPanel!.ActiveSelf);
+        SoundStart death = Assert.Single(ears.StartsOf("sting_death", from));
+        SoundStart result = Assert.Single(ears.StartsOf("sting_result", from));
+        Assert.InRange((result.Sample - death.Sample) / (double)AudioMixer.SampleRate, death.Clip.Length - 0.05, death.Clip.Length + 0.1);
     }
 
     [Fact]
