@@ -41,6 +41,7 @@ public sealed class AudioMixer
     private readonly float[] duckCurve = new float[Chunk];
     private readonly Dictionary<AudioClip, ClipState> clipStates = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioPlayer, Followed> followed = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<Followed> spareFollowed = new();
     private readonly Limiter limiter;
     private readonly float duckAttack;
     private readonly float duckRelease;
@@ -148,7 +149,10 @@ public sealed class AudioMixer
                     continue; // never started: nothing to follow yet
                 }
 
-                f = new Followed();
+                f = spareFollowed.Count > 0 ? spareFollowed.Pop() : new Followed();
+                f.LastPlayCount = 0;
+                f.Voice = null;
+                f.Generation = 0;
                 followed.Add(player, f);
             }
 
@@ -162,6 +166,7 @@ public sealed class AudioMixer
             {
                 FadeOwned(pair.Value);
                 followed.Remove(pair.Key);
+                spareFollowed.Push(pair.Value);
             }
         }
 
