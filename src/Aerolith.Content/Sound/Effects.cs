@@ -63,7 +63,7 @@ internal static class Effects
     {
         var hp = default(Svf);
         hp.Tune(6000f, 0.7f, SampleRate);
-        return Make(0.06f, 0.32f, t =>
+        return Make(0.06f, 0.36f, t =>
         {
             hp.Process(rng.Signed());
             float ping = (MathF.Sin(Dsp.TwoPi * 2300f * t) + (0.5f * MathF.Sin(Dsp.TwoPi * 3450f * t))) * MathF.Exp(-t / 0.011f);
@@ -270,7 +270,7 @@ internal static class Effects
             float sign = rng.Signed();
             float spark = t < SparkSeconds && draw < 0.004f * MathF.Exp(-t / 0.2f) ? sign * 3f * body : 0f;
             crackle.Process(spark);
-            return Dsp.Soft((noise + low + (crackle.High * 0.6f)) * 1.4f);
+            return Dsp.Soft((noise + low + (crackle.High * 0.6f)) * 2.4f);
         };
     }
 

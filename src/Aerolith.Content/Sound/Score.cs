@@ -124,7 +124,7 @@ internal static class Score
             2 => [drums, bass, pad, arp, lead],
             _ => [drums, bass, pad, arp, lead, high],
         };
-        float gain = tier switch { 0 => 1.62f, 1 => 1.51f, 2 => 1.46f, _ => 1.4f };
+        float gain = tier switch { 0 => 1.72f, 1 => 1.56f, 2 => 1.55f, _ => 1.48f };
         return Sequencer.RenderSection(tracks, SectionSeconds, TailSeconds, Beat, Songs.SampleRate, gain, seed + (tier * 16) + variant);
     }
 

@@ -150,10 +150,18 @@ internal static class Sequencer
 
         if (straight)
         {
+            // The saturation leaves a little offset from zero; a gentle high-pass at 10 Hz takes it out
+            // without the step that subtracting it would put at the section's ends.
             int fade = Math.Min(n, sampleRate / 4);
+            float r = 1f - (Dsp.TwoPi * 10f / sampleRate);
+            float previousIn = 0f;
+            float previousOut = 0f;
             for (int i = 0; i < n; i++)
             {
-                mix[i] = Dsp.Soft(mix[i] * peak);
+                float x = Dsp.Soft(mix[i] * peak);
+                previousOut = x - previousIn + (r * previousOut);
+                previousIn = x;
+                mix[i] = previousOut;
             }
 
             for (int i = 0; i < fade; i++)

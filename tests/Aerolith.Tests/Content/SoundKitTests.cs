@@ -163,6 +163,7 @@ public sealed class SoundKitTests
         _output.WriteLine("tier loudness: " + string.Join(", ", loudness.Select(l => l.ToString("F1"))));
         Assert.True(loudness[3] > loudness[0] + 1.0, "the last tier is not fuller than the first");
         Assert.All(Sections, c => Assert.True(PeakDetector.Of(c.Samples) < 0.95f, $"'{c.Name}' peaks at {PeakDetector.Of(c.Samples)}"));
+        Assert.All(Sections, c => Assert.True(Math.Abs(c.Samples.Average()) < 2e-3, $"'{c.Name}' sits {c.Samples.Average():F4} off zero"));
     }
 
     [Fact]
