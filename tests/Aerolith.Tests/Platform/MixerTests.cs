@@ -265,6 +265,32 @@ public class MixerTests
         }
     }
 
+    [Fact]
+    public async Task A_deferred_clip_knows_its_loop_point_at_once_and_renders_its_samples_once_when_first_needed()
+    {
+        int renders = 0;
+        AudioClip clip = AudioClip.Deferred("later", () =>
+        {
+            Interlocked.Increment(ref renders);
+            return Tone("t", 0.3f, 0.5f).Samples;
+        }, AudioMixer.SampleRate, loopSamples: AudioMixer.SampleRate / 4);
+
+        Assert.False(clip.IsReady);
+        Assert.Equal(0.25f, clip.LoopLength, 5);
+        Assert.Equal(0, renders);
+
+        await clip.PrepareInBackground();
+        var mixer = new AudioMixer();
+        mixer.Play(clip, 1f);
+        float[] o = Render(mixer, Block);
+        Assert.True(clip.IsReady);
+        Assert.Equal(1, renders);
+        Assert.True(Rms(o.AsSpan(Limiter.Delay)) > 0.1);
+
+        AudioClip broken = AudioClip.Deferred("short", () => new float[10], AudioMixer.SampleRate, loopSamples: 100);
+        Assert.Contains("'short'", Assert.Throws<InvalidOperationException>(() => broken.Samples).Message);
+    }
+
     public static TheoryData<float, double> SineLevels => new()
     {
         { 1f, -3.01 },
