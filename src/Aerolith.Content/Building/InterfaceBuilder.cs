@@ -461,13 +461,23 @@ internal sealed class InterfaceBuilder
 
     private LocalRewardedVideo BuildVideo(GameObject root, bool noVideo)
     {
+        // A sponsor card in the game's own look, over an opaque screen: nothing of the battle shows through.
         GameObject overlay = UiKit.Box("Overlay", root, RectLayout.Stretch());
-        kit.Image("Black", overlay, RectLayout.Stretch(), null, new Color(0.0f, 0.0f, 0.02f, 0.97f), blocks: true);
-        UiKit.Label("Title", overlay, At(0f, 220f, Width, 100f), GameText.VideoTitle, 64f, UiKit.Gold);
-        UiImage glow = kit.Image("Glow", overlay, RectLayout.Centered(760f, 760f), "ui_glow", UiKit.Rim);
-        UiImage ship = kit.Image("Ship", overlay, RectLayout.Centered(180f, 180f), "ship_mid");
+        kit.Image("Backdrop", overlay, RectLayout.Stretch(), null, new Color(0.012f, 0.02f, 0.055f, 1f), blocks: true);
+        UiImage stars = kit.Image("Stars", overlay, RectLayout.Stretch(), "ui_glow", UiKit.Rim.WithAlpha(0.12f));
+        stars.PreserveAspect = false;
+        UiKit.Label("Title", overlay, At(40f, 60f, 600f, 100f), GameText.VideoTitle, 48f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiImage card = kit.Panel("Card", overlay, new Vector2(540f, 930f), new Vector2(900f, 1080f));
+        UiImage glow = kit.Image("Glow", card.GameObject, RectLayout.Centered(760f, 760f), "ui_glow", UiKit.Rim);
+        UiImage title = kit.Image("Logo", card.GameObject, At(90f, 60f, 720f, 230f), "ui_title");
+        title.PreserveAspect = true;
+        UiImage ship = kit.Image("Ship", card.GameObject, RectLayout.Centered(180f, 180f), "ship_mid");
         ship.PreserveAspect = true;
-        UiLabel countdown = UiKit.Label("Countdown", overlay, At(0f, 1500f, Width, 80f), string.Empty, 44f, UiKit.Text);
+        UiKit.Label("Tagline", card.GameObject, At(0f, 860f, 900f, 80f), GameText.VideoTagline, 42f, UiKit.Gold);
+        UiKit.Label("Presents", card.GameObject, At(0f, 950f, 900f, 60f), GameText.VideoPresents, 32f, UiKit.Soft);
+        kit.Image("ProgressBack", overlay, At(140f, 1560f, 800f, 24f), "ui_bar_back");
+        UiImage progress = kit.Image("Progress", overlay, At(140f, 1560f, 800f, 24f), "ui_bar_fill", UiKit.Gold);
+        UiLabel countdown = UiKit.Label("Countdown", overlay, At(0f, 1610f, Width, 80f), string.Empty, 44f, UiKit.Text);
         overlay.SetActive(false);
         var video = root.AddComponent(new LocalRewardedVideo
         {
@@ -475,6 +485,7 @@ internal sealed class InterfaceBuilder
             countdown = countdown,
             clipShip = ship,
             clipGlow = glow,
+            progress = progress,
             holdNoVideo = noVideo,
             loadSeconds = data.VideoLoadSeconds,
             reloadPeriod = data.VideoReloadPeriod,
