@@ -86,7 +86,7 @@ public sealed class DesktopProgramTests : IDisposable
         DateTime today = DateTime.Now;
         Assert.Contains($"\"year\":{today.Year},\"month\":{today.Month},\"day\":{today.Day}", records);
 
-        screen.Click(window, 270, 665);
+        screen.Click(window, 270, 845);
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
         Thread.Sleep(400);
         screen.Click(window, 165, 710);
