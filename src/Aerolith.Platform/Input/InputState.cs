@@ -87,8 +87,6 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
 
-    public bool GetKey(Key key) => held.Contains(key);
-
     /// <summary>The raw axis by name, "Horizontal" or "Vertical"; any other name reads 0.</summary>
     public float GetAxisRaw(string name) => name switch
     {
