@@ -34,6 +34,12 @@ public sealed class BootOptions
 
     /// <summary>The version the game shows; null takes the one the build defines.</summary>
     public string? Version { get; init; }
+
+    /// <summary>The language to show for this start without storing it; null shows the stored one.</summary>
+    public Language? Language { get; init; }
+
+    /// <summary>The developer keys (L, K, J, H) act; the desktop program turns them off unless asked.</summary>
+    public bool DeveloperKeys { get; init; } = true;
 }
 
 /// <summary>A started game: the world and the content it was built from.</summary>
@@ -96,6 +102,16 @@ public static class GameBoot
         });
         world.Log.Info($"Content loaded in {content.LoadMilliseconds} ms");
         world.Start(0);
+        if (GameManager.Current is { } gm)
+        {
+            gm.developerKeys = options.DeveloperKeys;
+        }
+
+        if (options.Language is { } language)
+        {
+            Aerolith.Menus.PlayerPreferences.Current?.ShowLanguageForThisStart(language);
+        }
+
         return new GameSession(world, content);
     }
 }

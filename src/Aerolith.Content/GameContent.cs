@@ -71,7 +71,7 @@ public sealed class GameContent
         Template gameManager = templates.GameManager(templates.Ship);
         combat.Stock(gameManager.GetComponent<Aerolith.Game.GameManager>()!);
         var kit = new UiKit(art.Result);
-        Template ui = new InterfaceBuilder(kit, data, templates).Build(screenWidth, screenHeight, noVideo);
+        Template ui = new InterfaceBuilder(kit, data, templates, catalogues.Items).Build(screenWidth, screenHeight, noVideo);
         var content = new GameContent(
             data,
             art.Result,

@@ -34,6 +34,9 @@ public sealed class LaunchOptions
     public bool FpsReport { get; set; }
 
     public bool NoFpsCap { get; set; }
+
+    /// <summary>The developer keys (L, K, J, H) act in the window.</summary>
+    public bool DevKeys { get; set; }
 }
 
 /// <summary>Reads the command line into <see cref="LaunchOptions"/>; every mistake throws a <see cref="CommandLineException"/>.</summary>
@@ -66,10 +69,15 @@ public static class CommandLine
                                (with --fps-report, to measure how much time a frame leaves)
           --verbose            also write the log to the console
           --no-video           the rewarded video never loads (to see the "no video" path)
+          --dev-keys           let the developer keys act: L a level, H ten levels, K an item,
+                               J restarts the run (off by default, so a stray key press can
+                               neither restart a run nor hand out levels)
           --help               show this text
 
-        keys: arrows or WASD steer, Escape pauses, F11 fullscreen; drag with the mouse to fly;
-        close the window to quit.
+        keys: arrows or WASD steer and move through the menus, Return or Space presses,
+        Escape goes back and pauses, Tab moves on, 1 2 3 take a level-up offer, F11 fullscreen;
+        a gamepad works too (stick or d-pad, A presses, B goes back, Start pauses); drag with
+        the mouse to fly. Quit from the menu or close the window.
         exit status: 0 done, 1 the game could not start or failed, 2 a bad command line.
         """;
 
@@ -126,6 +134,9 @@ public static class CommandLine
                     break;
                 case "--no-video":
                     options.NoVideo = true;
+                    break;
+                case "--dev-keys":
+                    options.DevKeys = true;
                     break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')

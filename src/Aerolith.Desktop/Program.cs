@@ -78,6 +78,7 @@ public static class Program
                     Seed = options.Seed ?? Environment.TickCount,
                     Log = log,
                     NoRewardedVideo = options.NoVideo,
+                    DeveloperKeys = options.DevKeys || options.Headless,
                 });
                 log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
                 return started;

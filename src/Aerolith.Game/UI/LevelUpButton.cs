@@ -41,15 +41,15 @@ public sealed class LevelUpButton : Behaviour
         switch (thedata.theType)
         {
             case LevelUpType.getScore:
-                SetText(Text3, "增加分数");
+                SetText(Text3, Tr("增加分数"));
                 SetImage(ui?.LevelScore);
                 return;
             case LevelUpType.Recover:
-                SetText(Text3, "回复生命");
+                SetText(Text3, Tr("回复生命"));
                 SetImage(ui?.LevelHP);
                 return;
             case LevelUpType.damage:
-                SetText(Text3, "召唤飞弹");
+                SetText(Text3, Tr("召唤飞弹"));
                 SetImage(ui?.LevelAttack);
                 return;
         }
@@ -62,8 +62,8 @@ public sealed class LevelUpButton : Behaviour
 
         SetImage(skill.LevelUpUIImage);
         bool isNew = thedata.theType == LevelUpType.getASkill;
-        SetText(myText, (isNew ? "获得技能：" : "升级技能：") + skill.Name);
-        string description = isNew ? skill.Info : Describe(skill);
+        SetText(myText, Tr(isNew ? "获得技能：" : "升级技能：") + Tr(skill.Name));
+        string description = isNew ? Tr(skill.Info) : Shown(Describe(skill));
         if (otherText is null)
         {
             return;
@@ -71,7 +71,7 @@ public sealed class LevelUpButton : Behaviour
 
         if (description.Length == 0)
         {
-            otherText.Text = "无内容";
+            otherText.Text = Tr("无内容");
             otherText.Color = Color.Red;
         }
         else
@@ -153,6 +153,26 @@ public sealed class LevelUpButton : Behaviour
         if (SkillData.At(skill.hitSpeed, l + 1) > 0.001f)
         {
             parts.Add("攻速提升");
+        }
+
+        return string.Join("  ", parts);
+    }
+
+    /// <summary>A text of the game's in the language shown.</summary>
+    private string Tr(string chinese) => Live.Translations[chinese];
+
+    /// <summary>A description of improvements, each part in the language shown.</summary>
+    private string Shown(string description)
+    {
+        if (Live.Translations.Language == Platform.Services.Language.Chinese || description.Length == 0)
+        {
+            return description;
+        }
+
+        string[] parts = description.Split("  ");
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i] = Tr(parts[i]);
         }
 
         return string.Join("  ", parts);

@@ -60,11 +60,13 @@ public sealed partial class UIManager
         }
 
         Time.TimeScale = 0f;
+        Log.Info($"level-up offers shown: {LevelUpWaitingList.Count}");
     }
 
     /// <summary>Applies an offer, closes the panel, redraws the held skills and stops the ship.</summary>
     public void ChoiceASkill(LevelUpData thedata)
     {
+        Log.Info($"level-up offer taken: {thedata.theType} {thedata.theSkillData?.ID.ToString(CultureInfo.InvariantCulture) ?? "-"}");
         CloseAPanal(LevelUpPanel);
         GameManager gm = GameManager.instance;
         PlayerController? ship = gm.player;

@@ -129,6 +129,27 @@ public sealed class GameHarness : IDisposable
         Run(1);
     }
 
+    /// <summary>Presses and releases keys one frame apart, each in its own frame.</summary>
+    public void Press(params Key[] keys)
+    {
+        foreach (Key key in keys)
+        {
+            Press(key);
+        }
+    }
+
+    public void Press(PadButton button)
+    {
+        World.Input.TapPadButton(button);
+        Run(1);
+    }
+
+    /// <summary>The control the keys work now, or null.</summary>
+    public Widget? Focused => World.Ui.Focus.Focused;
+
+    /// <summary>The caption of the focused control (its object's name when it has none).</summary>
+    public string? FocusedName => Focused is { } w ? w.GameObject.GetComponentInChildren<UiLabel>()?.Text is { Length: > 0 } t ? t : w.GameObject.Name : null;
+
     /// <summary>
     /// From the menu into the battle scene, through the start control. Without
     /// <paramref name="spawning"/> the director is switched off again, so nothing but the test's own
