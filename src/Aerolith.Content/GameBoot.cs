@@ -83,6 +83,7 @@ public static class GameBoot
             Files = files,
             Now = options.Now,
             App = AppInfo.Default with { Version = options.Version ?? AppInfo.VersionOf(typeof(GameBoot).Assembly) },
+            Translations = Translations(content),
         });
         Layers.Apply(world.Physics);
         world.Ui.ButtonClicked = _ => world.Spawn(content.ClickSound, System.Numerics.Vector3.Zero, 0f, world.Scenes.Persistent);
@@ -113,5 +114,12 @@ public static class GameBoot
         }
 
         return new GameSession(world, content);
+    }
+
+    private static TextTable Translations(GameContent content)
+    {
+        var table = new TextTable();
+        table.AddEnglish(content.English);
+        return table;
     }
 }

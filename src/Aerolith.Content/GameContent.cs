@@ -26,6 +26,9 @@ public sealed class GameContent
 
     public GameData Data { get; }
 
+    /// <summary>The English versions of the interface texts, by their Chinese text.</summary>
+    public IReadOnlyDictionary<string, string> English { get; private set; } = new Dictionary<string, string>();
+
     public ArtKit Art { get; }
 
     public SoundKit Sound { get; }
@@ -83,6 +86,7 @@ public sealed class GameContent
             templates.Camera("music_menu"),
             templates.Camera("music_battle"),
             templates.Background());
+        content.English = EnglishTexts.Load(folder);
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
         return content;
     }

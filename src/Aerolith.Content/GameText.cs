@@ -39,7 +39,7 @@ public static class GameText
     public const string VideoClose = "关闭";
     public const string VideoLeft = "秒后可领取奖励";
     public const string VideoDone = "奖励已就绪，点击关闭";
-    public const string VideoLoading = "视频加载中……";
+    public const string VideoLoading = "视频加载中...";
     public const string FullscreenCaption = "全屏显示";
     public const string LanguageCaption = "语言";
     public const string ScreenEffectsCaption = "画面特效";
@@ -57,11 +57,11 @@ public static class GameText
     public const string PauseKeyHint = "按 {Back} 继续";
     public const string RankingKeyHint = "按 {Back} 返回";
     public const string LevelUpPointerHint = "点击一项强化";
-    public const string LevelUpKeyHint = "按 {Offer1} {Offer2} {Offer3} 直接选择，或 {Up} {Down} 加 {Confirm}";
-    public const string LevelUpPadHint = "{pad:Up} {pad:Down} 选择，{pad:Confirm} 确认";
-    public const string MenuHint = "拖动或按 {Up}{Left}{Down}{Right} 操纵飞船，{Pause} 暂停；按键可在设置中修改";
+    public const string LevelUpKeyHint = "按 {Offer1} {Offer2} {Offer3} 直接选择，或 {Up}/{Down} 加 {Confirm}";
+    public const string LevelUpPadHint = "{pad:Up}/{pad:Down} 选择，{pad:Confirm} 确认";
+    public const string MenuHint = "拖动或按 {Up}/{Left}/{Down}/{Right} 操纵飞船，{Pause} 暂停；按键可在设置中修改";
     public const string ControlsDrag = "拖动：在屏幕任意处按住拖动，飞船随手指移动";
-    public const string ControlsKeys = "键盘：{Up} {Left} {Down} {Right} 移动飞船和菜单焦点，{Confirm} 确认，{Back} 返回";
+    public const string ControlsKeys = "键盘：{Up}/{Left}/{Down}/{Right} 移动飞船和菜单焦点，{Confirm} 确认，{Back} 返回";
     public const string ControlsPad = "手柄：左摇杆或十字键移动，{pad:Confirm} 确认，{pad:Back} 返回，{pad:Pause} 暂停";
     public const string ControlsPause = "{Pause}：暂停与继续（窗口失去焦点时自动暂停）";
     public const string ControlsFullscreen = "{Fullscreen}：全屏切换";
@@ -107,7 +107,9 @@ public static class GameText
             yield return s;
         }
 
-        yield return Aerolith.Menus.BindingsScreen.ClashFormat + Aerolith.Menus.BindingsScreen.TakeFormat + Aerolith.Menus.BindingsScreen.KeepFormat;
+        yield return Aerolith.Menus.BindingsScreen.ClashFormat;
+        yield return Aerolith.Menus.BindingsScreen.TakeFormat;
+        yield return Aerolith.Menus.BindingsScreen.KeepFormat;
 
         yield return "0123456789.-+/:%xX ";
         yield return "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";

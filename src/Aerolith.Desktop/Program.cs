@@ -79,6 +79,7 @@ public static class Program
                     Log = log,
                     NoRewardedVideo = options.NoVideo,
                     DeveloperKeys = options.DevKeys || options.Headless,
+                    Language = options.Language,
                 });
                 log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
                 return started;
@@ -86,7 +87,7 @@ public static class Program
 
             if (!options.Headless)
             {
-                return DesktopApp.Run(Boot, options, log, fonts!, codepoints);
+                return DesktopApp.Run(Boot, options, log, fonts!, codepoints, dataDirectory);
             }
 
             GameSession session;

@@ -20,7 +20,7 @@ public sealed class SettingsScreen : Behaviour
     public GameObject? controlsScreen;
 
     /// <summary>The values as they read (Chinese; shown through the text table).</summary>
-    public static readonly string[] Texts = ["开", "关", "完整", "减弱", "关闭", "中文", "English"];
+    public static readonly string[] Texts = ["开", "关", "完整", "减弱", "无", "中文", "English"];
 
     protected override void OnFrame()
     {
@@ -32,7 +32,7 @@ public sealed class SettingsScreen : Behaviour
         TextTable t = Live.Translations;
         Set(fullscreenValue, t[Live.Window.Fullscreen ? "开" : "关"]);
         Set(languageValue, t.Language == Language.English ? "English" : "中文");
-        Set(effectsValue, t[p.Effects switch { ScreenEffects.Reduced => "减弱", ScreenEffects.Off => "关闭", _ => "完整" }]);
+        Set(effectsValue, t[p.Effects switch { ScreenEffects.Reduced => "减弱", ScreenEffects.Off => "无", _ => "完整" }]);
         Set(numbersValue, t[p.DamageNumbers ? "开" : "关"]);
     }
 

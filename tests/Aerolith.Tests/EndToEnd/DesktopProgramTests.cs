@@ -190,6 +190,40 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_window_comes_back_at_the_size_and_place_it_was_closed_at()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = screen.Display };
+        string log = Path.Combine(dataDir, "aerolith.log");
+        using (DesktopProgram first = DesktopProgram.Start(["--data-dir", dataDir, "--seed", "1"], env))
+        {
+            WaitForLog(first, log, "first frame after", StartTimeout);
+            string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+            screen.XDoTool("windowsize", window, "400", "700");
+            screen.XDoTool("windowmove", window, "120", "90");
+            Thread.Sleep(800);
+            first.Terminate();
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+        }
+
+        string prefs = File.ReadAllText(Path.Combine(dataDir, "preferences.json"));
+        Assert.Contains("\"width\": 400", prefs);
+        Assert.Contains("\"height\": 700", prefs);
+
+        File.Delete(log);
+        using DesktopProgram second = DesktopProgram.Start(["--data-dir", dataDir, "--seed", "1"], env);
+        WaitForLog(second, log, "first frame after", StartTimeout);
+        string again = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        Thread.Sleep(300);
+        string geometry = screen.XDoTool("getwindowgeometry", again);
+        Assert.Contains("Geometry: 400x700", geometry);
+        Assert.Contains("Position: 120,90 ", geometry);
+        Assert.Contains("window back at", ReadShared(log));
+        second.Terminate();
+        Assert.True(second.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+    }
+
+    [SkippableFact]
     public void A_screenshot_shows_the_design_screen_scaled_into_the_window_between_dark_bars()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
