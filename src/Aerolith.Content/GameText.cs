@@ -36,6 +36,8 @@ public static class GameText
     public const string Place = "名次";
     public const string Date = "日期";
     public const string VideoTitle = "赞助视频";
+    public const string VideoTagline = "穿越流星带，守护最后的航线";
+    public const string VideoPresents = "灯笼院出品 · 感谢你的支持";
     public const string VideoClose = "关闭";
     public const string VideoLeft = "秒后可领取奖励";
     public const string VideoDone = "奖励已就绪，点击关闭";

@@ -5,6 +5,7 @@ using Aerolith.Desktop.Audio;
 using Aerolith.Desktop.Input;
 using Aerolith.Desktop.Rendering;
 using Aerolith.Menus;
+using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Services;
 using Raylib_cs;
@@ -47,7 +48,7 @@ public sealed class DesktopApp
     public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
     {
         int[] codepoints = GlyphSet.ForGame();
-        return new DesktopApp(options, log).Run(() => (world, frame), FontSet.Prepare(codepoints), codepoints);
+        return new DesktopApp(options, log).Run(() => (world, frame, MixLevels.Unity), FontSet.Prepare(codepoints), codepoints);
     }
 
     /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
@@ -56,12 +57,12 @@ public sealed class DesktopApp
             () =>
             {
                 GameSession session = boot();
-                return (session.World, session.Frame);
+                return (session.World, session.Frame, session.Content.Sound.Levels);
             },
             fonts,
             codepoints);
 
-    private int Run(Func<(World World, Action<float> Frame)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
+    private int Run(Func<(World World, Action<float> Frame, MixLevels Levels)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -70,7 +71,7 @@ public sealed class DesktopApp
         }
 
         // Until the game has booted its thread owns the log; the window's lines wait in their own.
-        Task<(World World, Action<float> Frame)> starting = Task.Run(start);
+        Task<(World World, Action<float> Frame, MixLevels Levels)> starting = Task.Run(start);
         var early = new GameLog();
         if (!OpenWindow(early))
         {
@@ -82,12 +83,13 @@ public sealed class DesktopApp
         }
 
         using var signals = new SignalWatch(() => closeRequested = true);
-        SoundSync? sound = OpenAudio(early);
+        AudioDevice? sound = OpenAudio(early);
         var batch = new QuadBatch(early);
         RaylibLog.Drain(early);
         try
         {
-            (world, advance) = starting.GetAwaiter().GetResult();
+            (world, advance, MixLevels levels) = starting.GetAwaiter().GetResult();
+            sound?.Mixer.Apply(levels);
         }
         catch (Exception e)
         {
@@ -133,7 +135,7 @@ public sealed class DesktopApp
         return status;
     }
 
-    private static void CloseDevices(SoundSync? sound)
+    private static void CloseDevices(AudioDevice? sound)
     {
         if (sound is not null)
         {
@@ -164,7 +166,7 @@ public sealed class DesktopApp
         }
     }
 
-    private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts, SoundSync? sound)
+    private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts, AudioDevice? sound)
     {
         int frames = 0;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -197,7 +199,7 @@ public sealed class DesktopApp
                 pad = input.Pad;
             }
 
-            sound?.Sync(world);
+            sound?.Pump(world);
             RaylibLog.Drain(log);
             if (fonts.ReloadWanted)
             {
@@ -385,7 +387,7 @@ public sealed class DesktopApp
         }
     }
 
-    private static SoundSync? OpenAudio(GameLog early)
+    private static AudioDevice? OpenAudio(GameLog early)
     {
         long start = Stopwatch.GetTimestamp();
         AlsaErrors.Silence();
@@ -396,8 +398,17 @@ public sealed class DesktopApp
             return null;
         }
 
-        early.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms");
-        return new SoundSync();
+        var device = new AudioDevice(new AudioMixer());
+        if (!device.IsOpen)
+        {
+            early.Warning("the sound device gave no output stream: running silent");
+            device.Dispose();
+            Raylib.CloseAudioDevice();
+            return null;
+        }
+
+        early.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms: one {AudioMixer.SampleRate} Hz stream, {AudioDevice.BufferSamples}-sample buffers");
+        return device;
     }
 
     private bool SaveScreenshot(string path)

@@ -109,6 +109,12 @@ internal sealed class InterfaceBuilder
         var hp = hud.AddComponent(new HPUI { HPBar = bar, HPFadeBar = fade, ScoreText = score, speed = data.HpBarSpeed });
         ui.PlayerHP = hp;
 
+        // Our readouts: the hit points on the bar, the level and the battle time beside the held skills.
+        UiLabel hpNumbers = UiKit.Label("HPNumbers", hud, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
+        UiLabel levelText = UiKit.Label("LevelText", hud, At(size.X - 212f, 94f, 196f, 38f), string.Empty, 32f, UiKit.Gold, TextAlignment.MiddleRight);
+        UiLabel timeText = UiKit.Label("BattleTime", hud, At(size.X - 212f, 134f, 196f, 40f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleRight);
+        hud.AddComponent(new HudReadout { hpText = hpNumbers, levelText = levelText, timeText = timeText });
+
         kit.Image("ExpBack", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_back");
         UiImage exp = kit.Image("ExpBar", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
         ui.ExpArea = exp.GameObject.AddComponent(new ExpUI { ExpBar = exp, Speed = data.ExpBarSpeed });
@@ -119,7 +125,7 @@ internal sealed class InterfaceBuilder
         for (int k = 0; k < data.MaxSkillNum; k++)
         {
             GameObject slotNode = UiKit.Box("Slot" + k, row, At(k * 90f, 0f, 78f, 78f));
-            kit.Image("Frame", slotNode, RectLayout.Stretch(), "ui_slot", UiKit.Rim.WithAlpha(0.9f));
+            kit.Image("Frame", slotNode, RectLayout.Stretch(), "ui_slot", UiKit.Rim.WithAlpha(0.6f));
             UiImage icon = kit.Image("Icon", slotNode, RectLayout.Stretch(8f), null);
             icon.PreserveAspect = true;
             GameObject pips = UiKit.Box("Pips", slotNode, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(78f, 12f)));
@@ -455,13 +461,23 @@ internal sealed class InterfaceBuilder
 
     private LocalRewardedVideo BuildVideo(GameObject root, bool noVideo)
     {
+        // A sponsor card in the game's own look, over an opaque screen: nothing of the battle shows through.
         GameObject overlay = UiKit.Box("Overlay", root, RectLayout.Stretch());
-        kit.Image("Black", overlay, RectLayout.Stretch(), null, new Color(0.0f, 0.0f, 0.02f, 0.97f), blocks: true);
-        UiKit.Label("Title", overlay, At(0f, 220f, Width, 100f), GameText.VideoTitle, 64f, UiKit.Gold);
-        UiImage glow = kit.Image("Glow", overlay, RectLayout.Centered(760f, 760f), "ui_glow", UiKit.Rim);
-        UiImage ship = kit.Image("Ship", overlay, RectLayout.Centered(180f, 180f), "ship_mid");
+        kit.Image("Backdrop", overlay, RectLayout.Stretch(), null, new Color(0.012f, 0.02f, 0.055f, 1f), blocks: true);
+        UiImage stars = kit.Image("Stars", overlay, RectLayout.Stretch(), "ui_glow", UiKit.Rim.WithAlpha(0.12f));
+        stars.PreserveAspect = false;
+        UiKit.Label("Title", overlay, At(40f, 60f, 600f, 100f), GameText.VideoTitle, 48f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiImage card = kit.Panel("Card", overlay, new Vector2(540f, 930f), new Vector2(900f, 1080f));
+        UiImage glow = kit.Image("Glow", card.GameObject, RectLayout.Centered(760f, 760f), "ui_glow", UiKit.Rim);
+        UiImage title = kit.Image("Logo", card.GameObject, At(90f, 60f, 720f, 230f), "ui_title");
+        title.PreserveAspect = true;
+        UiImage ship = kit.Image("Ship", card.GameObject, RectLayout.Centered(180f, 180f), "ship_mid");
         ship.PreserveAspect = true;
-        UiLabel countdown = UiKit.Label("Countdown", overlay, At(0f, 1500f, Width, 80f), string.Empty, 44f, UiKit.Text);
+        UiKit.Label("Tagline", card.GameObject, At(0f, 860f, 900f, 80f), GameText.VideoTagline, 42f, UiKit.Gold);
+        UiKit.Label("Presents", card.GameObject, At(0f, 950f, 900f, 60f), GameText.VideoPresents, 32f, UiKit.Soft);
+        kit.Image("ProgressBack", overlay, At(140f, 1560f, 800f, 24f), "ui_bar_back");
+        UiImage progress = kit.Image("Progress", overlay, At(140f, 1560f, 800f, 24f), "ui_bar_fill", UiKit.Gold);
+        UiLabel countdown = UiKit.Label("Countdown", overlay, At(0f, 1610f, Width, 80f), string.Empty, 44f, UiKit.Text);
         overlay.SetActive(false);
         var video = root.AddComponent(new LocalRewardedVideo
         {
@@ -469,6 +485,7 @@ internal sealed class InterfaceBuilder
             countdown = countdown,
             clipShip = ship,
             clipGlow = glow,
+            progress = progress,
             holdNoVideo = noVideo,
             loadSeconds = data.VideoLoadSeconds,
             reloadPeriod = data.VideoReloadPeriod,

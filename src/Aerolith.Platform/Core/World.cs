@@ -111,6 +111,9 @@ public sealed class World
     /// <summary>Asks the backend to end the program the way closing the window does.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>One-shot sounds asked for in the last frame, for the mixer that follows the world.</summary>
+    public AudioCues Audio { get; } = new();
+
     /// <summary>Number of live objects, children included.</summary>
     public int ObjectCount => objects.Count;
 
@@ -143,6 +146,7 @@ public sealed class World
     {
         Input.BeginFrame(Screen);
         Clock.BeginFrame(realDeltaSeconds);
+        Audio.BeginFrame();
         Ui.ProcessPointer();
         Ui.Focus.Process();
         FlushStarts();
