@@ -210,17 +210,6 @@ public sealed class World
     /// <summary>Spawns a copy of <paramref name="template"/> as a child of <paramref name="parent"/>, at its authored local placement.</summary>
     public GameObject SpawnChild(Template template, Transform parent) => InstantiateChild(template.Root, parent);
 
-    /// <summary>Spawns a copy of a template as a child placed at a world position and rotation.</summary>
-    public GameObject SpawnChild(Template template, Transform parent, Vector3 position, float rotation)
-    {
-        GameObject copy = ObjectCopier.Copy(template.Root);
-        parent.InsertChildRaw(copy.Transform);
-        copy.Transform.Position = position;
-        copy.Transform.Rotation = rotation;
-        Adopt(copy, null);
-        return copy;
-    }
-
     /// <summary>Spawns a copy of any object tree, live or template, at a world position and rotation.</summary>
     public GameObject Instantiate(GameObject source, Vector3 position, float rotation = 0f, Scene? scene = null)
     {

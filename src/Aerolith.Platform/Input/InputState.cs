@@ -116,8 +116,6 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
 
-    public bool GetKey(Key key) => held.Contains(key);
-
     public bool GetPadButtonDown(PadButton button) => padPressedThisFrame.Contains(button);
 
     public bool GetPadButton(PadButton button) => padHeld.Contains(button);
