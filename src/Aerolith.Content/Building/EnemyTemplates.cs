@@ -3,6 +3,7 @@ using Aerolith.Content.Art;
 using Aerolith.Content.Loading;
 using Aerolith.Enemies;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Physics;
 using Aerolith.Platform.Rendering;
 
@@ -286,7 +287,8 @@ internal sealed class EnemyTemplates
     private static Vector3 Up(float degrees)
     {
         float a = degrees * (MathF.PI / 180f);
-        return new Vector3(-MathF.Sin(a), MathF.Cos(a), 0f);
+        (float s, float c) = DeterministicMath.SinCos(a);
+        return new Vector3(-s, c, 0f);
     }
 
     private static Vector3 Down(float degrees) => -Up(degrees);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 
 namespace Aerolith.Enemies;
 
@@ -24,7 +25,7 @@ public class Enemy204 : Enemy
         timer += dt;
         Vector3 p = Transform.Position;
         p += new Vector3(0f, -1f, 0f) * speed * dt;
-        p += new Vector3(-1f, 0f, 0f) * (dirtag * MathF.Sin(3f * timer) * Gm.halfWide * 0.5f * moveWide) * dt;
+        p += new Vector3(-1f, 0f, 0f) * (dirtag * DeterministicMath.Sin(3f * timer) * Gm.halfWide * 0.5f * moveWide) * dt;
         Transform.Position = p;
         Rotate();
     }

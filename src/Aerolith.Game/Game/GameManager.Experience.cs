@@ -1,3 +1,4 @@
+using Aerolith.Platform.Maths;
 using Aerolith.UI;
 
 namespace Aerolith.Game;
@@ -48,11 +49,11 @@ public sealed partial class GameManager
         {
             if (e < 6)
             {
-                NeededEXP = p * MathF.Pow(levelUPQ[i], e);
+                NeededEXP = p * DeterministicMath.Pow(levelUPQ[i], e);
                 return;
             }
 
-            p *= MathF.Pow(levelUPQ[i], 5);
+            p *= DeterministicMath.Pow(levelUPQ[i], 5);
             e -= 5;
             NeededEXP = p;
         }

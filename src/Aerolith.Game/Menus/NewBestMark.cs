@@ -1,5 +1,6 @@
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;
@@ -59,7 +60,7 @@ public sealed class NewBestMark : Behaviour
 
         float t = (float)(Time.RealTime - shownAt);
         float grow = t >= GrowSeconds ? 1f : EaseOutBack(t / GrowSeconds);
-        float breathe = t >= GrowSeconds ? 1f + (0.04f * MathF.Sin((t - GrowSeconds) * 4f)) : 1f;
+        float breathe = t >= GrowSeconds ? 1f + (0.04f * DeterministicMath.Sin((t - GrowSeconds) * 4f)) : 1f;
         float s = grow * breathe;
         mark.Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Aerolith.Platform.Ads;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.UI;
 
 namespace Aerolith.Player;
@@ -143,8 +144,8 @@ public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
         float t = shownFor;
         if (clipShip is not null)
         {
-            float x = MathF.Sin(t * 1.7f) * 180f;
-            float y = MathF.Sin(t * 2.3f) * 60f;
+            float x = DeterministicMath.Sin(t * 1.7f) * 180f;
+            float y = DeterministicMath.Sin(t * 2.3f) * 60f;
             clipShip.OffsetMin = new Vector2(-90f + x, -90f + y);
             clipShip.OffsetMax = new Vector2(90f + x, 90f + y);
         }
@@ -156,7 +157,7 @@ public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
 
         if (clipGlow is not null)
         {
-            float pulse = 0.55f + (0.45f * MathF.Sin(t * 3.1f));
+            float pulse = 0.55f + (0.45f * DeterministicMath.Sin(t * 3.1f));
             clipGlow.Color = clipGlow.Color with { A = pulse };
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Aerolith.Platform.Maths;
 
 namespace Aerolith.Platform.Core;
 
@@ -53,7 +54,7 @@ public sealed class Transform
                 return localPosition;
             }
 
-            Vector2 p = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), Parent.WorldMatrix);
+            Vector2 p = DeterministicMath.Transform(new Vector2(localPosition.X, localPosition.Y), Parent.WorldMatrix);
             return new Vector3(p, localPosition.Z + Parent.Position.Z);
         }
 
@@ -65,8 +66,8 @@ public sealed class Transform
                 return;
             }
 
-            Matrix3x2.Invert(Parent.WorldMatrix, out Matrix3x2 inverse);
-            Vector2 p = Vector2.Transform(new Vector2(value.X, value.Y), inverse);
+            DeterministicMath.Invert(Parent.WorldMatrix, out Matrix3x2 inverse);
+            Vector2 p = DeterministicMath.Transform(new Vector2(value.X, value.Y), inverse);
             localPosition = new Vector3(p, value.Z - Parent.Position.Z);
         }
     }
@@ -86,8 +87,8 @@ public sealed class Transform
     {
         get
         {
-            float a = Rotation * (MathF.PI / 180f);
-            return new Vector3(-MathF.Sin(a), MathF.Cos(a), 0f);
+            (float s, float c) = DeterministicMath.SinCos(Rotation * (MathF.PI / 180f));
+            return new Vector3(-s, c, 0f);
         }
     }
 
@@ -96,8 +97,8 @@ public sealed class Transform
     {
         get
         {
-            float a = Rotation * (MathF.PI / 180f);
-            return new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            (float s, float c) = DeterministicMath.SinCos(Rotation * (MathF.PI / 180f));
+            return new Vector3(c, s, 0f);
         }
     }
 
@@ -107,14 +108,12 @@ public sealed class Transform
         get
         {
             Matrix3x2 local = LocalMatrix;
-            return Parent is null ? local : local * Parent.WorldMatrix;
+            return Parent is null ? local : DeterministicMath.Multiply(local, Parent.WorldMatrix);
         }
     }
 
     public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(localScale.X, localScale.Y)
-        * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
-        * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        DeterministicMath.Placement(new Vector2(localScale.X, localScale.Y), localRotation * (MathF.PI / 180f), new Vector2(localPosition.X, localPosition.Y));
 
     /// <summary>Turns the object about the screen normal by <paramref name="degrees"/> in its own frame.</summary>
     public void Rotate(float degrees) => localRotation += degrees;
@@ -124,9 +123,7 @@ public sealed class Transform
     {
         if (local)
         {
-            float a = localRotation * (MathF.PI / 180f);
-            float c = MathF.Cos(a);
-            float s = MathF.Sin(a);
+            (float s, float c) = DeterministicMath.SinCos(localRotation * (MathF.PI / 180f));
             delta = new Vector3((delta.X * c) - (delta.Y * s), (delta.X * s) + (delta.Y * c), delta.Z);
         }
 

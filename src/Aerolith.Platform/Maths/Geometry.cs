@@ -24,7 +24,7 @@ public static class Geometry
         }
 
         float c = Math.Clamp(Vector3.Dot(u, v) / lengths, -1f, 1f);
-        return MathF.Acos(c) / DegreesToRadians;
+        return DeterministicMath.Acos(c) / DegreesToRadians;
     }
 
     /// <summary>The z of u × v: positive when v lies counter-clockwise of u.</summary>
@@ -41,8 +41,7 @@ public static class Geometry
     public static Vector3 Rotate(Vector3 v, float degrees)
     {
         float r = degrees * DegreesToRadians;
-        float c = MathF.Cos(r);
-        float s = MathF.Sin(r);
+        (float s, float c) = DeterministicMath.SinCos(r);
         return new Vector3((v.X * c) - (v.Y * s), (v.X * s) + (v.Y * c), v.Z);
     }
 }

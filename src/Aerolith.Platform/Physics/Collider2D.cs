@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 
 namespace Aerolith.Platform.Physics;
 
@@ -115,7 +116,7 @@ public abstract class Collider2D : WorldComponent
             if (angle != cachedAngle)
             {
                 cachedAngle = angle;
-                cachedTurn = Matrix3x2.CreateRotation(angle * (MathF.PI / 180f));
+                cachedTurn = DeterministicMath.Rotation(angle * (MathF.PI / 180f));
             }
 
             Vector3 scale = t.LocalScale;
@@ -156,7 +157,7 @@ public abstract class Collider2D : WorldComponent
         int count = 0;
         for (int i = 0; i < n; i++)
         {
-            Vector2 p = Vector2.Transform(local[i] + Offset, m);
+            Vector2 p = DeterministicMath.Transform(local[i] + Offset, m);
             if (count > 0 && Vector2.DistanceSquared(p, v[count - 1]) <= DuplicateDistanceSquared)
             {
                 continue;
@@ -227,7 +228,7 @@ public sealed class CircleCollider2D : Collider2D
 
     internal override void UpdateWorldShape(in Matrix3x2 m)
     {
-        Vector2 c = Vector2.Transform(Offset, m);
+        Vector2 c = DeterministicMath.Transform(Offset, m);
         float scaleX = MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12));
         float scaleY = MathF.Sqrt((m.M21 * m.M21) + (m.M22 * m.M22));
         float r = Radius * MathF.Max(scaleX, scaleY);
