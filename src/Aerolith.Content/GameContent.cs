@@ -51,6 +51,9 @@ public sealed class GameContent
 
     public Template ClickSound => TemplatesSet.Click;
 
+    /// <summary>The hash of the rule data (<see cref="Loading.DataHash"/>) this content was loaded from.</summary>
+    public string DataHash { get; private set; } = string.Empty;
+
     /// <summary>How long loading took, in milliseconds, for the start-up log.</summary>
     public long LoadMilliseconds { get; private set; }
 
@@ -87,6 +90,7 @@ public sealed class GameContent
             templates.Camera(templates.BattleMusic),
             templates.Background());
         content.English = EnglishTexts.Load(folder);
+        content.DataHash = Loading.DataHash.Of(folder);
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
         _ = sound.Result.PrepareInBackground(); // the battle's music, while the menu is up
         return content;
