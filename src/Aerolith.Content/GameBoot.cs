@@ -40,6 +40,9 @@ public sealed class BootOptions
 
     /// <summary>The developer keys (L, K, J, H) act; the desktop program turns them off unless asked.</summary>
     public bool DeveloperKeys { get; init; } = true;
+
+    /// <summary>Every run is recorded for a replay in the data folder's replays folder.</summary>
+    public bool RecordReplays { get; init; } = true;
 }
 
 /// <summary>A started game: the world and the content it was built from.</summary>
@@ -106,6 +109,11 @@ public static class GameBoot
         if (GameManager.Current is { } gm)
         {
             gm.developerKeys = options.DeveloperKeys;
+            gm.ContentHash = content.DataHash;
+            if (options.RecordReplays)
+            {
+                gm.Recorder = new ReplayRecorder(world, content.DataHash, Path.Combine(files.DataDirectory, ReplayRecorder.FolderName));
+            }
         }
 
         // The keyboard focus is heard: a tick as it moves, a soft tone going back (a press plays the click, as the mouse's does).

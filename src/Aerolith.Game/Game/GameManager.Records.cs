@@ -38,7 +38,11 @@ public sealed partial class GameManager
             if (!files.Exists(path))
             {
                 Log.Write("创建文件");
-                files.CreateEmpty(path);
+                if (!WatchingReplay)
+                {
+                    files.CreateEmpty(path); // a replay being watched writes nothing, not even an empty file
+                }
+
                 if (Live.App.Platform != BuildPlatform.Phone)
                 {
                     recordsFileUntouchable = false;
@@ -79,6 +83,11 @@ public sealed partial class GameManager
     public void SaveData()
     {
         SortingList();
+        if (WatchingReplay)
+        {
+            return;
+        }
+
         string text = Json.Serialize(allScoreData);
         string path = DataFolder + RecordsFile;
         if (recordsFileUntouchable)
@@ -147,7 +156,7 @@ public sealed partial class GameManager
     /// <summary>Writes the music manager's two volumes.</summary>
     public void SaveSetting()
     {
-        if (BGMManager.Current is not { } music)
+        if (BGMManager.Current is not { } music || WatchingReplay)
         {
             return;
         }
@@ -200,6 +209,13 @@ public sealed partial class GameManager
 
     private void SetAsideBadFile(string path, string what, string problem)
     {
+        if (WatchingReplay)
+        {
+            recordsFileUntouchable = true;
+            Log.Error($"the {what} in {path} could not be read ({problem}); left as it is while a replay plays");
+            return;
+        }
+
         try
         {
             string aside = Live.Files.MoveAside(path, "unreadable", Live.Now());

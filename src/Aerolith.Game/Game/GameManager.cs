@@ -149,7 +149,15 @@ public sealed partial class GameManager : Behaviour
 
         if (Input.GetKeyDown(Key.J))
         {
-            ReloadThisGame();
+            startingFromKey = true;
+            try
+            {
+                ReloadThisGame();
+            }
+            finally
+            {
+                startingFromKey = false;
+            }
         }
 
         if (Input.GetKeyDown(Key.H))
@@ -170,6 +178,7 @@ public sealed partial class GameManager : Behaviour
     /// </summary>
     public IEnumerator LoadBattleScene()
     {
+        BattleStarting();
         SceneLoad load = Live.Scenes.LoadInBackground(1);
         if (player is not null && player.Exists)
         {
@@ -288,6 +297,7 @@ public sealed partial class GameManager : Behaviour
     {
         // Nothing is spawned into the scene that is about to go; the new scene's starter switches spawning on.
         create = false;
+        RunAbandoned();
         reviveNum = 1;
         BeginInit();
         DataInit();
@@ -298,6 +308,7 @@ public sealed partial class GameManager : Behaviour
     public void ReturnTheBeginScene()
     {
         create = false;
+        RunAbandoned();
         Ui?.PlayerHitPanel?.Close();
         DataInit();
         if (Ui is { } ui)

@@ -90,7 +90,11 @@ public sealed class CountPanel : Behaviour
     protected override void OnActivate()
     {
         GameManager gm = GameManager.instance;
-        gm.SaveTheScore();
+        if (!gm.WatchingReplay)
+        {
+            gm.SaveTheScore(); // a replay shows its run's result; it never stores it again
+        }
+
         if (currentScore is not null)
         {
             currentScore.Text = gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -102,6 +106,8 @@ public sealed class CountPanel : Behaviour
             int best = records.Count > 0 ? records[^1].score : gm.score;
             MaxScore.Text = best.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+
+        gm.RunEnded();
     }
 
     public void RestartGame() => GameManager.instance.ReloadThisGame();

@@ -16,6 +16,9 @@ public sealed class PlayerPreferences : Behaviour
     private Preferences prefs = new();
     private Language? languageForThisStart;
     private bool writes = true;
+    private Preferences? heldForReplay;
+    private Language languageHeld;
+    private bool fullscreenHeld;
 
     /// <summary>The language shown differs from the stored one for this start only.</summary>
     public bool LanguageIsForThisStart => languageForThisStart is not null;
@@ -62,6 +65,40 @@ public sealed class PlayerPreferences : Behaviour
     /// <summary>From now on nothing is written (a replay being watched).</summary>
     public void StopWriting() => writes = false;
 
+    /// <summary>
+    /// A replay starts: its run's comfort settings are shown, the fullscreen key does nothing, and
+    /// nothing is written until <see cref="ReplayWatched"/> brings the player's own back.
+    /// </summary>
+    public void WatchReplay(ScreenEffects effects, bool damageNumbers)
+    {
+        if (heldForReplay is null)
+        {
+            heldForReplay = prefs;
+            prefs = Preferences.FromJson(prefs.ToJson());
+            languageHeld = Live.Translations.Language;
+            fullscreenHeld = Live.Window.Fullscreen;
+        }
+
+        StopWriting();
+        prefs.ScreenEffects = Preferences.EffectsCode(effects);
+        prefs.DamageNumbers = damageNumbers;
+    }
+
+    /// <summary>The replay is over: the player's preferences as they were, language and window included; writing goes on.</summary>
+    public void ReplayWatched()
+    {
+        if (heldForReplay is null)
+        {
+            return;
+        }
+
+        prefs = heldForReplay;
+        heldForReplay = null;
+        Live.Translations.Language = languageHeld;
+        Live.Window.Fullscreen = fullscreenHeld;
+        writes = true;
+    }
+
     protected override void OnDestroyed()
     {
         if (Instance == this)
@@ -81,7 +118,10 @@ public sealed class PlayerPreferences : Behaviour
         if (Input.IsActionDown(InputAction.Fullscreen))
         {
             Input.ConsumeAction(InputAction.Fullscreen);
-            SetFullscreen(!Live.Window.Fullscreen);
+            if (heldForReplay is null)
+            {
+                SetFullscreen(!Live.Window.Fullscreen); // the recorded player's key leaves the watcher's window alone
+            }
         }
     }
 

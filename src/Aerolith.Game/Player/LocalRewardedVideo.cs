@@ -68,6 +68,20 @@ public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
         Load();
     }
 
+    /// <summary>Where the service stands: started, a video held, the load and reload timers (a replay puts it back).</summary>
+    public (bool Started, bool Loaded, float LoadTimer, float SinceLoad) State => (started, hasVideo, loadTimer, sinceLoad);
+
+    /// <summary>Puts back a <see cref="State"/> (never while a video is being shown).</summary>
+    public void RestoreState((bool Started, bool Loaded, float LoadTimer, float SinceLoad) state)
+    {
+        if (showing)
+        {
+            return;
+        }
+
+        (started, hasVideo, loadTimer, sinceLoad) = state;
+    }
+
     public void Load()
     {
         hasVideo = false;

@@ -112,6 +112,9 @@ public sealed class InputState
     /// <summary>The window has the focus.</summary>
     public bool HasFocus => focused;
 
+    /// <summary>While set, every report is also written to this tape (a replay being recorded).</summary>
+    public InputTapeWriter? Tape { get; set; }
+
     public Touch GetTouch(int index) => touches[index];
 
     public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
@@ -209,37 +212,57 @@ public sealed class InputState
 
     public void ReportKeyDown(Key key)
     {
+        Tape?.Key(InputTapeOp.KeyDown, key);
         queuedPresses.Add(key);
         Used(InputDevice.Keyboard);
     }
 
-    public void ReportKeyUp(Key key) => queuedReleases.Add(key);
+    public void ReportKeyUp(Key key)
+    {
+        Tape?.Key(InputTapeOp.KeyUp, key);
+        queuedReleases.Add(key);
+    }
 
     /// <summary>Presses and releases a key within one frame.</summary>
     public void TapKey(Key key)
     {
-        ReportKeyDown(key);
+        Tape?.Key(InputTapeOp.KeyTap, key);
+        queuedPresses.Add(key);
+        Used(InputDevice.Keyboard);
         queuedReleases.Add(key);
     }
 
     public void ReportPadButtonDown(PadButton button)
     {
+        Tape?.Button(InputTapeOp.PadDown, button);
         padQueuedPresses.Add(button);
         Used(InputDevice.Pad);
     }
 
-    public void ReportPadButtonUp(PadButton button) => padQueuedReleases.Add(button);
+    public void ReportPadButtonUp(PadButton button)
+    {
+        Tape?.Button(InputTapeOp.PadUp, button);
+        padQueuedReleases.Add(button);
+    }
 
     /// <summary>Presses and releases a pad button within one frame.</summary>
     public void TapPadButton(PadButton button)
     {
-        ReportPadButtonDown(button);
+        Tape?.Button(InputTapeOp.PadTap, button);
+        padQueuedPresses.Add(button);
+        Used(InputDevice.Pad);
         padQueuedReleases.Add(button);
     }
 
     /// <summary>The pad's stick, with the dead zone cut out; a stick off centre counts as using the pad.</summary>
     public void ReportPadStick(Vector2 stick)
     {
+        if (stick == queuedStick)
+        {
+            return; // the same stick again changes nothing (a backend reports it every frame)
+        }
+
+        Tape?.Pair(InputTapeOp.PadStick, stick);
         if (stick != Vector2.Zero && queuedStick == Vector2.Zero && PadStick == Vector2.Zero)
         {
             Used(InputDevice.Pad);
@@ -251,6 +274,7 @@ public sealed class InputState
     /// <summary>The window gained or lost the focus (a minimised window has none).</summary>
     public void ReportFocus(bool hasFocus)
     {
+        Tape?.Flag(InputTapeOp.Focus, hasFocus);
         if (focused && !hasFocus)
         {
             queuedFocusLoss = true;
@@ -262,12 +286,19 @@ public sealed class InputState
     /// <summary>The axes from a stick or pad, added to those of the keys (each clamped to -1, 0 or 1).</summary>
     public void ReportAxes(float horizontal, float vertical)
     {
+        if (horizontal.Equals(axisH) && vertical.Equals(axisV))
+        {
+            return; // unchanged (a backend reports them every frame)
+        }
+
+        Tape?.Pair(InputTapeOp.Axes, new Vector2(horizontal, vertical));
         axisH = horizontal;
         axisV = vertical;
     }
 
     public void ReportPointerDown(Vector2 position)
     {
+        Tape?.Pair(InputTapeOp.PointerDown, position);
         queuedPointer.Add(new PointerEvent(PointerKind.Down, position));
         Used(InputDevice.Pointer);
     }
@@ -275,20 +306,34 @@ public sealed class InputState
     /// <summary>The pointer moved (a backend reports only real moves); that counts as using the pointer.</summary>
     public void ReportPointerMove(Vector2 position)
     {
+        Tape?.Pair(InputTapeOp.PointerMove, position);
         queuedPointer.Add(new PointerEvent(PointerKind.Move, position));
         Used(InputDevice.Pointer);
     }
 
-    public void ReportPointerUp(Vector2 position) => queuedPointer.Add(new PointerEvent(PointerKind.Up, position));
+    public void ReportPointerUp(Vector2 position)
+    {
+        Tape?.Pair(InputTapeOp.PointerUp, position);
+        queuedPointer.Add(new PointerEvent(PointerKind.Up, position));
+    }
 
-    public void ReportScroll(float amount) => queuedScroll += amount;
+    public void ReportScroll(float amount)
+    {
+        Tape?.Single(InputTapeOp.Scroll, amount);
+        queuedScroll += amount;
+    }
 
     /// <summary>A finger reported by a touch screen for this frame; while any are reported the mouse is not a touch.</summary>
-    public void ReportTouch(Touch touch) => realTouches.Add(touch);
+    public void ReportTouch(Touch touch)
+    {
+        Tape?.Finger(touch);
+        realTouches.Add(touch);
+    }
 
     /// <summary>Turns the reported events into this frame's state.</summary>
     public void BeginFrame(ScreenInfo screen)
     {
+        Tape?.FrameBegins();
         pressedThisFrame.Clear();
         foreach (Key k in queuedPresses)
         {
@@ -430,6 +475,132 @@ public sealed class InputState
         merged.AddRange(carried);
         merged.AddRange(queuedPointer);
         return merged;
+    }
+
+    /// <summary>Everything the input holds now, in the middle of a frame or between two (a replay starts from it).</summary>
+    public InputSnapshot Capture() => new()
+    {
+        Held = [.. held],
+        PressedThisFrame = [.. pressedThisFrame],
+        QueuedPresses = [.. queuedPresses],
+        QueuedReleases = [.. queuedReleases],
+        PadHeld = [.. padHeld],
+        PadPressedThisFrame = [.. padPressedThisFrame],
+        PadQueuedPresses = [.. padQueuedPresses],
+        PadQueuedReleases = [.. padQueuedReleases],
+        Touches = [.. touches],
+        RealTouches = [.. realTouches],
+        QueuedPointer = Events(queuedPointer),
+        Carried = Events(carried),
+        LastFingers = lastFingerPositions.OrderBy(static p => p.Key).Select(static p => (p.Key, p.Value)).ToList(),
+        ReportedMouse = reportedMouse,
+        MouseHeld = mouseHeld,
+        QueuedScroll = queuedScroll,
+        AxisH = axisH,
+        AxisV = axisV,
+        QueuedStick = queuedStick,
+        QueuedDevice = queuedDevice,
+        DeviceReported = deviceReported,
+        QueuedFocusLoss = queuedFocusLoss,
+        Focused = focused,
+        MouseButtonDown = MouseButtonDown,
+        MouseButtonUp = MouseButtonUp,
+        MousePosition = MousePosition,
+        ScrollDelta = ScrollDelta,
+        Horizontal = Horizontal,
+        Vertical = Vertical,
+        PadStick = PadStick,
+        LastDevice = LastDevice,
+        DeviceChanged = DeviceChanged,
+        FocusLost = FocusLost,
+        MouseIsTouch = MouseIsTouch,
+    };
+
+    /// <summary>Puts back what <see cref="Capture"/> took (the bindings are left as they are).</summary>
+    public void Restore(InputSnapshot s)
+    {
+        Refill(held, s.Held);
+        Refill(pressedThisFrame, s.PressedThisFrame);
+        Refill(queuedPresses, s.QueuedPresses);
+        Refill(queuedReleases, s.QueuedReleases);
+        Refill(padHeld, s.PadHeld);
+        Refill(padPressedThisFrame, s.PadPressedThisFrame);
+        Refill(padQueuedPresses, s.PadQueuedPresses);
+        Refill(padQueuedReleases, s.PadQueuedReleases);
+        touches.Clear();
+        touches.AddRange(s.Touches);
+        realTouches.Clear();
+        realTouches.AddRange(s.RealTouches);
+        queuedPointer.Clear();
+        foreach ((int kind, Vector2 at) in s.QueuedPointer)
+        {
+            queuedPointer.Add(new PointerEvent((PointerKind)kind, at));
+        }
+
+        carried.Clear();
+        foreach ((int kind, Vector2 at) in s.Carried)
+        {
+            carried.Add(new PointerEvent((PointerKind)kind, at));
+        }
+
+        lastFingerPositions.Clear();
+        foreach ((int id, Vector2 at) in s.LastFingers)
+        {
+            lastFingerPositions[id] = at;
+        }
+
+        reportedMouse = s.ReportedMouse;
+        mouseHeld = s.MouseHeld;
+        queuedScroll = s.QueuedScroll;
+        axisH = s.AxisH;
+        axisV = s.AxisV;
+        queuedStick = s.QueuedStick;
+        queuedDevice = s.QueuedDevice;
+        deviceReported = s.DeviceReported;
+        queuedFocusLoss = s.QueuedFocusLoss;
+        focused = s.Focused;
+        MouseButtonDown = s.MouseButtonDown;
+        MouseButtonUp = s.MouseButtonUp;
+        MousePosition = s.MousePosition;
+        ScrollDelta = s.ScrollDelta;
+        Horizontal = s.Horizontal;
+        Vertical = s.Vertical;
+        PadStick = s.PadStick;
+        LastDevice = s.LastDevice;
+        DeviceChanged = s.DeviceChanged;
+        FocusLost = s.FocusLost;
+        MouseIsTouch = s.MouseIsTouch;
+    }
+
+    /// <summary>Lets go of everything: no key, button or pointer held, nothing queued (the pointer stays where it was).</summary>
+    public void ReleaseAll()
+    {
+        InputSnapshot s = Capture();
+        Restore(new InputSnapshot
+        {
+            ReportedMouse = s.ReportedMouse,
+            MousePosition = s.MousePosition,
+            LastDevice = s.LastDevice,
+            Focused = s.Focused,
+            MouseIsTouch = s.MouseIsTouch,
+        });
+    }
+
+    private static void Refill<T>(HashSet<T> set, IEnumerable<T> items)
+    {
+        set.Clear();
+        set.UnionWith(items);
+    }
+
+    private static List<(int Kind, Vector2 At)> Events(List<PointerEvent> events)
+    {
+        var list = new List<(int, Vector2)>(events.Count);
+        foreach (PointerEvent e in events)
+        {
+            list.Add(((int)e.Kind, e.Position));
+        }
+
+        return list;
     }
 
     private float AxisFrom(Key[] negative, Key[] positive, float extra)

@@ -75,6 +75,9 @@ public sealed class SubtractiveRandom
             : (int)((long)(LargeRangeSample() * range) + minValue);
     }
 
+    /// <summary>The digest of <see cref="RandomState.Fingerprint"/> of the state now, without taking it.</summary>
+    public uint Fingerprint() => RandomState.Fingerprint(table, next, nextP);
+
     /// <summary>The whole state, to be put back with <see cref="Restore"/>.</summary>
     public RandomState Capture() => new((int[])table.Clone(), next, nextP);
 
@@ -180,7 +183,9 @@ public sealed class RandomState
     }
 
     /// <summary>A 32-bit digest of the state: two generators that will give different numbers almost surely differ in it.</summary>
-    public uint Fingerprint()
+    public uint Fingerprint() => Fingerprint(table, Next, NextP);
+
+    internal static uint Fingerprint(int[] table, int next, int nextP)
     {
         uint h = 2166136261;
         for (int i = 0; i < table.Length; i++)
@@ -188,7 +193,7 @@ public sealed class RandomState
             h = (h ^ (uint)table[i]) * 16777619;
         }
 
-        return ((h ^ (uint)Next) * 16777619) ^ (uint)NextP;
+        return ((h ^ (uint)next) * 16777619) ^ (uint)nextP;
     }
 
     internal void CopyTableTo(int[] target) => Array.Copy(table, target, SubtractiveRandom.TableLength);

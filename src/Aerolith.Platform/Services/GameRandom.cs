@@ -31,6 +31,9 @@ public sealed class GameRandom
     /// <summary>A uniform integer in [a, b): a included, b excluded; a when b ≤ a.</summary>
     public int Range(int a, int b) => b <= a ? a : generator.Next(a, b);
 
+    /// <summary>A digest of the generator's state (two generators about to give different numbers almost surely differ in it).</summary>
+    public uint Fingerprint() => generator.Fingerprint();
+
     /// <summary>The generator's whole state now.</summary>
     public RandomState Capture() => generator.Capture();
 

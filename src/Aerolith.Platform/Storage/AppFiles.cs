@@ -107,6 +107,33 @@ public class AppFiles
         }
     }
 
+    /// <summary>Replaces the whole content of <paramref name="path"/> with <paramref name="bytes"/>, atomically (as <see cref="WriteAllText"/>).</summary>
+    public void WriteAllBytes(string path, byte[] bytes)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        string temporary = path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            Commit(temporary, path);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
     /// <summary>Renames a file out of the way (never deletes it) and returns the new name.</summary>
     public string MoveAside(string path, string reason, DateTime now)
     {

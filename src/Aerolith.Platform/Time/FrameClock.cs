@@ -47,6 +47,13 @@ public sealed class FrameClock
 
     internal double Accumulator { get; set; }
 
+    /// <summary>Game seconds gathered towards the next fixed step (a replay puts back the one its battle began with).</summary>
+    public double FixedStepBacklog
+    {
+        get => Accumulator;
+        set => Accumulator = double.IsFinite(value) && value >= 0 ? value : 0;
+    }
+
     /// <summary>Between <see cref="BeginFrame"/> and <see cref="EndFrame"/>.</summary>
     internal bool InFrame { get; private set; }
 

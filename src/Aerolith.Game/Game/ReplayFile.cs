@@ -1,0 +1,444 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Maths;
+using Aerolith.Platform.Storage;
+
+namespace Aerolith.Game;
+
+/// <summary>A replay that cannot be played; the message is one line that says why.</summary>
+public sealed class ReplayException(string message) : Exception(message);
+
+/// <summary>How a recorded run stood at its end: what a playback must reach to agree with it.</summary>
+public sealed class ReplayEnd
+{
+    public int Score;
+
+    /// <summary>Game seconds from the battle's start (paused time does not count).</summary>
+    public double BattleTime;
+
+    public int PlayerLevel;
+
+    /// <summary>The skills held, in the order taken, each as its ID and its 0-based level.</summary>
+    public List<int[]> Skills = new();
+
+    /// <summary>Enemies alive at the end.</summary>
+    public int Enemies;
+
+    /// <summary>The run reached its result panel (otherwise the recording was cut short by a frame limit).</summary>
+    public bool Finished;
+
+    /// <summary>Reads the same as another end, field by field.</summary>
+    public bool SameAs(ReplayEnd other) =>
+        Score == other.Score
+        && BitConverter.DoubleToInt64Bits(BattleTime) == BitConverter.DoubleToInt64Bits(other.BattleTime)
+        && PlayerLevel == other.PlayerLevel
+        && Enemies == other.Enemies
+        && Finished == other.Finished
+        && Skills.Count == other.Skills.Count
+        && Skills.Zip(other.Skills).All(static p => p.First.SequenceEqual(p.Second));
+
+    /// <summary>"score 2380, 3:37.2 of battle, level 12, 4 skills, 26 enemies".</summary>
+    public override string ToString() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"score {Score}, {ReplayFile.Clock(BattleTime)} of battle, level {PlayerLevel}, {Skills.Count} skills ({string.Join(" ", Skills.Select(static s => $"{s[0]}:{s[1] + 1}"))}), {Enemies} enemies{(Finished ? string.Empty : ", cut short")}");
+}
+
+/// <summary>What the header of a replay says, in the file's JSON part (see docs/replays.md).</summary>
+public sealed class ReplayHeader
+{
+    public int Format;
+    public int SimulationVersion;
+    public string AppVersion = string.Empty;
+    public string ContentHash = string.Empty;
+    public string System = string.Empty;
+    public string Architecture = string.Empty;
+    public string RunId = string.Empty;
+
+    /// <summary>Local date and time the run ended, "yyyy-MM-ddTHH:mm:ss".</summary>
+    public string RecordedAt = string.Empty;
+    public int Year;
+    public int Month;
+    public int Day;
+    public int Seed;
+    public int ScreenWidth;
+    public int ScreenHeight;
+
+    /// <summary>Where in its frame the battle started: "interface" (a control was pressed) or "frame" (a key read by the game manager).</summary>
+    public string StartedIn = ReplayFile.StartedInInterface;
+
+    /// <summary>Game seconds gathered towards the next fixed step when the battle started.</summary>
+    public double FixedStepBacklog;
+    public float TimeScale;
+    public int Frames;
+    public int CheckpointEvery;
+    public string ScreenEffects = "full";
+    public bool DamageNumbers = true;
+    public bool DeveloperKeys;
+
+    /// <summary>The keys of the actions the player had bound otherwise than the defaults, by name (as in the preferences file).</summary>
+    public Dictionary<string, List<string>>? Keys;
+
+    /// <summary>The same for the pad buttons.</summary>
+    public Dictionary<string, List<string>>? Pad;
+    public bool VideoStarted;
+    public bool VideoLoaded;
+    public float VideoLoadTimer;
+    public float VideoSinceLoad;
+    public ReplayEnd End = new();
+}
+
+/// <summary>
+/// A recorded run: the header, the random generator's state at the battle's start (and again once
+/// its scene was in), the input as it stood then, the input tape of every frame after, and a
+/// fingerprint of the game every <see cref="ReplayHeader.CheckpointEvery"/> frames. Read back only
+/// whole and checked: a file that is cut short, damaged, too large or made for other rules or data
+/// is refused with one line.
+/// </summary>
+public sealed class ReplayFile
+{
+    public const int FormatVersion = 1;
+
+    /// <summary>
+    /// The version of the rules a replay plays back under. Raise it with every change that alters
+    /// what a run does for the same input (the golden replay in the tests no longer reaching its
+    /// recorded end says so); replays of another version are refused.
+    /// </summary>
+    public const int SimulationVersion = 1;
+
+    public const string Extension = ".aerorep";
+    public const string StartedInInterface = "interface";
+    public const string StartedInFrame = "frame";
+
+    /// <summary>The largest replay file read (a ten-hour run is far below it).</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    /// <summary>The most frames a replay may hold: 24 hours at 120 frames a second.</summary>
+    public const int MaxFrames = 24 * 3600 * 120;
+
+    private const int MaxHeaderBytes = 1 << 20;
+    private static readonly byte[] Magic = "AEROLITH REPLAY\n"u8.ToArray();
+
+    public ReplayHeader Header { get; init; } = new();
+
+    public RandomState StartRandom { get; init; } = null!;
+
+    /// <summary>The generator when the battle scene's starter ran; null if the run never got there.</summary>
+    public RandomState? BattleRandom { get; init; }
+
+    public InputSnapshot StartInput { get; init; } = new();
+
+    public byte[] Tape { get; init; } = [];
+
+    public uint[] Checkpoints { get; init; } = [];
+
+    /// <summary>m:ss.t of a number of seconds.</summary>
+    public static string Clock(double seconds)
+    {
+        long tenths = (long)Math.Floor(Math.Max(0, seconds) * 10);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
+    }
+
+    /// <summary>Reads and checks a replay file; throws <see cref="ReplayException"/> with one line naming the file and the fault.</summary>
+    public static ReplayFile Load(string path, string contentHash)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                throw new ReplayException($"{path}: no such file");
+            }
+
+            if (info.Length > MaxFileBytes)
+            {
+                throw new ReplayException($"{path}: {info.Length} bytes is larger than any replay ({MaxFileBytes} at most)");
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayException($"{path}: cannot be read: {e.Message}");
+        }
+
+        try
+        {
+            return FromBytes(bytes, contentHash);
+        }
+        catch (ReplayException e)
+        {
+            throw new ReplayException($"{path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Checks and reads the bytes of a replay made for this game's rules and data.</summary>
+    public static ReplayFile FromBytes(byte[] bytes, string contentHash)
+    {
+        if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        {
+            throw new ReplayException("not a replay file");
+        }
+
+        if (bytes.Length < Magic.Length + 2 + 4 + 4 + 4)
+        {
+            throw new ReplayException("the file is cut short");
+        }
+
+        // The checksum covers every byte before it: a cut or a changed byte shows here first.
+        uint stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4));
+        int format = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(Magic.Length));
+        if (format != FormatVersion)
+        {
+            throw new ReplayException($"replay format {format}; this game reads format {FormatVersion}");
+        }
+
+        if (System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(0, bytes.Length - 4)) != stored)
+        {
+            throw new ReplayException("the file is damaged or cut short (its checksum does not match)");
+        }
+
+        int at = Magic.Length + 2;
+        int headerLength = Length(bytes, ref at, MaxHeaderBytes, "header");
+        ReplayHeader header;
+        try
+        {
+            header = Json.Deserialize<ReplayHeader>(Encoding.UTF8.GetString(bytes, at, headerLength));
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or DecoderFallbackException)
+        {
+            throw new ReplayException($"the header is not readable: {e.Message}");
+        }
+
+        at += headerLength;
+        CheckHeader(header, contentHash);
+        int bodyLength = Length(bytes, ref at, MaxFileBytes, "body");
+        if (at + bodyLength != bytes.Length - 4)
+        {
+            throw new ReplayException("the body's length does not match the file");
+        }
+
+        byte[] body = Inflate(bytes, at, bodyLength);
+        return ReadBody(header, body);
+    }
+
+    /// <summary>The whole file: magic, format, header, compressed body, checksum.</summary>
+    public byte[] ToBytes()
+    {
+        byte[] header = Encoding.UTF8.GetBytes(Json.Serialize(Header));
+        byte[] body = Deflate(WriteBody());
+        using var output = new MemoryStream(Magic.Length + 14 + header.Length + body.Length);
+        using (var w = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write((ushort)FormatVersion);
+            w.Write(header.Length);
+            w.Write(header);
+            w.Write(body.Length);
+            w.Write(body);
+        }
+
+        uint crc = System.IO.Hashing.Crc32.HashToUInt32(output.GetBuffer().AsSpan(0, (int)output.Length));
+        using (var w = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(crc);
+        }
+
+        return output.ToArray();
+    }
+
+    private static void CheckHeader(ReplayHeader h, string contentHash)
+    {
+        if (h.SimulationVersion != SimulationVersion)
+        {
+            throw new ReplayException($"recorded under rules version {h.SimulationVersion} (game {h.AppVersion}); this game plays version {SimulationVersion}, so the run would not play the same");
+        }
+
+        if (!string.Equals(h.ContentHash, contentHash, StringComparison.Ordinal))
+        {
+            throw new ReplayException($"recorded with other game data (content {Short(h.ContentHash)}, this game has {Short(contentHash)}), so the run would not play the same");
+        }
+
+        if (h.Frames < 1 || h.Frames > MaxFrames)
+        {
+            throw new ReplayException($"the header claims {h.Frames} frames (1 to {MaxFrames} can be played)");
+        }
+
+        if (h.CheckpointEvery < 1 || h.CheckpointEvery > MaxFrames)
+        {
+            throw new ReplayException($"the header's checkpoint interval {h.CheckpointEvery} is not usable");
+        }
+
+        if (h.ScreenWidth is < 1 or > 16384 || h.ScreenHeight is < 1 or > 16384)
+        {
+            throw new ReplayException($"the header's screen {h.ScreenWidth}x{h.ScreenHeight} is not usable");
+        }
+
+        if (h.StartedIn is not (StartedInInterface or StartedInFrame))
+        {
+            throw new ReplayException($"the header's start '{h.StartedIn}' is not known");
+        }
+
+        if (!double.IsFinite(h.FixedStepBacklog) || h.FixedStepBacklog < 0 || h.FixedStepBacklog >= 1 || !float.IsFinite(h.TimeScale) || h.TimeScale < 0)
+        {
+            throw new ReplayException("the header's clock is not usable");
+        }
+
+        if (h.End is null || h.End.Skills is null || h.End.Skills.Count > 1000 || h.End.Skills.Any(static s => s is null || s.Length != 2) || !double.IsFinite(h.End.BattleTime) || h.Keys?.Count > 100 || h.Pad?.Count > 100)
+        {
+            throw new ReplayException("the header's end or bindings are not usable");
+        }
+    }
+
+    private static ReplayFile ReadBody(ReplayHeader header, byte[] body)
+    {
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
+            RandomState start = ReadRandom(r);
+            RandomState? battle = r.ReadBoolean() ? ReadRandom(r) : null;
+            InputSnapshot input = InputSnapshot.Read(r);
+            int tapeLength = r.ReadInt32();
+            if (tapeLength < 0 || tapeLength > body.Length)
+            {
+                throw new ReplayException($"the body claims a tape of {tapeLength} bytes");
+            }
+
+            byte[] tape = r.ReadBytes(tapeLength);
+            int checkpoints = r.ReadInt32();
+            int expected = (header.Frames - 1) / header.CheckpointEvery; // one after every so many frames, none after the last
+            if (checkpoints != expected)
+            {
+                throw new ReplayException($"the body holds {checkpoints} checkpoints where {header.Frames} frames make {expected}");
+            }
+
+            uint[] marks = new uint[checkpoints];
+            for (int i = 0; i < checkpoints; i++)
+            {
+                marks[i] = r.ReadUInt32();
+            }
+
+            if (r.BaseStream.Position != body.Length)
+            {
+                throw new ReplayException("the body has bytes after its end");
+            }
+
+            int frames = InputTapeReader.CountFrames(tape, MaxFrames);
+            if (frames != header.Frames)
+            {
+                throw new ReplayException($"the header claims {header.Frames} frames, the tape holds {frames}");
+            }
+
+            return new ReplayFile { Header = header, StartRandom = start, BattleRandom = battle, StartInput = input, Tape = tape, Checkpoints = marks };
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException or InputTapeException or IOException)
+        {
+            throw new ReplayException($"the body is not readable: {e.Message}");
+        }
+    }
+
+    private byte[] WriteBody()
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream, Encoding.UTF8);
+        WriteRandom(w, StartRandom);
+        w.Write(BattleRandom is not null);
+        if (BattleRandom is not null)
+        {
+            WriteRandom(w, BattleRandom);
+        }
+
+        StartInput.Write(w);
+        w.Write(Tape.Length);
+        w.Write(Tape);
+        w.Write(Checkpoints.Length);
+        foreach (uint c in Checkpoints)
+        {
+            w.Write(c);
+        }
+
+        w.Flush();
+        return stream.ToArray();
+    }
+
+    private static void WriteRandom(BinaryWriter w, RandomState state)
+    {
+        foreach (int v in state.Table)
+        {
+            w.Write(v);
+        }
+
+        w.Write(state.Next);
+        w.Write(state.NextP);
+    }
+
+    private static RandomState ReadRandom(BinaryReader r)
+    {
+        int[] table = new int[SubtractiveRandom.TableLength];
+        for (int i = 0; i < table.Length; i++)
+        {
+            table[i] = r.ReadInt32();
+        }
+
+        var state = new RandomState(table, r.ReadInt32(), r.ReadInt32());
+        return state.IsValid ? state : throw new ReplayException("the random generator's state is not one it could be in");
+    }
+
+    private static int Length(byte[] bytes, ref int at, int limit, string what)
+    {
+        if (at + 4 > bytes.Length - 4)
+        {
+            throw new ReplayException("the file is cut short");
+        }
+
+        int n = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at));
+        at += 4;
+        if (n < 0 || n > limit || at + n > bytes.Length - 4)
+        {
+            throw new ReplayException($"the {what} claims {n} bytes, more than the file holds");
+        }
+
+        return n;
+    }
+
+    private static byte[] Deflate(byte[] body)
+    {
+        using var output = new MemoryStream();
+        using (var brotli = new BrotliStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            brotli.Write(body);
+        }
+
+        return output.ToArray();
+    }
+
+    private static byte[] Inflate(byte[] bytes, int at, int length)
+    {
+        try
+        {
+            using var brotli = new BrotliStream(new MemoryStream(bytes, at, length), CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            byte[] chunk = new byte[1 << 16];
+            int read;
+            while ((read = brotli.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (output.Length + read > MaxFileBytes)
+                {
+                    throw new ReplayException($"the body unpacks to more than {MaxFileBytes} bytes");
+                }
+
+                output.Write(chunk, 0, read);
+            }
+
+            return output.ToArray();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or InvalidOperationException)
+        {
+            throw new ReplayException($"the body is not readable: {e.Message}");
+        }
+    }
+
+    private static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash.Length == 0 ? "(none)" : hash;
+}
