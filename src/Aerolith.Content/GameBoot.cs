@@ -52,14 +52,18 @@ public sealed class GameSession
     {
         World = world;
         Content = content;
+        Replays = new ReplayTheater(world, content.PlaybackBar);
     }
 
     public World World { get; }
 
     public GameContent Content { get; }
 
-    /// <summary>One frame of <paramref name="realSeconds"/> real time.</summary>
-    public void Frame(float realSeconds) => World.Frame(realSeconds);
+    /// <summary>Replays asked for from the ranking (or the command line) are watched here.</summary>
+    public ReplayTheater Replays { get; }
+
+    /// <summary>One frame of <paramref name="realSeconds"/> real time (several recorded ones while a replay plays fast).</summary>
+    public void Frame(float realSeconds) => Replays.Frame(realSeconds);
 }
 
 /// <summary>Loads and checks the content, builds the templates and scenes, and starts the menu.</summary>

@@ -47,6 +47,9 @@ public sealed class GameContent
 
     public Template Background { get; }
 
+    /// <summary>The bar over a replay being watched (put up in a world of its own).</summary>
+    public Template PlaybackBar { get; private set; } = null!;
+
     public Template Ship => TemplatesSet.Ship;
 
     public Template ClickSound => TemplatesSet.Click;
@@ -90,6 +93,7 @@ public sealed class GameContent
             templates.Camera(templates.BattleMusic),
             templates.Background());
         content.English = EnglishTexts.Load(folder);
+        content.PlaybackBar = PlaybackBarBuilder.Build(kit);
         content.DataHash = Loading.DataHash.Of(folder);
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
         _ = sound.Result.PrepareInBackground(); // the battle's music, while the menu is up

@@ -45,6 +45,12 @@ public sealed class LaunchOptions
 
     /// <summary>Headless: the master mix of the run is written to this WAV file.</summary>
     public string? MixOutPath { get; set; }
+
+    /// <summary>Headless: the first run is recorded as a replay in this file (cut short if the frames run out first).</summary>
+    public string? RecordPath { get; set; }
+
+    /// <summary>The replay to play: in the window, or headless as fast as possible to check it.</summary>
+    public string? ReplayPath { get; set; }
 }
 
 /// <summary>Reads the command line into <see cref="LaunchOptions"/>; every mistake throws a <see cref="CommandLineException"/>.</summary>
@@ -76,6 +82,12 @@ public static class CommandLine
                                it, as an unskilled player who is trying
           --mix-out FILE       (headless) render the run's sound, as the speakers would get it, to
                                a WAV file (44.1 kHz mono) and print its loudness
+          --record FILE        (headless) record the first run as a replay in FILE, the
+                               autopilot's input like a player's (cut short if --frames ends first)
+          --replay FILE        watch a replay in the window; with --headless, play it as fast as
+                               possible, print one line and exit 0 when the run reaches the
+                               recorded score, battle time and level, 1 when it diverges (with
+                               the first frame that differed) or the file is refused
           --screenshot FILE    draw the frames in the window, save the window as a PNG file, exit
           --fps-report         log the frame rate and frame times every 600 frames and print
                                them for the whole run at the end
@@ -163,6 +175,12 @@ public static class CommandLine
                 case "--autopilot":
                     options.Autopilot = true;
                     break;
+                case "--record":
+                    options.RecordPath = Value(args, ref i);
+                    break;
+                case "--replay":
+                    options.ReplayPath = Value(args, ref i);
+                    break;
                 case "--mix-out":
                     options.MixOutPath = Value(args, ref i);
                     if (!options.MixOutPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
@@ -186,6 +204,16 @@ public static class CommandLine
         if (!options.Headless && (options.Autopilot || options.MixOutPath is not null))
         {
             throw new CommandLineException("--autopilot and --mix-out belong to a --headless run");
+        }
+
+        if (!options.Headless && options.RecordPath is not null)
+        {
+            throw new CommandLineException("--record belongs to a --headless run (every run in the window is recorded in the data folder's replays folder)");
+        }
+
+        if (options.ReplayPath is not null && (options.RecordPath is not null || options.Autopilot || options.MixOutPath is not null || options.Frames is not null))
+        {
+            throw new CommandLineException("--replay plays a recorded run as it is: it cannot be combined with --record, --autopilot, --mix-out or --frames");
         }
 
         return options;

@@ -33,6 +33,7 @@ public sealed class DesktopApp
     private readonly FrameStats stats = new();
     private World world = null!;
     private Action<float> advance = null!;
+    private ReplayTheater? replays;
     private volatile bool closeRequested;
     private int pad = -1;
     private Preferences? stored;
@@ -48,7 +49,7 @@ public sealed class DesktopApp
     public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
     {
         int[] codepoints = GlyphSet.ForGame();
-        return new DesktopApp(options, log).Run(() => (world, frame, MixLevels.Unity), FontSet.Prepare(codepoints), codepoints);
+        return new DesktopApp(options, log).Run(() => (world, frame, MixLevels.Unity, null), FontSet.Prepare(codepoints), codepoints);
     }
 
     /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
@@ -57,12 +58,12 @@ public sealed class DesktopApp
             () =>
             {
                 GameSession session = boot();
-                return (session.World, session.Frame, session.Content.Sound.Levels);
+                return (session.World, session.Frame, session.Content.Sound.Levels, session.Replays);
             },
             fonts,
             codepoints);
 
-    private int Run(Func<(World World, Action<float> Frame, MixLevels Levels)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
+    private int Run(Func<(World World, Action<float> Frame, MixLevels Levels, ReplayTheater? Replays)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -71,7 +72,7 @@ public sealed class DesktopApp
         }
 
         // Until the game has booted its thread owns the log; the window's lines wait in their own.
-        Task<(World World, Action<float> Frame, MixLevels Levels)> starting = Task.Run(start);
+        Task<(World World, Action<float> Frame, MixLevels Levels, ReplayTheater? Replays)> starting = Task.Run(start);
         var early = new GameLog();
         if (!OpenWindow(early))
         {
@@ -88,7 +89,7 @@ public sealed class DesktopApp
         RaylibLog.Drain(early);
         try
         {
-            (world, advance, MixLevels levels) = starting.GetAwaiter().GetResult();
+            (world, advance, MixLevels levels, replays) = starting.GetAwaiter().GetResult();
             sound?.Mixer.Apply(levels);
         }
         catch (Exception e)
@@ -183,7 +184,7 @@ public sealed class DesktopApp
             }
 
             Letterbox box = Letterbox.Fit(width, height, world.Screen.Width, world.Screen.Height);
-            input.Pump(world.Input, box);
+            input.Pump(replays?.PlayerInput ?? world.Input, box); // while a replay plays, the player works its bar
 
             long gameStart = Stopwatch.GetTimestamp();
             long allocatedBeforeGame = GC.GetAllocatedBytesForCurrentThread();
@@ -212,6 +213,11 @@ public sealed class DesktopApp
             batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
             worldRenderer.Draw(world, box, batch, textures, fonts);
             widgetRenderer.Draw(world.Ui, box, batch, textures, fonts);
+            if (replays?.Overlay is { } bar)
+            {
+                widgetRenderer.Draw(bar, box, batch, textures, fonts);
+            }
+
             batch.PopClip();
             batch.End();
             frames++;
@@ -233,6 +239,10 @@ public sealed class DesktopApp
             if (frames == 1)
             {
                 log.Info($"first frame after {Program.MillisecondsSinceLaunch()} ms");
+                if (options.ReplayPath is { } replayPath)
+                {
+                    replays?.Play(replayPath);
+                }
             }
 
             if (options.FpsReport)
@@ -256,6 +266,7 @@ public sealed class DesktopApp
         }
 
         log.Info(closeRequested ? "asked to close by a signal" : world.QuitRequested ? "quit from the menu" : $"stopped after {frames} frames");
+        replays?.Watch?.Close(); // a replay being watched ends first: the player's own preferences are back
         RememberWindow();
         return Program.ExitOk;
     }

@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using Aerolith.Content;
+using Aerolith.Content.Loading;
 using Aerolith.Content.Tools;
+using Aerolith.Game;
 using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Services;
 
 namespace Aerolith.Desktop;
 
@@ -29,6 +32,11 @@ public static class HeadlessRun
         {
             world.Log.Error($"cannot write the mix to '{extras.MixOutPath}': {e.Message}");
             return Program.Fail($"cannot write the mix to '{extras.MixOutPath}': {e.Message}");
+        }
+
+        if (extras.RecordPath is { } recordPath && GameManager.Current?.Recorder is { } recorder)
+        {
+            recorder.TargetPath = Path.GetFullPath(recordPath);
         }
 
         using (mix)
@@ -67,6 +75,11 @@ public static class HeadlessRun
                 output.WriteLine($"autopilot: {pilot.RunsStarted} runs started, {pilot.OffersTaken} offers taken, {pilot.Deaths} deaths, screen {pilot.Screen}");
             }
 
+            if (extras.RecordPath is { } asked && Recorded(asked, output) is { } failure)
+            {
+                return failure;
+            }
+
             if (mix is not null)
             {
                 try
@@ -94,6 +107,105 @@ public static class HeadlessRun
         return Program.ExitOk;
     }
 
+    /// <summary>
+    /// Plays a replay as fast as possible in a game of its own (booted in a scratch folder, so the
+    /// player's data folder is never touched) and prints one line: 0 when the run reaches the
+    /// recorded end, 1 when it diverges or the file cannot be played.
+    /// </summary>
+    public static int Replay(string path, bool verbose, TextWriter output)
+    {
+        ReplayFile file;
+        GameContent content;
+        try
+        {
+            file = ReplayFile.Load(Path.GetFullPath(path), DataHash.Of(GameContent.DefaultDataFolder));
+            content = GameContent.Load(null, file.Header.ScreenWidth, file.Header.ScreenHeight, noVideo: false);
+        }
+        catch (ReplayException e)
+        {
+            return Program.Fail($"cannot play the replay: {e.Message}");
+        }
+        catch (ContentException e)
+        {
+            return Program.Fail(e.Message);
+        }
+
+        var log = new GameLog();
+        if (verbose)
+        {
+            log.AddSink(Console.Out.WriteLine);
+        }
+
+        string scratch = Path.Combine(Path.GetTempPath(), "aerolith-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameSession session = GameBoot.Boot(new BootOptions
+            {
+                DataDirectory = scratch,
+                Seed = file.Header.Seed,
+                Log = log,
+                Content = content,
+                RecordReplays = false,
+                ScreenWidth = file.Header.ScreenWidth,
+                ScreenHeight = file.Header.ScreenHeight,
+            });
+            session.World.Run(2, FrameSeconds);
+            var stopwatch = Stopwatch.StartNew();
+            ReplayPlayback playback;
+            try
+            {
+                playback = ReplayPlayback.Begin(session.World, file);
+            }
+            catch (ReplayException e)
+            {
+                return Program.Fail($"cannot play the replay {path}: {e.Message}");
+            }
+
+            playback.PlayToEnd();
+            playback.End();
+            double seconds = stopwatch.Elapsed.TotalSeconds;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{playback.Summary()} ({seconds:0.0} s, {(seconds > 0 ? playback.Frame / seconds : 0):0} frames per second)"));
+            if (session.World.Log.FirstException is { } first)
+            {
+                using var reader = new StringReader(first);
+                output.WriteLine("the game logged an exception: " + reader.ReadLine());
+            }
+
+            return playback.Agrees ? Program.ExitOk : Program.ExitFailed;
+        }
+        finally
+        {
+            GameManager.ForgetSingletons();
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A scratch folder in the temporary folder; the system clears it in time.
+            }
+        }
+    }
+
+    /// <summary>Writes what the recorder holds when the frames ran out, and reports the replay written.</summary>
+    private static int? Recorded(string asked, TextWriter output)
+    {
+        ReplayRecorder? recorder = GameManager.Current?.Recorder;
+        string full = Path.GetFullPath(asked);
+        if (recorder is not null && recorder.Recording && recorder.TargetPath == full)
+        {
+            recorder.CutShort();
+        }
+
+        if (recorder?.LastWritten != full)
+        {
+            return Program.Fail($"no replay was written to {full}: no battle started (add --autopilot, or more --frames)");
+        }
+
+        output.WriteLine($"replay written to {full} ({new FileInfo(full).Length} bytes)");
+        return null;
+    }
+
     /// <summary>What a headless run does besides running the frames.</summary>
     public sealed class Extras
     {
@@ -102,5 +214,8 @@ public static class HeadlessRun
 
         /// <summary>The master mix goes to this WAV file.</summary>
         public string? MixOutPath { get; init; }
+
+        /// <summary>The first run is recorded as a replay in this file.</summary>
+        public string? RecordPath { get; init; }
     }
 }

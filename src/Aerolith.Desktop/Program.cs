@@ -33,6 +33,11 @@ public static class Program
             return ExitOk;
         }
 
+        if (options.Headless && options.ReplayPath is { } replayPath)
+        {
+            return HeadlessRun.Replay(replayPath, options.Verbose, Console.Out);
+        }
+
         string dataDirectory;
         try
         {
@@ -104,6 +109,7 @@ public static class Program
             {
                 Autopilot = options.Autopilot,
                 MixOutPath = options.MixOutPath,
+                RecordPath = options.RecordPath,
             });
         }
     }

@@ -246,7 +246,21 @@ internal sealed class Templates
         root.AddComponent(new UiImage { Layout = RectLayout.Stretch(), Sprite = Art.Get("ui_button"), Color = new Color(1f, 1f, 1f, 0.75f), BlocksPointer = true });
         var slot = root.AddComponent(new RankingSlot());
         slot.theTexts.Add(UiKit.Label("Place", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(20f, 0f), new Vector2(160f, 96f)), string.Empty, 44f, UiKit.Gold));
-        slot.theTexts.Add(UiKit.Label("Score", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(200f, 0f), new Vector2(300f, 96f)), string.Empty, 46f, UiKit.Text));
-        slot.theTexts.Add(UiKit.Label("Date", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(520f, 0f), new Vector2(300f, 96f)), string.Empty, 38f, UiKit.Soft));
+        slot.theTexts.Add(UiKit.Label("Score", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(170f, 0f), new Vector2(260f, 96f)), string.Empty, 46f, UiKit.Text));
+        slot.theTexts.Add(UiKit.Label("Date", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(440f, 0f), new Vector2(250f, 96f)), string.Empty, 38f, UiKit.Soft));
+
+        // The play control at the row's end, for a run whose replay is kept.
+        GameObject play = UiKit.Node("Play", root);
+        var button = play.AddComponent(new UiButton
+        {
+            Layout = RectLayout.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(130f, 76f)),
+            Sprite = Art.Get("ui_button"),
+            PressedSprite = Art.Get("ui_button_pressed"),
+            Color = UiKit.Gold,
+        });
+        UiKit.Label("Caption", play, RectLayout.Stretch(), Aerolith.Menus.PlaybackBar.PlayCaption, 34f, UiKit.Text);
+        button.OnClick = slot.PlayReplay;
+        slot.play = button;
+        play.SetActive(false);
     });
 }

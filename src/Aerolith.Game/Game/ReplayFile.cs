@@ -8,8 +8,25 @@ using Aerolith.Platform.Storage;
 
 namespace Aerolith.Game;
 
+/// <summary>Why a replay cannot be played, as a player is told it.</summary>
+public enum ReplayFault
+{
+    /// <summary>Cut short, damaged, too large or not a replay at all.</summary>
+    Damaged,
+    Missing,
+
+    /// <summary>Made by a game whose rules (or file format) differ from this one's.</summary>
+    OtherVersion,
+
+    /// <summary>Made with other game data.</summary>
+    OtherData,
+}
+
 /// <summary>A replay that cannot be played; the message is one line that says why.</summary>
-public sealed class ReplayException(string message) : Exception(message);
+public sealed class ReplayException(string message, ReplayFault fault = ReplayFault.Damaged) : Exception(message)
+{
+    public ReplayFault Fault { get; } = fault;
+}
 
 /// <summary>How a recorded run stood at its end: what a playback must reach to agree with it.</summary>
 public sealed class ReplayEnd
@@ -149,7 +166,7 @@ public sealed class ReplayFile
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                throw new ReplayException($"{path}: no such file");
+                throw new ReplayException($"{path}: no such file", ReplayFault.Missing);
             }
 
             if (info.Length > MaxFileBytes)
@@ -170,7 +187,7 @@ public sealed class ReplayFile
         }
         catch (ReplayException e)
         {
-            throw new ReplayException($"{path}: {e.Message}");
+            throw new ReplayException($"{path}: {e.Message}", e.Fault);
         }
     }
 
@@ -192,7 +209,7 @@ public sealed class ReplayFile
         int format = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(Magic.Length));
         if (format != FormatVersion)
         {
-            throw new ReplayException($"replay format {format}; this game reads format {FormatVersion}");
+            throw new ReplayException($"replay format {format}; this game reads format {FormatVersion}", ReplayFault.OtherVersion);
         }
 
         if (System.IO.Hashing.Crc32.HashToUInt32(bytes.AsSpan(0, bytes.Length - 4)) != stored)
@@ -253,12 +270,12 @@ public sealed class ReplayFile
     {
         if (h.SimulationVersion != SimulationVersion)
         {
-            throw new ReplayException($"recorded under rules version {h.SimulationVersion} (game {h.AppVersion}); this game plays version {SimulationVersion}, so the run would not play the same");
+            throw new ReplayException($"recorded under rules version {h.SimulationVersion} (game {h.AppVersion}); this game plays version {SimulationVersion}, so the run would not play the same", ReplayFault.OtherVersion);
         }
 
         if (!string.Equals(h.ContentHash, contentHash, StringComparison.Ordinal))
         {
-            throw new ReplayException($"recorded with other game data (content {Short(h.ContentHash)}, this game has {Short(contentHash)}), so the run would not play the same");
+            throw new ReplayException($"recorded with other game data (content {Short(h.ContentHash)}, this game has {Short(contentHash)}), so the run would not play the same", ReplayFault.OtherData);
         }
 
         if (h.Frames < 1 || h.Frames > MaxFrames)

@@ -1,0 +1,123 @@
+using Aerolith.Game;
+using Aerolith.Menus;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.UI;
+using Aerolith.UI;
+
+namespace Aerolith.Content;
+
+/// <summary>
+/// Where replays are watched in the window. Between replays it only runs the game's frames; once a
+/// ranking row's play control (or the command line) has asked for a replay, it plays it: the game
+/// gets the recorded input, and the player's input goes to the playback bar, which lives in a
+/// small world of its own drawn over the game. When the replay is over the game is the player's again.
+/// </summary>
+public sealed class ReplayTheater
+{
+    private readonly World world;
+    private readonly Template barTemplate;
+    private World? barWorld;
+
+    public ReplayTheater(World world, Template barTemplate)
+    {
+        this.world = world;
+        this.barTemplate = barTemplate;
+    }
+
+    /// <summary>The replay being watched, or null.</summary>
+    public ReplayWatch? Watch { get; private set; }
+
+    /// <summary>Where the player's own input goes: the playback bar while a replay plays, else the game.</summary>
+    public InputState PlayerInput => barWorld?.Input ?? world.Input;
+
+    /// <summary>The playback bar's widgets to draw over the game, or null.</summary>
+    public UiSystem? Overlay => barWorld?.Ui;
+
+    /// <summary>The playback bar, or null.</summary>
+    public PlaybackBar? Bar { get; private set; }
+
+    /// <summary>One drawn frame of <paramref name="realSeconds"/>.</summary>
+    public void Frame(float realSeconds)
+    {
+        if (Watch is null)
+        {
+            world.Frame(realSeconds);
+            if (GameManager.Current is { RequestedReplay: { } file })
+            {
+                Open(file);
+            }
+
+            return;
+        }
+
+        barWorld!.Frame(realSeconds);
+        Watch.Frame(realSeconds);
+        if (Watch.Closed)
+        {
+            Watch = null;
+            Bar = null;
+            barWorld = null;
+        }
+    }
+
+    /// <summary>Watches the replay in <paramref name="path"/>; one that cannot be played leaves the ranking up with a line that says why.</summary>
+    public void Play(string path)
+    {
+        try
+        {
+            Open(ReplayFile.Load(Path.GetFullPath(path), GameManager.instance.ContentHash));
+        }
+        catch (ReplayException e)
+        {
+            Refused(e);
+        }
+    }
+
+    private void Open(ReplayFile file)
+    {
+        if (GameManager.Current is { } gm)
+        {
+            gm.RequestedReplay = null;
+        }
+
+        try
+        {
+            Watch = ReplayWatch.Start(world, file);
+        }
+        catch (ReplayException e)
+        {
+            Refused(e);
+            return;
+        }
+
+        barWorld = new World(new WorldOptions
+        {
+            ScreenWidth = world.Screen.Width,
+            ScreenHeight = world.Screen.Height,
+            Log = world.Log,
+            Files = world.Files,
+            Translations = world.Translations,
+        });
+        GameObject bar = barWorld.Spawn(barTemplate, default);
+        Bar = bar.GetComponent<PlaybackBar>();
+        if (Bar is not null)
+        {
+            Bar.Watch = Watch;
+        }
+
+        // The player may have been holding a key or the pointer: the bar starts from nothing held.
+        barWorld.Input.ReportFocus(world.Input.HasFocus);
+    }
+
+    private void Refused(ReplayException e)
+    {
+        world.Log.Warning($"the replay cannot be played: {e.Message}");
+        if (UIManager.Current is { } ui)
+        {
+            ui.MainPanel?.SetActive(false);
+            ui.RankPanel?.SetActive(true);
+            ui.RankPanel?.GetComponent<RankPanel>()?.ShowMessage(RankingSlot.FaultText(e.Fault));
+        }
+    }
+}

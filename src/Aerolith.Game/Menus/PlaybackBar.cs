@@ -1,0 +1,123 @@
+using Aerolith.Game;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Rendering;
+using Aerolith.Platform.UI;
+
+namespace Aerolith.Menus;
+
+/// <summary>
+/// The bar over a replay being watched: pause, the four speeds, a progress bar with the battle time,
+/// and exit. It lives in a small world of its own that gets the player's input (the game gets the
+/// recorded input), so the mouse, the keys and a pad work it while the run plays: the arrows and
+/// Tab move its focus, Return or pad A press, Escape or pad B exit, P or pad Start pause, and the
+/// keys 1, 2, 4 and 8 pick a speed.
+/// </summary>
+public sealed class PlaybackBar : Behaviour
+{
+    /// <summary>The caption of a ranking row's play control.</summary>
+    public const string PlayCaption = "回放";
+
+    public const string Pause = "暂停回放";
+    public const string Resume = "继续回放";
+    public const string Watching = "回放中";
+    public const string Over = "回放结束";
+    public const string Diverged = "回放与记录不符";
+
+    private static readonly Color Chosen = Color.FromHex(0xFFD45A);
+    private static readonly Key[] SpeedKeys = [Key.Digit1, Key.Digit2, Key.Digit4, Key.Digit8];
+
+    public UiButton? pauseButton;
+    public UiLabel? pauseCaption;
+    public List<UiButton> speedButtons = new();
+    public UiButton? exitButton;
+    public UiImage? progress;
+    public UiLabel? time;
+    public UiLabel? status;
+
+    /// <summary>The replay the bar works; set when the bar is put up.</summary>
+    public ReplayWatch? Watch { get; set; }
+
+    public void TogglePause()
+    {
+        if (Watch is { } w)
+        {
+            w.Paused = !w.Paused;
+        }
+    }
+
+    public void Speed1() => SetSpeed(1);
+
+    public void Speed2() => SetSpeed(2);
+
+    public void Speed4() => SetSpeed(4);
+
+    public void Speed8() => SetSpeed(8);
+
+    public void Exit() => Watch?.Close();
+
+    protected override void OnFrame()
+    {
+        if (Watch is not { } w)
+        {
+            return;
+        }
+
+        if (Input.GetKeyDown(Key.P) || Input.GetPadButtonDown(PadButton.Start))
+        {
+            TogglePause();
+        }
+
+        for (int i = 0; i < SpeedKeys.Length; i++)
+        {
+            if (Input.GetKeyDown(SpeedKeys[i]))
+            {
+                SetSpeed(ReplayWatch.Speeds[i]);
+            }
+        }
+
+        Show(w);
+    }
+
+    private void SetSpeed(int speed)
+    {
+        if (Watch is { } w)
+        {
+            w.Speed = speed;
+            w.Paused = false;
+        }
+    }
+
+    private void Show(ReplayWatch w)
+    {
+        if (pauseCaption is not null)
+        {
+            string caption = w.Paused ? Resume : Pause;
+            pauseCaption.Source = caption;
+            pauseCaption.Text = Live.Translations[caption];
+        }
+
+        for (int i = 0; i < speedButtons.Count && i < ReplayWatch.Speeds.Length; i++)
+        {
+            speedButtons[i].Color = !w.Paused && w.Speed == ReplayWatch.Speeds[i] ? Chosen : Color.White;
+        }
+
+        if (progress is not null)
+        {
+            progress.Fill = w.Progress;
+        }
+
+        if (time is not null)
+        {
+            time.Text = w.TimeText;
+        }
+
+        if (status is not null)
+        {
+            string text = w.Playback.Divergence is not null ? Diverged : w.Over ? Over : Watching;
+            status.Source = text;
+            status.Text = Live.Translations[text];
+            status.Color = w.Playback.Divergence is not null ? Color.FromHex(0xFF5A6E) : Color.FromHex(0x9CC9E6);
+        }
+    }
+}
