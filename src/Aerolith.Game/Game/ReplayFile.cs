@@ -99,6 +99,9 @@ public sealed class ReplayHeader
 
     /// <summary>The same for the pad buttons.</summary>
     public Dictionary<string, List<string>>? Pad;
+    /// <summary>The skill catalogue's IDs in order, and each skill's cooldown timer as the battle started (it carries over from run to run).</summary>
+    public List<int> SkillIds = new();
+    public List<float> SkillTimers = new();
     public bool VideoStarted;
     public bool VideoLoaded;
     public float VideoLoadTimer;
@@ -303,9 +306,10 @@ public sealed class ReplayFile
             throw new ReplayException("the header's clock is not usable");
         }
 
-        if (h.End is null || h.End.Skills is null || h.End.Skills.Count > 1000 || h.End.Skills.Any(static s => s is null || s.Length != 2) || !double.IsFinite(h.End.BattleTime) || h.Keys?.Count > 100 || h.Pad?.Count > 100)
+        if (h.End is null || h.End.Skills is null || h.End.Skills.Count > 1000 || h.End.Skills.Any(static s => s is null || s.Length != 2) || !double.IsFinite(h.End.BattleTime) || h.Keys?.Count > 100 || h.Pad?.Count > 100
+            || h.SkillIds is null || h.SkillTimers is null || h.SkillIds.Count != h.SkillTimers.Count || h.SkillIds.Count > 1000 || !h.SkillTimers.All(float.IsFinite))
         {
-            throw new ReplayException("the header's end or bindings are not usable");
+            throw new ReplayException("the header's end, bindings or skill timers are not usable");
         }
     }
 

@@ -23,6 +23,7 @@ public sealed class ReplayPlayback
     private readonly bool playerDeveloperKeys;
     private readonly float playerMusic;
     private readonly float playerEffects;
+    private readonly float[] playerSkillTimers;
     private BattleMeter meter;
     private bool ended;
 
@@ -36,6 +37,7 @@ public sealed class ReplayPlayback
         playerDeveloperKeys = gm.developerKeys;
         playerMusic = BGMManager.Current?.BGMVolume ?? 0.5f;
         playerEffects = BGMManager.Current?.AudioVolume ?? 0.5f;
+        playerSkillTimers = gm.SkillDataBase.Select(static k => k.timer).ToArray();
     }
 
     public ReplayFile File { get; }
@@ -80,6 +82,11 @@ public sealed class ReplayPlayback
         if (gm.player is not null || gm.Playback is not null)
         {
             throw new ReplayException("a run is under way; a replay starts from the menu");
+        }
+
+        if (!h.SkillIds.SequenceEqual(gm.SkillDataBase.Select(static k => k.ID)))
+        {
+            throw new ReplayException("recorded with another skill catalogue", ReplayFault.OtherData);
         }
 
         var bindings = new InputBindings();
@@ -182,6 +189,10 @@ public sealed class ReplayPlayback
         {
             gm.developerKeys = playerDeveloperKeys;
             gm.Playback = null;
+            for (int i = 0; i < gm.SkillDataBase.Count && i < playerSkillTimers.Length; i++)
+            {
+                gm.SkillDataBase[i].timer = playerSkillTimers[i]; // the player's next run starts as if no replay had been watched
+            }
         }
 
         PlayerPreferences.Current?.ReplayWatched();
@@ -201,6 +212,12 @@ public sealed class ReplayPlayback
         world.Clock.FixedStepBacklog = File.Header.FixedStepBacklog;
         world.Input.Restore(File.StartInput);
         world.Random.Restore(File.StartRandom);
+        List<SkillData> skills = GameManager.instance.SkillDataBase;
+        for (int i = 0; i < skills.Count; i++)
+        {
+            skills[i].timer = File.Header.SkillTimers[i]; // a skill's cooldown carries over from the run before
+        }
+
         meter.Start();
         GameManager.instance.LoadNextScene();
     }

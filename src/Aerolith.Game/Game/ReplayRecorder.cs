@@ -127,6 +127,8 @@ public sealed class ReplayRecorder
             DeveloperKeys = gm.developerKeys,
             Keys = bindings.Keys,
             Pad = bindings.Pad,
+            SkillIds = gm.SkillDataBase.Select(static k => k.ID).ToList(),
+            SkillTimers = gm.SkillDataBase.Select(static k => k.timer).ToList(),
             VideoStarted = started,
             VideoLoaded = loaded,
             VideoLoadTimer = loadTimer,
