@@ -43,6 +43,7 @@ public sealed class PlaybackBar : Behaviour
         if (Watch is { } w)
         {
             w.Paused = !w.Paused;
+            Log.Info(w.Paused ? "replay paused" : $"replay at {w.Speed}x");
         }
     }
 
@@ -85,6 +86,7 @@ public sealed class PlaybackBar : Behaviour
         {
             w.Speed = speed;
             w.Paused = false;
+            Log.Info($"replay at {speed}x");
         }
     }
 

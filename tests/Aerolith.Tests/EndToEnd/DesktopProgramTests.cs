@@ -317,6 +317,88 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.False(File.Exists(wav + ".part"));
     }
 
+    [Fact]
+    public void An_autopiloted_run_recorded_headless_is_confirmed_by_the_headless_replay_and_a_damaged_copy_is_not()
+    {
+        string replay = Path.Combine(dataDir, "out", "run.aerorep");
+        (int recorded, string recordOutput, string recordErrors) = DesktopProgram.Run(
+            ["--headless", "--autopilot", "--seed", "6", "--frames", "2400", "--record", replay, "--data-dir", dataDir], StartTimeout);
+        Assert.True(recorded == 0, $"exit status {recorded}: {recordErrors}");
+        Assert.Contains($"replay written to {replay}", recordOutput);
+
+        (int confirmed, string output, string errors) = DesktopProgram.Run(["--headless", "--replay", replay], StartTimeout);
+        Assert.True(confirmed == 0, $"exit status {confirmed}: {output} {errors}");
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("played 2", line);
+        Assert.Contains("to the recorded end: score ", line);
+
+        byte[] bytes = File.ReadAllBytes(replay);
+        bytes[bytes.Length / 2] ^= 0x10;
+        string damaged = Path.Combine(dataDir, "out", "damaged.aerorep");
+        File.WriteAllBytes(damaged, bytes);
+        (int refused, string refusedOutput, string refusedErrors) = DesktopProgram.Run(["--headless", "--replay", damaged], StartTimeout);
+        Assert.Equal(1, refused);
+        Assert.Equal(string.Empty, refusedOutput);
+        Assert.Equal($"aerolith: cannot play the replay: {damaged}: the file is damaged or cut short (its checksum does not match)", Assert.Single(refusedErrors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [SkippableFact]
+    public void A_short_real_run_is_recorded_and_watched_again_from_its_ranking_row_with_the_playback_bar()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", "4", "--verbose"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        string log = Path.Combine(dataDir, "aerolith.log");
+        WaitForLog(program, log, "first frame after", StartTimeout);
+        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+
+        // A short run by keys: start, steer a moment, then pause, give up and confirm; back to the menu, the ranking.
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
+        screen.Key(window, "Left", 600);
+        screen.Key(window, "Right", 400);
+        screen.Key(window, "Escape");
+        screen.Key(window, "Down");
+        screen.Key(window, "Return");
+        screen.Key(window, "Left");
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "replay written to", TimeSpan.FromSeconds(10));
+        screen.Key(window, "Down");
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
+        screen.Key(window, "Down");
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "ranking shows 1 runs", TimeSpan.FromSeconds(10));
+        Thread.Sleep(300);
+
+        // The first row's play control, at the row's end (875, 556 of the design screen).
+        screen.Click(window, 437, 278);
+        WaitForLog(program, log, "playback bar up", TimeSpan.FromSeconds(10));
+        Thread.Sleep(700);
+        string shot = Path.Combine(dataDir, "playback.png");
+        screen.Screenshot(window, shot);
+        PngPicture picture = PngPicture.Read(shot);
+        // The bar's glass band lies over the bottom of the playfield, lighter than the night behind it.
+        (byte r, byte g, byte b) = picture[picture.Width / 2, picture.Height * 1790 / 1920];
+        Assert.True(r + g + b > 3 * 28, $"no playback bar at the bottom of the window: ({r}, {g}, {b})");
+
+        // The bar answers the keys and the mouse: 8 for eight times, its pause control, its exit control.
+        screen.Key(window, "8");
+        WaitForLog(program, log, "replay at 8x", TimeSpan.FromSeconds(10));
+        screen.Click(window, 90, 915);
+        WaitForLog(program, log, "replay paused", TimeSpan.FromSeconds(10));
+        screen.Click(window, 457, 915);
+        WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 3);
+        program.Terminate();
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+        Assert.Equal(0, program.ExitCode);
+        string text = File.ReadAllText(log);
+        Assert.DoesNotContain("exception in", text);
+        Assert.Contains("replay ", text);
+        Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays")));
+    }
+
     [SkippableFact]
     public void Without_a_display_the_window_fails_with_one_line_instead_of_crashing()
     {
@@ -342,6 +424,10 @@ public sealed class DesktopProgramTests : IDisposable
     [InlineData("a mix that is not a WAV file", "--headless|--mix-out|battle.mp3", "--mix-out needs a file name ending in .wav, not 'battle.mp3'")]
     [InlineData("an autopilot with a window", "--autopilot", "--autopilot and --mix-out belong to a --headless run")]
     [InlineData("a mix into a file's folder", "--headless|--frames|1|--data-dir|{file}.d|--mix-out|{file}/mix.wav", "cannot write the mix to '{file}/mix.wav'")]
+    [InlineData("a replay that is not one", "--headless|--replay|{file}", "cannot play the replay: {file}: not a replay file")]
+    [InlineData("a replay that is not there", "--headless|--replay|{file}.none", "cannot play the replay: {file}.none: no such file")]
+    [InlineData("a recording with a window", "--record|{file}.aerorep", "--record belongs to a --headless run")]
+    [InlineData("a replay steered by the autopilot", "--headless|--replay|{file}|--autopilot", "--replay plays a recorded run as it is")]
     public void A_command_line_that_cannot_run_fails_with_one_line_naming_the_problem(string what, string args, string expected)
     {
         Directory.CreateDirectory(dataDir);

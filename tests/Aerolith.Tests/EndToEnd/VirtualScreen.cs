@@ -169,6 +169,15 @@ internal sealed class VirtualScreen : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>A picture of the window, saved as a PNG file (ImageMagick's import).</summary>
+    public void Screenshot(string window, string path)
+    {
+        var start = new ProcessStartInfo("import", ["-display", Display, "-window", window, path]) { RedirectStandardError = true, UseShellExecute = false };
+        using Process import = Process.Start(start) ?? throw new InvalidOperationException("import did not start");
+        import.WaitForExit(20_000);
+        Assert.True(import.HasExited && import.ExitCode == 0 && File.Exists(path), $"the screenshot failed: {import.StandardError.ReadToEnd()}");
+    }
+
     public void Dispose()
     {
         if (server is not null)
