@@ -15,6 +15,7 @@ internal static class Program
         ("frame", "the whole 60 Hz frame in a crowded late battle: cost and allocation per frame", FrameBenchmark.Run),
         ("mixer", "the mixer rendering 1/60 s of audio with 32 voices: cost and allocation per block", MixerBenchmark.Run),
         ("sound", "autopiloted battles heard through the mixer: loudness of the mix, the music and the effects, peaks", SoundBenchmark.Run),
+        ("replay", "recording a replay: cost and allocation per frame, and the size of a replay per minute of play", ReplayBenchmark.Run),
     ];
 
     public static int Main(string[] args)
