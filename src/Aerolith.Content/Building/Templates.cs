@@ -56,7 +56,8 @@ internal sealed class Templates
         Sound = sound;
         Data = data;
         HitFlash = new Material("HitFlash", MaterialKind.Flash, Color.White, 0.85f);
-        ShipDamage = new Material("ShipDamage", MaterialKind.Flash, Color.FromHex(0xFF4060), 0.6f);
+        // A hit lights the ship up rather than reddening it, so it never melts into the red overlay.
+        ShipDamage = new Material("ShipDamage", MaterialKind.Flash, Color.FromHex(0xFFF0F4), 0.45f);
 
         FloatPoint = BuildFloatPoint();
         Explosion = BuildExplosion();
