@@ -39,6 +39,7 @@ public static class GameText
     public const string VideoLeft = "秒后可领取奖励";
     public const string VideoDone = "奖励已就绪，点击关闭";
     public const string VideoLoading = "视频加载中……";
+    public const string CrashNotice = "上次运行意外中止，崩溃报告保存在：";
 
     /// <summary>The fixed texts the game's rules show (offer titles, descriptions, popups).</summary>
     public static readonly string[] RuleTexts =
