@@ -74,8 +74,11 @@ public class RecordsTests
 
         game.Click(game.Button(GameText.Ranking));
         var rowsShown = RankRows(game);
-        Assert.Equal(25, rowsShown.Count);
+        Assert.Equal("1.", rowsShown[0].Place);
         Assert.Equal(((25 * 37) % 101).ToString(), rowsShown[0].Score);
+
+        ScrollRanking(game, 100_000f);
+        Assert.Equal(("25.", "37"), (RankRows(game)[^1].Place, RankRows(game)[^1].Score));
 
         game.Gm.SaveData();
         Assert.Equal(20, game.Gm.allScoreData.SavedDataList.Count);
@@ -290,12 +293,66 @@ public class RecordsTests
         Assert.Equal("V: " + game.World.App.Version, label.Text);
     }
 
-    internal static List<(string Place, string Score, string Date)> RankRows(GameHarness game)
+    [Fact]
+    public void The_ranking_of_a_hundred_thousand_runs_makes_rows_only_for_the_view_and_scrolls_to_every_one()
+    {
+        using var game = new GameHarness();
+        List<SavedData> list = game.Gm.allScoreData.SavedDataList;
+        for (int i = 0; i < 100_000; i++)
+        {
+            list.Add(new SavedData { score = i, year = 2000 + (i % 30), month = 1 + (i % 12), day = 1 + (i % 28) });
+        }
+
+        game.Click(game.Button(GameText.Ranking));
+        UiScrollArea view = game.Ui.RankPanel!.GetComponentInChildren<UiScrollArea>()!;
+        int made = RankSlots(game).Count;
+        Assert.InRange(made, 10, 16);
+        Assert.Equal(("1.", "99999"), (RankRows(game)[0].Place, RankRows(game)[0].Score));
+
+        foreach (float wheel in new[] { 3.5f, 41_000f, 40_000f, -20_000.25f, 1e6f, -2f })
+        {
+            ScrollRanking(game, wheel);
+            var rows = RankRows(game);
+            Assert.Equal(made, RankSlots(game).Count);
+            for (int k = 0; k < rows.Count; k++)
+            {
+                int place = int.Parse(rows[0].Place.TrimEnd('.')) + k;
+                Assert.Equal(place + ".", rows[k].Place);
+                SavedData r = list[list.Count - place];
+                Assert.Equal((r.score.ToString(), $"{r.year}/{r.month}/{r.day}"), (rows[k].Score, rows[k].Date));
+            }
+
+            // The rows made cover the whole viewport wherever it stands.
+            List<RankingSlot> slots = RankSlots(game);
+            game.World.Ui.Layout();
+            Assert.True(slots[0].GameObject.GetComponent<UiImage>()!.Rect.Top <= view.Rect.Top + 1f, $"a gap above the first row at wheel {wheel}");
+            bool atEnd = rows[^1].Place == "100000.";
+            Assert.True(atEnd || slots[^1].GameObject.GetComponent<UiImage>()!.Rect.Bottom >= view.Rect.Bottom - 1f, $"a gap below the last row at wheel {wheel}");
+        }
+
+        Assert.Equal(("100000.", "0"), (RankRows(game)[^1].Place, RankRows(game)[^1].Score));
+    }
+
+    /// <summary>Turns the mouse wheel over the ranking's list by <paramref name="amount"/> steps.</summary>
+    internal static void ScrollRanking(GameHarness game, float amount)
+    {
+        UiScrollArea view = game.Ui.RankPanel!.GetComponentInChildren<UiScrollArea>()!;
+        game.World.Ui.Layout();
+        game.World.Input.ReportPointerMove(view.Rect.Center);
+        game.World.Input.ReportScroll(amount);
+        game.Run(2);
+    }
+
+    private static List<RankingSlot> RankSlots(GameHarness game)
     {
         var slots = new List<RankingSlot>();
         game.Ui.RankPanel!.GetComponentsInChildren(slots);
-        return slots.Where(s => s.Exists && !s.GameObject.IsDestroying)
-            .Select(s => (s.theTexts[0].Text, s.theTexts[1].Text, s.theTexts[2].Text)).ToList();
+        return slots.Where(s => s.Exists && !s.GameObject.IsDestroying && s.GameObject.ActiveInHierarchy).ToList();
+    }
+
+    internal static List<(string Place, string Score, string Date)> RankRows(GameHarness game)
+    {
+        return RankSlots(game).Select(s => (s.theTexts[0].Text, s.theTexts[1].Text, s.theTexts[2].Text)).ToList();
     }
 
     internal static int[] SavedScores(string path) =>
