@@ -39,14 +39,13 @@ internal sealed class ScratchMount : IDisposable
     /// <summary>Fills the file system to the last byte.</summary>
     public void Fill()
     {
-        using var filler = new FileStream(Path.Combine(Folder, "filler"), FileMode.Create, FileAccess.Write);
+        using var filler = new FileStream(Path.Combine(Folder, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         var block = new byte[4096];
         try
         {
             while (true)
             {
                 filler.Write(block);
-                filler.Flush();
             }
         }
         catch (IOException)
@@ -60,7 +59,6 @@ internal sealed class ScratchMount : IDisposable
             while (true)
             {
                 filler.WriteByte(0);
-                filler.Flush();
             }
         }
         catch (IOException)
