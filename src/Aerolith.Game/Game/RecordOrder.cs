@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Aerolith.Game;
 
 /// <summary>
@@ -20,6 +22,7 @@ namespace Aerolith.Game;
 internal static class RecordOrder
 {
     /// <summary>Sorts <paramref name="list"/> in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Sort(List<SavedData> list)
     {
         int n = list.Count;
@@ -28,17 +31,27 @@ internal static class RecordOrder
             return;
         }
 
-        var scores = new int[n];
-        var dates = new int[n];
         var byRank = new int[n];
+        var keys = new long[n];
         for (int i = 0; i < n; i++)
         {
-            scores[i] = list[i].score;
-            dates[i] = DateKey(list[i]);
             byRank[i] = i;
+            keys[i] = RankKey(list[i].score, DateKey(list[i]));
         }
 
-        Array.Sort(byRank, new RankComparer(scores, dates));
+        // One sort of plain numbers; equal keys (a group of equal records) then go back to file order.
+        Array.Sort(keys, byRank);
+        for (int from = 0, to; from < n; from = to)
+        {
+            for (to = from + 1; to < n && keys[to] == keys[from]; to++)
+            {
+            }
+
+            if (to - from > 1)
+            {
+                Array.Sort(byRank, from, to - from);
+            }
+        }
 
         var sorted = new SavedData[n];
         var higher = new Fenwick(n);
@@ -46,7 +59,7 @@ internal static class RecordOrder
         while (end > 0)
         {
             int start = end - 1;
-            while (start > 0 && scores[byRank[start - 1]] == scores[byRank[end - 1]] && dates[byRank[start - 1]] == dates[byRank[end - 1]])
+            while (start > 0 && keys[start - 1] == keys[end - 1])
             {
                 start--;
             }
@@ -76,6 +89,7 @@ internal static class RecordOrder
     /// Reorders one group of equal records (given by original position, ascending) into the order the
     /// exchange sort leaves them in; <paramref name="higher"/> marks the positions of every record ranked above.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PlaceGroup(Span<int> group, Fenwick higher, int n)
     {
         int k = group.Length;
@@ -128,21 +142,8 @@ internal static class RecordOrder
         }
     }
 
-    /// <summary>Ascending score, then descending date key, then original position (equal records stay grouped in file order).</summary>
-    private sealed class RankComparer(int[] scores, int[] dates) : IComparer<int>
-    {
-        public int Compare(int a, int b)
-        {
-            int c = scores[a].CompareTo(scores[b]);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = dates[b].CompareTo(dates[a]);
-            return c != 0 ? c : a.CompareTo(b);
-        }
-    }
+    /// <summary>A number that orders records as their rank does: ascending score, then descending date key.</summary>
+    private static long RankKey(int score, int date) => ((long)score << 32) | ~((uint)date ^ 0x8000_0000u);
 
     /// <summary>Counts over positions 0 … n − 1: add at a position, sum below a position, find the nth position holding a one.</summary>
     private sealed class Fenwick(int n)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -18,6 +19,7 @@ internal static class RecordsReader
     /// <param name="Problem">Null when the file is right; otherwise what is wrong, for the log.</param>
     public readonly record struct Reading(List<SavedData> Records, string? Problem);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Reading Read(ReadOnlySpan<byte> bytes)
     {
         if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -94,6 +96,7 @@ internal static class RecordsReader
     /// <summary>True when the text is too short to hold anything: fewer than two characters.</summary>
     public static bool TooShort(ReadOnlySpan<byte> bytes) => bytes.Length < 2 || (bytes.Length < 8 && Encoding.UTF8.GetCharCount(bytes) < 2);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ReadList(ref Utf8JsonReader reader, List<SavedData>? kept, List<SavedData> found, string key, Action<string> wrong)
     {
         int index = 0;
@@ -119,6 +122,7 @@ internal static class RecordsReader
     }
 
     /// <summary>One record object; null when a field is missing, repeated or not a whole number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static SavedData? ReadRecord(ref Utf8JsonReader reader)
     {
         var r = new SavedData();
@@ -126,11 +130,7 @@ internal static class RecordsReader
         bool whole = true;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            int field = reader.ValueTextEquals("score"u8) ? 1
-                : reader.ValueTextEquals("year"u8) ? 2
-                : reader.ValueTextEquals("month"u8) ? 4
-                : reader.ValueTextEquals("day"u8) ? 8
-                : 0;
+            int field = Field(ref reader);
             reader.Read();
             if (field == 0)
             {
@@ -164,6 +164,27 @@ internal static class RecordsReader
         }
 
         return whole && seen == 15 ? r : null;
+    }
+
+    /// <summary>Which of the four fields a key names (1, 2, 4, 8), or 0; the plain spelling is checked first, as it is the one written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Field(ref Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped)
+        {
+            ReadOnlySpan<byte> name = reader.ValueSpan;
+            return name.SequenceEqual("score"u8) ? 1
+                : name.SequenceEqual("year"u8) ? 2
+                : name.SequenceEqual("month"u8) ? 4
+                : name.SequenceEqual("day"u8) ? 8
+                : 0;
+        }
+
+        return reader.ValueTextEquals("score"u8) ? 1
+            : reader.ValueTextEquals("year"u8) ? 2
+            : reader.ValueTextEquals("month"u8) ? 4
+            : reader.ValueTextEquals("day"u8) ? 8
+            : 0;
     }
 
     private static string Shorten(string key) => key.Length > 40 ? key[..40] + "…" : key;
