@@ -34,12 +34,11 @@ internal static class DisplayCheck
                 : "DISPLAY is not set: the window needs an X server (on Wayland, XWayland)";
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11))
+        // Loading the library opens nothing; raylib loads the same one when it opens its window.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out _))
         {
             return "the X11 client library (libX11.so.6) is not installed";
         }
-
-        NativeLibrary.Free(x11);
         if (Parse(display) is not { } address)
         {
             return $"DISPLAY '{display}' is not a display name such as :0 or host:0";
