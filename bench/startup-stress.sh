@@ -51,18 +51,21 @@ for _ in $(seq "$spinners"); do
 done
 echo "stress: $starts starts of $frames frames on $display with $spinners spinning processes on $(nproc) cores"
 
-ok=0; crashed=0; failed=0; slowest=0; total=0
+ok=0; crashed=0; hung=0; failed=0; slowest=0; total=0
 for i in $(seq "$starts"); do
   began=$(date +%s%N)
   # The subshell keeps bash's own "Segmentation fault" notice out of the report.
-  ( DISPLAY=$display exec timeout 120 dotnet "$dll" --window 540x960 --frames "$frames" --data-dir "$work/data" \
+  ( DISPLAY=$display exec timeout -s KILL 60 dotnet "$dll" --window 540x960 --frames "$frames" --data-dir "$work/data" \
     >"$work/out.txt" 2>"$work/err.txt" ) 2>/dev/null
   status=$?
   ms=$(( ($(date +%s%N) - began) / 1000000 ))
   total=$((total + ms)); [ "$ms" -gt "$slowest" ] && slowest=$ms
   if [ "$status" -eq 0 ]; then
     ok=$((ok + 1))
-  elif [ "$status" -gt 128 ] && [ "$status" -ne 124 ]; then
+  elif [ "$status" -eq 137 ]; then
+    hung=$((hung + 1))
+    echo "stress: start $i did not end within 60 s and was killed"
+  elif [ "$status" -gt 128 ]; then
     crashed=$((crashed + 1))
     echo "stress: start $i died with signal $((status - 128)) after $ms ms"
   else
@@ -71,5 +74,5 @@ for i in $(seq "$starts"); do
   fi
 done
 
-echo "stress: $starts starts under load: $ok clean, $crashed crashed (signal), $failed failed; mean $((total / starts)) ms, slowest $slowest ms"
-[ "$crashed" -eq 0 ] && [ "$failed" -eq 0 ]
+echo "stress: $starts starts under load: $ok clean, $crashed crashed (signal), $hung hung, $failed failed; mean $((total / starts)) ms, slowest $slowest ms"
+[ "$crashed" -eq 0 ] && [ "$hung" -eq 0 ] && [ "$failed" -eq 0 ]

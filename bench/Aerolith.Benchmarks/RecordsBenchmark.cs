@@ -78,8 +78,8 @@ internal static class RecordsBenchmark
             Console.WriteLine($"  sort          median {Ms(sort)}, worst {Ms(sort, 1.0)}");
             Console.WriteLine($"  save          median {Ms(save)}, worst {Ms(save, 1.0)} (sort, cap to {GameManager.MaxRecords}, write)");
             Console.WriteLine($"  open ranking  median {Ms(ranking)}, worst {Ms(ranking, 1.0)} (the screen and its first frame)");
-            double worst = new[] { load, sort, save, ranking }.Max(l => Percentile(l, 1.0));
-            Console.WriteLine(worst <= 200 ? "records: each within 0.2 s" : $"records: the slowest took {F(worst, "0")} ms, above the 0.2 s target");
+            double worst = Math.Max(withFile - without, new[] { load, sort, save, ranking }.Max(l => Percentile(l, 1.0)));
+            Console.WriteLine(worst <= 200 ? "records: each within 0.2 s, the cold first read included" : $"records: the slowest took {F(worst, "0")} ms, above the 0.2 s target");
             GameManager.ForgetSingletons();
             return 0;
         }

@@ -113,7 +113,9 @@ internal static class CrashReport
     private static string? Write(Exception e, out string? problem)
     {
         DateTime now = DateTime.Now;
-        string text = Text(e, now, Program.Version, seed, log?.Lines ?? (IReadOnlyCollection<string>)Array.Empty<string>());
+        // A copy, not an enumeration: the game's thread may still be writing lines when another thread fails.
+        string[] lines = log?.Lines.ToArray() ?? [];
+        string text = Text(e, now, Program.Version, seed, lines);
         problem = null;
         foreach (string? folder in new[] { dataDirectory, Path.GetTempPath() })
         {

@@ -6,11 +6,13 @@ namespace Aerolith.Desktop;
 
 /// <summary>
 /// Whether a window can be opened. raylib crashes when it finds no X display, so on Linux the
-/// display is looked at first. No X connection is opened here: opening and closing one of our own
-/// just before raylib opens its window made the window's creation crash now and then on a busy
-/// machine. Instead the display's socket is reached with a plain socket, which the X library
-/// never sees: the local socket file (or its abstract twin) for ":n", TCP port 6000 + n for
-/// "host:n".
+/// display is looked at first, without talking to the X server at all: a client of our own that
+/// connects and goes just before raylib's own made the window's creation crash now and then on a
+/// busy machine (an X connection opened and closed did so in a third of the starts, a bare socket
+/// connected and closed still now and then). So a local display (":n") is looked up in the kernel's
+/// table of listening sockets (its socket file, or the abstract name beside it), and so is a TCP
+/// display on this machine ("localhost:n", port 6000 + n); only a display on another host is
+/// reached with a plain socket, there being no other way to know.
 /// </summary>
 internal static class DisplayCheck
 {
@@ -44,7 +46,7 @@ internal static class DisplayCheck
             return $"DISPLAY '{display}' is not a display name such as :0 or host:0";
         }
 
-        return Reachable(address) ? null : $"the display '{display}' cannot be reached (no X server answers at {address.Describe()})";
+        return Reachable(address) ? null : $"the display '{display}' cannot be reached (no X server listens at {address.Describe()})";
     }
 
     /// <summary>
@@ -93,9 +95,14 @@ internal static class DisplayCheck
     {
         if (address.SocketPath is { } path)
         {
-            // Servers on Linux also listen on the abstract name, which needs no file in /tmp.
-            return Connects(new UnixDomainSocketEndPoint(path))
-                || (OperatingSystem.IsLinux() && Connects(new UnixDomainSocketEndPoint("\0" + path)));
+            // A socket file whose server we cannot see may belong to another network namespace
+            // (a container sharing the host's display): only a connection could tell, so it counts.
+            return LocalListener(path) == true || File.Exists(path);
+        }
+
+        if (IsThisMachine(address.Host!) && TcpListener(address.Port) is bool listening)
+        {
+            return listening;
         }
 
         try
@@ -111,19 +118,73 @@ internal static class DisplayCheck
         }
     }
 
-    private static bool Connects(UnixDomainSocketEndPoint endPoint)
+    /// <summary>Whether a local socket listens at <paramref name="path"/> or its abstract twin; null when the table cannot be read.</summary>
+    private static bool? LocalListener(string path)
     {
+        // Columns: Num RefCount Protocol Flags Type St Inode Path; flag 00010000 marks a listening socket.
+        if (KernelTable("/proc/net/unix") is not { } lines)
+        {
+            return null;
+        }
+
+        foreach (string line in lines)
+        {
+            string[] f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length >= 8 && f[3] == "00010000" && (f[7] == path || (f[7].StartsWith('@') && f[7].AsSpan(1).SequenceEqual(path))))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether a TCP socket of this machine listens on <paramref name="port"/>; null when the tables cannot be read.</summary>
+    private static bool? TcpListener(int port)
+    {
+        // Columns: sl local_address (hex address:hex port) rem_address st …; state 0A is LISTEN.
+        string hexPort = port.ToString("X4", CultureInfo.InvariantCulture);
+        bool readable = false;
+        foreach (string table in new[] { "/proc/net/tcp", "/proc/net/tcp6" })
+        {
+            if (KernelTable(table) is not { } lines)
+            {
+                continue;
+            }
+
+            readable = true;
+            foreach (string line in lines)
+            {
+                string[] f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length >= 4 && f[3] == "0A" && f[1].EndsWith(":" + hexPort, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return readable ? false : null;
+    }
+
+    private static string[]? KernelTable(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
         try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(endPoint);
-            return true;
+            return File.ReadAllLines(path);
         }
-        catch (Exception e) when (e is SocketException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return null;
         }
     }
+
+    private static bool IsThisMachine(string host) =>
+        host is "localhost" or "::1" || host.StartsWith("127.", StringComparison.Ordinal);
 
     /// <summary>Where a display listens: a local socket path, or a host and a TCP port.</summary>
     internal sealed record DisplayAddress(string? Host, string? SocketPath, int Port)
