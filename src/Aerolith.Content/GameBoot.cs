@@ -1,8 +1,10 @@
 using Aerolith.Content.Building;
 using Aerolith.Game;
+using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.Storage;
+using Aerolith.UI;
 
 namespace Aerolith.Content;
 
@@ -28,6 +30,9 @@ public sealed class BootOptions
 
     /// <summary>The local video substitute holds no video (to see the "no video loaded" path).</summary>
     public bool NoRewardedVideo { get; init; }
+
+    /// <summary>The path of the report of a crashed earlier run, shown on the menu; null shows none.</summary>
+    public string? CrashReportNotice { get; init; }
 
     /// <summary>Content already loaded (tests share one to save time); null loads it.</summary>
     public GameContent? Content { get; init; }
@@ -115,6 +120,11 @@ public static class GameBoot
         if (options.Language is { } language)
         {
             Aerolith.Menus.PlayerPreferences.Current?.ShowLanguageForThisStart(language);
+        }
+
+        if (options.CrashReportNotice is { } report)
+        {
+            UIManager.instance.MainPanel?.GetComponentInChildren<CrashNotice>()?.Show(report);
         }
 
         return new GameSession(world, content);

@@ -68,6 +68,7 @@ public sealed class GameContent
         Task<SoundKit> sound = Task.Run(() => SoundKit.Create(artSeed));
         GameData data = GameData.From(DataFile.Load(Path.Combine(folder, GameData.FileName), GameData.FileName));
         Catalogues catalogues = Catalogues.Load(folder);
+        catalogues.CheckItemSprites(art.Result.Contains);
         var templates = new Templates(art.Result, sound.Result, data);
         var combat = new CombatTemplates(templates, catalogues);
         combat.Arm(templates.Ship.GetComponent<Aerolith.Player.PlayerController>()!);

@@ -195,6 +195,9 @@ internal sealed class InterfaceBuilder
         });
         version.AddComponent(new VCode());
 
+        UiLabel crash = UiKit.Label("CrashNotice", menu, RectLayout.TopBand(120f, 90f), string.Empty, 30f, UiKit.Danger);
+        crash.GameObject.AddComponent(new CrashNotice { caption = GameText.CrashNotice, label = crash });
+
         GameObject rank = BuildRanking(root, menu);
         ui.RankPanel = rank;
         nav.RankPanel = rank;

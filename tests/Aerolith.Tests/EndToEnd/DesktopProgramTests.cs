@@ -333,6 +333,26 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal("aerolith: cannot open a window: there is no display (DISPLAY is not set) (--headless runs without one)", line);
     }
 
+    [SkippableTheory]
+    [InlineData("local")]
+    [InlineData("tcp")]
+    public void A_display_that_no_server_answers_fails_with_one_line_naming_it(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is about X11 on Linux");
+        string display = kind == "local" ? $":{FreeLocalDisplay()}" : $"127.0.0.1:{FreeTcpDisplay()}";
+
+        (int exitCode, string output, string errors) = DesktopProgram.Run(
+            ["--window", "540x960", "--data-dir", dataDir],
+            StartTimeout,
+            new Dictionary<string, string> { ["DISPLAY"] = display });
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal(string.Empty, output);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"aerolith: cannot open a window: the display '{display}' cannot be reached", line);
+        Assert.Contains("no window can be opened", File.ReadAllText(Path.Combine(dataDir, "aerolith.log")));
+    }
+
     [Theory]
     [InlineData("an unknown option", "--warp-speed", "unknown option '--warp-speed'")]
     [InlineData("a window size that is no size", "--window|wide", "--window needs a size such as 540x960, not 'wide'")]
@@ -355,6 +375,39 @@ public sealed class DesktopProgramTests : IDisposable
         string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("aerolith: ", line);
         Assert.Contains(expected.Replace("{file}", file), line);
+    }
+
+    /// <summary>A display number with no local socket: no server listens there.</summary>
+    private static int FreeLocalDisplay()
+    {
+        int n = 600;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>A display number whose TCP port (6000 + n) nothing listens on.</summary>
+    private static int FreeTcpDisplay()
+    {
+        for (int n = 400; n < 900; n++)
+        {
+            try
+            {
+                var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + n);
+                listener.Start();
+                listener.Stop();
+                return n;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // taken: try the next
+            }
+        }
+
+        throw new InvalidOperationException("no free TCP port between 6400 and 6900");
     }
 
     /// <summary>A display for the window tests; skips where there is none, but never in CI.</summary>
