@@ -1,0 +1,247 @@
+using Aerolith.Enemies;
+using Aerolith.Platform.Core;
+using Aerolith.Player;
+
+namespace Aerolith.Content.Tools;
+
+/// <summary>
+/// One screen in one state, as the gallery shows it: how the driver gets there from a freshly
+/// booted menu, and the label that proves it is up (a path of object names from the interface's
+/// root; see <see cref="ScenarioDriver.Find"/>). When <see cref="MarkPrefix"/> is set, the label's
+/// text must begin with it.
+/// </summary>
+public sealed record ScreenState(string Screen, string State, string Mark, Action<ScenarioDriver> Reach, string? MarkPrefix = null, int Seed = 1)
+{
+    /// <summary>"screen-state", the start of the state's picture names.</summary>
+    public string Name => $"{Screen}-{State}";
+}
+
+/// <summary>
+/// Every screen and state worth looking at, each reached from the menu of a fresh game. A screen
+/// that joins the game joins the gallery with one entry here.
+/// </summary>
+public static class ScreenStates
+{
+    /// <summary>The interface's languages: every state is drawn in each.</summary>
+    public static readonly IReadOnlyList<string> Languages = ["zh"];
+
+    public static readonly IReadOnlyList<ScreenState> All =
+    [
+        new("menu", "default", "MainPanel/Start/Caption", _ => { }),
+        new("settings", "menu", "MenuSettings/Box/Title", d => d.Click(GameText.Settings)),
+        new("ranking", "empty", "RankPanel/Box/Title", d => d.Click(GameText.Ranking)),
+        new("ranking", "three-rows", "RankPanel/Box/List/Rows/RankRow#2/Place", d =>
+        {
+            d.StoreRuns(1200, 5400, 3150);
+            d.Click(GameText.Ranking);
+        }),
+        new("ranking", "twenty-rows-scrolled", "RankPanel/Box/List/Rows/RankRow#19/Place", d =>
+        {
+            d.StoreRuns(TwentyScores());
+            d.Click(GameText.Ranking);
+            ScrollToEnd(d);
+        }),
+        new("battle", "early", "PlayerHP/ScoreCaption", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(9f);
+        }),
+        new("battle", "crowded", "PlayerHP/ScoreCaption", Crowd, Seed: 3),
+        new("battle", "low-health", "PlayerHP/ScoreCaption", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(4f);
+            d.Ship.GetDamage(d.Ship.maxHP * 0.85f);
+            d.RunSeconds(2f);
+            d.Shield();
+        }),
+        new("levelup", "new-skills", "LevelUpPanel/Offer0/Title", d =>
+        {
+            d.StartBattle(spawning: false);
+            d.MaxOut(d.Ship.holdSkills[0]);
+            d.LevelUp();
+        }, MarkPrefix: "获得技能："),
+        new("levelup", "upgrades", "LevelUpPanel/Offer0/Title", d =>
+        {
+            d.StartBattle(spawning: false);
+            HoldFullRow(d);
+            d.LevelUp();
+        }, MarkPrefix: "升级技能："),
+        new("levelup", "consolation", "LevelUpPanel/Offer0/Text3", d =>
+        {
+            d.StartBattle(spawning: false);
+            HoldFullRow(d);
+            foreach (SkillData skill in d.Ship.holdSkills)
+            {
+                d.MaxOut(skill);
+            }
+
+            d.LevelUp();
+        }, MarkPrefix: "增加分数"),
+        new("pause", "default", "SettingPanel/Box/Title", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(5f);
+            d.Click("SettingButton");
+        }),
+        new("giveup", "default", "GiveUpPanel/Box/Question", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(5f);
+            d.Click("SettingButton");
+            d.Click(d.Find("SettingPanel/Box/GiveUp")!);
+        }),
+        new("death", "revive", "PlayerDiedPanel/Box/Title", Die),
+        new("video", "playing", "RewardedVideo/Overlay/Title", d =>
+        {
+            Die(d);
+            d.Click(GameText.Revive);
+            d.RunUntil(() => d.Find("RewardedVideo/Overlay") is { } o && o.GameObject.ActiveInHierarchy, "the video's start", 60);
+            d.RunSeconds(1.6f);
+        }),
+        new("result", "plain", "CountPanel/Box/Title", d =>
+        {
+            d.StoreRuns(48200, 23500);
+            d.StartBattle(spawning: true);
+            d.RunSeconds(5f);
+            d.Gm.AddScord(7350);
+            GiveUp(d);
+        }),
+        new("result", "new-best", "CountPanel/Box/Title", d =>
+        {
+            d.StoreRuns(4100);
+            d.StartBattle(spawning: true);
+            d.RunSeconds(5f);
+            d.Gm.AddScord(12680);
+            GiveUp(d);
+        }),
+    ];
+
+    /// <summary>Twenty scores in no order, as runs come.</summary>
+    private static int[] TwentyScores()
+    {
+        var scores = new int[20];
+        for (int i = 0; i < scores.Length; i++)
+        {
+            scores[i] = 1000 + ((i * 7919) % 20 * 1370);
+        }
+
+        return scores;
+    }
+
+    private static void ScrollToEnd(ScenarioDriver d)
+    {
+        var list = (Aerolith.Platform.UI.UiScrollArea)d.Find("RankPanel/Box/List")!;
+        d.World.Ui.Layout();
+        for (int i = 0; i < 6 && list.ScrollPosition < list.MaxScroll - 0.5f; i++)
+        {
+            var r = list.Rect;
+            d.Drag(new System.Numerics.Vector2(r.Center.X, r.Y + (r.Height * 0.85f)), new System.Numerics.Vector2(r.Center.X, r.Y + (r.Height * 0.15f)));
+        }
+
+        if (list.ScrollPosition < list.MaxScroll - 0.5f)
+        {
+            throw new ScenarioException($"the ranking list scrolled to {list.ScrollPosition:0} of {list.MaxScroll:0} only");
+        }
+    }
+
+    /// <summary>Every slot of the held-skill row filled, each skill at its first level.</summary>
+    private static void HoldFullRow(ScenarioDriver d)
+    {
+        int[] wanted = [103, 108, 109, 115, 110];
+        foreach (int id in wanted)
+        {
+            if (d.Ship.holdSkills.Count < d.Ui.maxSkillNum)
+            {
+                d.TakeSkill(id);
+            }
+        }
+    }
+
+    /// <summary>A first death of the run: the death panel offers the revive.</summary>
+    private static void Die(ScenarioDriver d)
+    {
+        d.StartBattle(spawning: true);
+        d.RunSeconds(4f);
+        d.RunUntil(() => d.Ui.RewardedAds is { HasVideo: true }, "the video's loading", 300);
+        d.Ship.GetDamage(d.Ship.HP + 1f);
+        d.RunUntil(() => d.Ui.PlayerDiedPanel is { ActiveSelf: true }, "the death panel", 60);
+    }
+
+    private static void GiveUp(ScenarioDriver d)
+    {
+        d.Click("SettingButton");
+        d.Click(d.Find("SettingPanel/Box/GiveUp")!);
+        d.Click(d.Find("GiveUpPanel/Box/Confirm")!);
+        d.RunUntil(() => d.Ui.CountPanel is { ActiveSelf: true }, "the result panel", 60);
+    }
+
+    /// <summary>
+    /// A late battle: every kind of enemy on the screen at once (the carriers' pods included) and
+    /// the ship holding every skill at its top level, kept from harm. The crowd is kept at full
+    /// hit points, so that no kind is shot away before the picture is taken.
+    /// </summary>
+    private static void Crowd(ScenarioDriver d)
+    {
+        d.StartBattle(spawning: false);
+        d.Shield();
+        d.Gm.level = 16;
+        foreach (EnemyData kind in d.Gm.allEnemyData)
+        {
+            if (kind.MinLevel < d.Gm.level)
+            {
+                d.Gm.CreateACertainEnemy(kind);
+            }
+        }
+
+        int kinds = d.Gm.allEnemyData.Count;
+        d.RunUntil(() => EnemyKinds(d.World) >= kinds, "every enemy kind on the screen at once", 60 * 30);
+        foreach (SkillData skill in d.Gm.SkillDataBase.ToArray())
+        {
+            if (!d.Ship.holdSkills.Contains(skill))
+            {
+                d.TakeSkill(skill.ID);
+            }
+
+            d.MaxOut(skill);
+        }
+
+        d.Gm.ExpMultiply = -1f; // no level-up panel over the crowd
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Heal(d.World);
+            d.Run(1);
+        }
+
+        if (EnemyKinds(d.World) < kinds)
+        {
+            throw new ScenarioException($"only {EnemyKinds(d.World)} of the {kinds} enemy kinds are left on the screen");
+        }
+    }
+
+    private static void Heal(World world)
+    {
+        foreach (GameObject o in world.Objects)
+        {
+            if (o.GetComponent<Enemy>() is { isDied: false } e)
+            {
+                e.HP = e.MaxHp;
+            }
+        }
+    }
+
+    /// <summary>How many different kinds of enemy are live and shown.</summary>
+    public static int EnemyKinds(World world)
+    {
+        var kinds = new HashSet<int>();
+        foreach (GameObject o in world.Objects)
+        {
+            if (o.ActiveInHierarchy && o.GetComponent<Enemy>() is { theEnemyData: { } data })
+            {
+                kinds.Add(data.ID);
+            }
+        }
+
+        return kinds.Count;
+    }
+}
