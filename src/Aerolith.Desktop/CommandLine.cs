@@ -34,6 +34,9 @@ public sealed class LaunchOptions
     public bool FpsReport { get; set; }
 
     public bool NoFpsCap { get; set; }
+
+    /// <summary>The folder to draw the screen gallery into; null plays the game.</summary>
+    public string? GalleryDirectory { get; set; }
 }
 
 /// <summary>Reads the command line into <see cref="LaunchOptions"/>; every mistake throws a <see cref="CommandLineException"/>.</summary>
@@ -64,6 +67,10 @@ public static class CommandLine
                                them for the whole run at the end
           --no-fps-cap         draw as fast as possible instead of at 60 frames per second
                                (with --fps-report, to measure how much time a frame leaves)
+          --gallery DIR        draw every screen and state of the game at three window sizes
+                               into DIR (PNG pictures, contact-sheet.png, index.md), each in a
+                               fresh game with a fixed seed and a scratch data folder; exits 1
+                               if a state was not reached or a text is bigger than its box
           --verbose            also write the log to the console
           --no-video           the rewarded video never loads (to see the "no video" path)
           --help               show this text
@@ -127,6 +134,14 @@ public static class CommandLine
                 case "--no-video":
                     options.NoVideo = true;
                     break;
+                case "--gallery":
+                    options.GalleryDirectory = Value(args, ref i);
+                    if (options.GalleryDirectory.Length == 0)
+                    {
+                        throw new CommandLineException("--gallery needs a folder name");
+                    }
+
+                    break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')
                         ? $"unknown option '{arg}'"
@@ -137,6 +152,13 @@ public static class CommandLine
         if (options.Headless && (options.ScreenshotPath is not null || options.WindowWidth is not null || options.Fullscreen))
         {
             throw new CommandLineException("--headless opens no window, so it cannot be combined with --screenshot, --window or --fullscreen");
+        }
+
+        if (options.GalleryDirectory is not null
+            && (options.Headless || options.ScreenshotPath is not null || options.DataDirectory is not null || options.Seed is not null
+                || options.WindowWidth is not null || options.Fullscreen || options.Frames is not null || options.FpsReport || options.NoVideo))
+        {
+            throw new CommandLineException("--gallery draws with fixed seeds in a scratch data folder at its own sizes; of the other options it takes only --verbose");
         }
 
         return options;

@@ -30,12 +30,12 @@ public static class ScreenStates
         new("menu", "default", "MainPanel/Start/Caption", _ => { }),
         new("settings", "menu", "MenuSettings/Box/Title", d => d.Click(GameText.Settings)),
         new("ranking", "empty", "RankPanel/Box/Title", d => d.Click(GameText.Ranking)),
-        new("ranking", "three-rows", "RankPanel/Box/List/Rows/RankRow#2/Place", d =>
+        new("ranking", "three-rows", "RankPanel/Box/List/Rows/RankRow#2/Score", d =>
         {
             d.StoreRuns(1200, 5400, 3150);
             d.Click(GameText.Ranking);
         }),
-        new("ranking", "twenty-rows-scrolled", "RankPanel/Box/List/Rows/RankRow#19/Place", d =>
+        new("ranking", "twenty-rows-scrolled", "RankPanel/Box/List/Rows/RankRow#19/Score", d =>
         {
             d.StoreRuns(TwentyScores());
             d.Click(GameText.Ranking);

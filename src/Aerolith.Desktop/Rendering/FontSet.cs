@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aerolith.Platform.Services;
+using Aerolith.Platform.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -17,7 +18,7 @@ internal sealed unsafe class FontSet : IDisposable
     public const int LargeSize = 96;
 
     /// <summary>Distance between the tops of two lines, in letter heights.</summary>
-    public const float LineSpacing = 1.25f;
+    public const float LineSpacing = TextMeasurer.LineSpacing;
 
     private const int Padding = 4;
 
@@ -117,21 +118,8 @@ internal sealed unsafe class FontSet : IDisposable
         newlyMissing.Clear();
     }
 
-    /// <summary>Width of the widest line of <paramref name="text"/> at a letter height of <paramref name="px"/>.</summary>
-    public float Measure(ReadOnlySpan<char> text, float px, out int lines)
-    {
-        Font font = FaceFor(px);
-        float scale = px / font.BaseSize;
-        float widest = 0f;
-        lines = 0;
-        while (NextLine(ref text, out ReadOnlySpan<char> line))
-        {
-            lines++;
-            widest = MathF.Max(widest, LineWidth(font, line, scale));
-        }
-
-        return widest;
-    }
+    /// <summary>The one measurer of the game's text, with these atlases' glyph widths; replaced at each reload.</summary>
+    public TextMeasurer Measurer { get; private set; } = null!;
 
     /// <summary>
     /// Draws text inside a box, each line placed by <paramref name="alignX"/> (0 left, 0.5 centre,
@@ -147,9 +135,8 @@ internal sealed unsafe class FontSet : IDisposable
 
         Font font = FaceFor(px);
         float scale = px / font.BaseSize;
-        Measure(text, px, out int lines);
-        float blockHeight = px + ((lines - 1) * px * LineSpacing);
-        float top = box.Y + ((box.Height - blockHeight) * alignY);
+        TextBlock block = Measurer.Measure(text, px);
+        float top = box.Y + ((box.Height - block.Height) * alignY);
 
         if (outline.A > 0)
         {
@@ -235,77 +222,20 @@ internal sealed unsafe class FontSet : IDisposable
         return font;
     }
 
-    private static bool NextLine(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> line)
-    {
-        if (rest.IsEmpty)
-        {
-            line = default;
-            return false;
-        }
-
-        int end = rest.IndexOf('\n');
-        if (end < 0)
-        {
-            line = rest;
-            rest = ReadOnlySpan<char>.Empty;
-        }
-        else
-        {
-            line = rest[..end];
-            rest = rest[(end + 1)..];
-            if (rest.IsEmpty)
-            {
-                // A trailing line break still makes an (empty) last line.
-                rest = " ";
-            }
-        }
-
-        if (!line.IsEmpty && line[^1] == '\r')
-        {
-            line = line[..^1];
-        }
-
-        return true;
-    }
-
-    private static int Codepoint(ReadOnlySpan<char> s, ref int i)
-    {
-        char c = s[i];
-        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-        {
-            i++;
-            return char.ConvertToUtf32(c, s[i]);
-        }
-
-        return c;
-    }
-
-    private Font FaceFor(float px) => px <= SmallSize * 1.25f ? small : large;
-
-    private float LineWidth(Font font, ReadOnlySpan<char> line, float scale)
-    {
-        float width = 0f;
-        for (int i = 0; i < line.Length; i++)
-        {
-            int g = Glyph(Codepoint(line, ref i));
-            int advance = font.Glyphs[g].AdvanceX;
-            width += (advance != 0 ? advance : font.Recs[g].Width) * scale;
-        }
-
-        return width;
-    }
+    /// <summary>The atlas text of letter height <paramref name="px"/> is drawn from.</summary>
+    internal Font FaceFor(float px) => Measurer.UsesLarge(px) ? large : small;
 
     private void DrawLines(QuadBatch batch, Font font, ReadOnlySpan<char> text, Rectangle box, float px, float scale, float top, float alignX, float dx, float dy, in QuadLook look)
     {
         uint texture = font.Texture.Id;
         float pad = font.GlyphPadding;
         float y = top + dy;
-        while (NextLine(ref text, out ReadOnlySpan<char> line))
+        while (TextMeasurer.NextLine(ref text, out ReadOnlySpan<char> line))
         {
-            float x = box.X + ((box.Width - LineWidth(font, line, scale)) * alignX) + dx;
+            float x = box.X + ((box.Width - Measurer.LineWidth(line, px)) * alignX) + dx;
             for (int i = 0; i < line.Length; i++)
             {
-                int c = Codepoint(line, ref i);
+                int c = TextMeasurer.Codepoint(line, ref i);
                 int g = Glyph(c);
                 GlyphInfo info = font.Glyphs[g];
                 Rectangle rec = font.Recs[g];
@@ -318,14 +248,15 @@ internal sealed unsafe class FontSet : IDisposable
                     batch.Rect(texture, x + ((info.OffsetX - pad) * scale), y + ((info.OffsetY - pad) * scale), (rec.Width + (2 * pad)) * scale, (rec.Height + (2 * pad)) * scale, u0, v0, u1, v1, look);
                 }
 
-                x += (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale;
+                x += Advance(font, g) * scale;
             }
 
             y += px * LineSpacing;
         }
     }
 
-    private int Glyph(int codepoint)
+    /// <summary>The index of a character's glyph in both atlases; '?' for one they lack (and the next reload adds it).</summary>
+    internal int Glyph(int codepoint)
     {
         if (glyphIndex.TryGetValue(codepoint, out int index))
         {
@@ -350,6 +281,25 @@ internal sealed unsafe class FontSet : IDisposable
         }
 
         fallbackGlyph = glyphIndex.TryGetValue('?', out int q) ? q : 0;
+        Measurer = new TextMeasurer(Widths(small), Widths(large), SmallSize * 1.25f);
+    }
+
+    /// <summary>The advances the drawing steps by, glyph by glyph, for the measurer.</summary>
+    private GlyphWidths Widths(Font font)
+    {
+        var advances = new Dictionary<int, float>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            advances[font.Glyphs[i].Value] = Advance(font, i);
+        }
+
+        return new GlyphWidths(font.BaseSize, advances, Advance(font, fallbackGlyph));
+    }
+
+    private static float Advance(Font font, int glyph)
+    {
+        int advance = font.Glyphs[glyph].AdvanceX;
+        return advance != 0 ? advance : font.Recs[glyph].Width;
     }
 
     private void Unload()
