@@ -180,6 +180,36 @@ public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
         Assert.True(entry.Overflows.Count == 0, $"{file}: texts bigger than their boxes:\n{string.Join('\n', entry.Overflows)}");
     }
 
+    [Theory]
+    [InlineData("no folder", "--gallery", "--gallery needs a value")]
+    [InlineData("with a headless run", "--gallery|{dir}|--headless", "of the other options it takes only --verbose")]
+    [InlineData("with a seed of its own", "--gallery|{dir}|--seed|4", "of the other options it takes only --verbose")]
+    [InlineData("with the player's data folder", "--gallery|{dir}|--data-dir|{dir}", "of the other options it takes only --verbose")]
+    [InlineData("into a folder inside a file", "--gallery|{file}/pictures", "cannot write the gallery into '{file}/pictures'")]
+    public void A_gallery_that_cannot_be_drawn_fails_with_one_line_naming_the_problem(string what, string args, string expected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "aerolith-gallery-args-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(file, "x");
+
+            (int exitCode, string output, string errors) = DesktopProgram.Run(args.Replace("{dir}", dir).Replace("{file}", file).Split('|'), TimeSpan.FromSeconds(60));
+
+            Assert.True(exitCode != 0, $"{what}: exit status 0");
+            Assert.Equal(string.Empty, output);
+            string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("aerolith: ", line);
+            Assert.Contains(expected.Replace("{file}", file), line);
+            Assert.Empty(Directory.GetFiles(dir, "*.png"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static int Colours(PngPicture picture, int x0, int y0, int width, int height)
     {
         var seen = new HashSet<(byte, byte, byte)>();
