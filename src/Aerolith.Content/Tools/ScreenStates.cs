@@ -22,7 +22,10 @@ public sealed record ScreenState(string Screen, string State, string Mark, Actio
 /// </summary>
 public static class ScreenStates
 {
-    /// <summary>The interface's languages: every state is drawn in each.</summary>
+    /// <summary>
+    /// The interface's languages: every state is drawn in each. A language joins with its code
+    /// here, once <see cref="ScenarioDriver.Boot"/> can switch a freshly booted game to it.
+    /// </summary>
     public static readonly IReadOnlyList<string> Languages = ["zh"];
 
     public static readonly IReadOnlyList<ScreenState> All =

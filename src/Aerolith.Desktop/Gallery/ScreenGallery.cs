@@ -186,7 +186,9 @@ public static class ScreenGallery
                         pictures.Add(new GalleryPicture(file, state.Screen, state.State, language, size.Name, size.Width, size.Height, mark, painter.Overflows.Select(GalleryIndex.From).ToArray()));
                     }
 
-                    log.Info(string.Create(CultureInfo.InvariantCulture, $"gallery: {state.Name} ({language}) drawn in {stateClock.Elapsed.TotalMilliseconds:0} ms"));
+                    string done = string.Create(CultureInfo.InvariantCulture, $"gallery: {state.Name} ({language}) drawn in {stateClock.Elapsed.TotalMilliseconds:0} ms");
+                    log.Info(done);
+                    Console.Out.WriteLine(done);
                 }
                 catch (Exception e) when (e is ScenarioException or IOException or InvalidOperationException)
                 {
