@@ -215,10 +215,10 @@ public sealed class ScenarioDriver : IDisposable
         Gm.score = keep;
     }
 
-    /// <summary>Takes a new skill (by catalogue number) as the level-up choice does.</summary>
+    /// <summary>Takes a new skill (by catalogue number) as the level-up choice does; a held one is never offered.</summary>
     public void TakeSkill(int id)
     {
-        SkillData skill = Gm.allSkillData.Find(s => s.ID == id)
+        SkillData skill = Gm.allSkillData.Find(s => s.ID == id && !Ship.holdSkills.Contains(s))
             ?? throw new ScenarioException($"skill {id} is not on offer (held already, or not in the catalogue)");
         Ui.ChoiceASkill(new LevelUpData { theSkillData = skill, theType = LevelUpType.getASkill });
         Run(1);

@@ -148,15 +148,19 @@ public static class ScreenStates
         }
     }
 
-    /// <summary>Every slot of the held-skill row filled, each skill at its first level.</summary>
+    /// <summary>Every slot of the held-skill row filled, with the first skills of the catalogue not yet held, at their first level.</summary>
     private static void HoldFullRow(ScenarioDriver d)
     {
-        int[] wanted = [103, 108, 109, 115, 110];
-        foreach (int id in wanted)
+        foreach (SkillData skill in d.Gm.allSkillData.ToArray())
         {
-            if (d.Ship.holdSkills.Count < d.Ui.maxSkillNum)
+            if (d.Ship.holdSkills.Count >= d.Ui.maxSkillNum)
             {
-                d.TakeSkill(id);
+                break;
+            }
+
+            if (!d.Ship.holdSkills.Contains(skill))
+            {
+                d.TakeSkill(skill.ID);
             }
         }
     }

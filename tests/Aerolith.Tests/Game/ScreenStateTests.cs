@@ -45,6 +45,10 @@ public sealed class ScreenStateTests : IDisposable
         UiRect seen = mark.Rect.Intersect(mark.ClipRect).Intersect(screen);
         Assert.True(seen.Width >= mark.Rect.Width * 0.99f && seen.Height >= mark.Rect.Height * 0.99f, $"{name}: the mark {state.Mark} is cut: {mark.Rect} shows {seen}");
         Assert.Equal(0, driver.World.Log.ExceptionCount);
+        if (driver.Gm.player is { } ship)
+        {
+            Assert.True(ship.holdSkills.Distinct().Count() == ship.holdSkills.Count, $"{name}: a skill is held twice: {string.Join(", ", ship.holdSkills)}");
+        }
     }
 
     [Fact]
