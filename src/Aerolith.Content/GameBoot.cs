@@ -31,6 +31,15 @@ public sealed class BootOptions
 
     /// <summary>Content already loaded (tests share one to save time); null loads it.</summary>
     public GameContent? Content { get; init; }
+
+    /// <summary>The version the game shows; null takes the one the build defines.</summary>
+    public string? Version { get; init; }
+
+    /// <summary>The language to show for this start without storing it; null shows the stored one.</summary>
+    public Language? Language { get; init; }
+
+    /// <summary>The developer keys (L, K, J, H) act; the desktop program turns them off unless asked.</summary>
+    public bool DeveloperKeys { get; init; } = true;
 }
 
 /// <summary>A started game: the world and the content it was built from.</summary>
@@ -73,7 +82,8 @@ public static class GameBoot
             Log = options.Log,
             Files = files,
             Now = options.Now,
-            App = AppInfo.Default with { Version = Version() },
+            App = AppInfo.Default with { Version = options.Version ?? AppInfo.VersionOf(typeof(GameBoot).Assembly) },
+            Translations = Translations(content),
         });
         Layers.Apply(world.Physics);
         world.Ui.ButtonClicked = _ => world.Spawn(content.ClickSound, System.Numerics.Vector3.Zero, 0f, world.Scenes.Persistent);
@@ -93,12 +103,23 @@ public static class GameBoot
         });
         world.Log.Info($"Content loaded in {content.LoadMilliseconds} ms");
         world.Start(0);
+        if (GameManager.Current is { } gm)
+        {
+            gm.developerKeys = options.DeveloperKeys;
+        }
+
+        if (options.Language is { } language)
+        {
+            Aerolith.Menus.PlayerPreferences.Current?.ShowLanguageForThisStart(language);
+        }
+
         return new GameSession(world, content);
     }
 
-    private static string Version()
+    private static TextTable Translations(GameContent content)
     {
-        var v = typeof(GameBoot).Assembly.GetName().Version;
-        return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{v.Build}";
+        var table = new TextTable();
+        table.AddEnglish(content.English);
+        return table;
     }
 }

@@ -35,6 +35,9 @@ public sealed class LaunchOptions
 
     public bool NoFpsCap { get; set; }
 
+    /// <summary>The developer keys (L, K, J, H) act in the window.</summary>
+    public bool DevKeys { get; set; }
+
     /// <summary>The folder to draw the screen gallery into; null plays the game.</summary>
     public string? GalleryDirectory { get; set; }
 }
@@ -73,10 +76,15 @@ public static class CommandLine
                                if a state was not reached or a text is bigger than its box
           --verbose            also write the log to the console
           --no-video           the rewarded video never loads (to see the "no video" path)
+          --dev-keys           let the developer keys act: L a level, H ten levels, K an item,
+                               J restarts the run (off by default, so a stray key press can
+                               neither restart a run nor hand out levels)
           --help               show this text
 
-        keys: arrows or WASD steer, Escape pauses, F11 fullscreen; drag with the mouse to fly;
-        close the window to quit.
+        keys: arrows or WASD steer and move through the menus, Return or Space presses,
+        Escape goes back and pauses, Tab moves on, 1 2 3 take a level-up offer, F11 fullscreen;
+        a gamepad works too (stick or d-pad, A presses, B goes back, Start pauses); drag with
+        the mouse to fly. Quit from the menu or close the window.
         exit status: 0 done, 1 the game could not start or failed, 2 a bad command line.
         """;
 
@@ -134,6 +142,9 @@ public static class CommandLine
                 case "--no-video":
                     options.NoVideo = true;
                     break;
+                case "--dev-keys":
+                    options.DevKeys = true;
+                    break;
                 case "--gallery":
                     options.GalleryDirectory = Value(args, ref i);
                     if (options.GalleryDirectory.Length == 0)
@@ -156,7 +167,7 @@ public static class CommandLine
 
         if (options.GalleryDirectory is not null
             && (options.Headless || options.ScreenshotPath is not null || options.DataDirectory is not null || options.Seed is not null
-                || options.WindowWidth is not null || options.Fullscreen || options.Frames is not null || options.FpsReport || options.NoVideo))
+                || options.WindowWidth is not null || options.Fullscreen || options.Frames is not null || options.FpsReport || options.NoVideo || options.DevKeys))
         {
             throw new CommandLineException("--gallery draws with fixed seeds in a scratch data folder at its own sizes; of the other options it takes only --verbose");
         }

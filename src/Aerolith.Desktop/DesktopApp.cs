@@ -33,6 +33,7 @@ public sealed class DesktopApp
     private World world = null!;
     private Action<float> advance = null!;
     private volatile bool closeRequested;
+    private int pad = -1;
 
     private DesktopApp(LaunchOptions options, GameLog log)
     {
@@ -166,10 +167,6 @@ public sealed class DesktopApp
         {
             long start = Stopwatch.GetTimestamp();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                ToggleFullscreen();
-            }
 
             if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
             {
@@ -182,9 +179,20 @@ public sealed class DesktopApp
 
             long gameStart = Stopwatch.GetTimestamp();
             long allocatedBeforeGame = GC.GetAllocatedBytesForCurrentThread();
-            advance(Raylib.GetFrameTime());
+            // A minimised window lets no time pass: the battle has paused on losing the focus.
+            advance(Raylib.IsWindowMinimized() ? 0f : Raylib.GetFrameTime());
             long allocatedAfterGame = GC.GetAllocatedBytesForCurrentThread();
             long gameEnd = Stopwatch.GetTimestamp();
+            if (world.Input.IsActionDown(Platform.Input.InputAction.Fullscreen))
+            {
+                ToggleFullscreen();
+            }
+
+            if (input.Pad != pad)
+            {
+                log.Info(input.Pad >= 0 ? $"gamepad {input.Pad} in use: {Raylib.GetGamepadName_(input.Pad)}" : "no gamepad");
+                pad = input.Pad;
+            }
 
             sound?.Sync(world);
             RaylibLog.Drain(log);
@@ -236,13 +244,13 @@ public sealed class DesktopApp
                 }
             }
 
-            if (frameLimit == frames)
+            if (frameLimit == frames || world.QuitRequested)
             {
                 break;
             }
         }
 
-        log.Info(closeRequested ? "asked to close by a signal" : $"stopped after {frames} frames");
+        log.Info(closeRequested ? "asked to close by a signal" : world.QuitRequested ? "quit from the menu" : $"stopped after {frames} frames");
         return Program.ExitOk;
     }
 

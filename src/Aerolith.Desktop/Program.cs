@@ -68,7 +68,7 @@ public static class Program
                 log.AddSink(Console.Out.WriteLine);
             }
 
-            log.Info($"Aerolith {typeof(Program).Assembly.GetName().Version?.ToString(3)} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), {RuntimeInformation.FrameworkDescription}, raylib {Raylib_cs.Raylib.RAYLIB_VERSION}");
+            log.Info($"Aerolith {AppInfo.VersionOf(typeof(Program).Assembly)} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), {RuntimeInformation.FrameworkDescription}, raylib {Raylib_cs.Raylib.RAYLIB_VERSION}");
             log.Info($"data folder: {dataDirectory}");
 
             // The font atlases are rasterised while the game boots and the window opens.
@@ -83,6 +83,7 @@ public static class Program
                     Seed = options.Seed ?? Environment.TickCount,
                     Log = log,
                     NoRewardedVideo = options.NoVideo,
+                    DeveloperKeys = options.DevKeys || options.Headless,
                 });
                 log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
                 return started;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Rendering;
 
@@ -28,6 +29,13 @@ public sealed class FloatPoint : Behaviour
 
     protected override void OnFrame()
     {
+        if (label is not null && label.Text.StartsWith('-') && PlayerPreferences.Current is { DamageNumbers: false })
+        {
+            // Damage numbers are switched off: the popup lives its life unseen ("MISS" still shows).
+            startAlpha = 0f;
+            startOutline = 0f;
+        }
+
         float dt = Time.DeltaTime;
         age += dt;
         Transform.Position += new Vector3(0f, riseSpeed * dt * MathF.Max(0.2f, 1f - (age / lifeTime)), 0f);

@@ -89,6 +89,16 @@ public sealed class GalleryRun : IDisposable
     public sealed record IndexFile(string Version, string ContactSheet, List<PictureEntry> Pictures, List<Failure> Failures);
 }
 
+/// <summary>
+/// The gallery keeps a few cores busy for some seconds: it runs on its own, after the tests that
+/// run side by side, so that it does not slow the timed clicks of the other window tests.
+/// </summary>
+[CollectionDefinition("gallery", DisableParallelization = true)]
+public sealed class GalleryCollection
+{
+}
+
+[Collection("gallery")]
 public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
 {
     /// <summary>The window sizes every state is drawn at: the default window, a wide one, a small one.</summary>

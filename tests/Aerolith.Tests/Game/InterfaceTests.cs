@@ -54,7 +54,8 @@ public class InterfaceTests
 
         game.Run(120);
         Assert.Equal(0.5f, game.Ui.ExpArea.ExpBar!.Fill, 3);
-        Assert.False(game.Ui.ExpArea.IsAdding);
+        game.Run(60);
+        Assert.Equal(0.5f, game.Ui.ExpArea.ExpBar!.Fill, 3); // settled, not creeping on
     }
 
     [Fact]
@@ -68,7 +69,8 @@ public class InterfaceTests
         game.Ui.ExpArea.SetExp();
 
         Assert.Equal(0.2f, game.Ui.ExpArea.ExpBar.Fill, 4);
-        Assert.False(game.Ui.ExpArea.IsAdding);
+        game.Run(30);
+        Assert.Equal(0.2f, game.Ui.ExpArea.ExpBar.Fill, 4); // no animation started
     }
 
     [Fact]
@@ -200,4 +202,38 @@ public class InterfaceTests
             Assert.All(text, c => Assert.True(glyphs.Contains(c), $"'{c}' of \"{text}\" is not in the font list"));
         }
     }
+
+    [Theory]
+    [InlineData("1.2", "V: 1.2")]
+    [InlineData("1.2.3.4", "V: 1.2.3.4")]
+    public void The_version_label_shows_the_version_exactly_as_the_build_defines_it(string version, string label)
+    {
+        using var game = new GameHarness(version: version);
+
+        Assert.Equal(label, VersionLabel(game));
+    }
+
+    [Theory]
+    [InlineData("1.2", "1.2")]
+    [InlineData("1.2.3.4", "1.2.3.4")]
+    [InlineData("1.2+3f9c0a1", "1.2")]
+    [InlineData("2.0.0-beta.1+abc", "2.0.0-beta.1")]
+    [InlineData("", null)]
+    [InlineData("+abc", null)]
+    public void A_source_revision_after_the_version_is_not_shown(string informational, string? shown) =>
+        Assert.Equal(shown, Aerolith.Platform.Services.AppInfo.WithoutRevision(informational));
+
+    [Fact]
+    public void The_label_of_a_real_build_shows_the_version_defined_once_in_the_build_properties()
+    {
+        string props = File.ReadAllText(Path.Combine(Repository.Root, "Directory.Build.props"));
+        string defined = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        using var game = new GameHarness();
+
+        Assert.False(string.IsNullOrEmpty(defined));
+        Assert.Equal("V: " + defined, VersionLabel(game));
+    }
+
+    private static string VersionLabel(GameHarness game) =>
+        game.Ui.MainPanel!.GetComponentInChildren<Aerolith.Menus.VCode>()!.GameObject.GetComponent<UiLabel>()!.Text;
 }
