@@ -1,6 +1,8 @@
 using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Services;
 using Aerolith.Platform.UI;
 using Aerolith.Player;
 using Aerolith.UI;
@@ -24,19 +26,26 @@ public sealed class ScenarioDriver : IDisposable
     public static readonly DateTime StartDate = new(2024, 3, 9, 12, 0, 0);
 
     private readonly string dataDirectory;
+    private readonly GameContent content;
+    private readonly int seed;
+    private readonly Language shown;
 
-    private ScenarioDriver(GameSession session, string dataDirectory, string language)
+    private ScenarioDriver(GameContent content, int seed, string language, Language shown, string dataDirectory)
     {
-        Session = session;
+        this.content = content;
+        this.seed = seed;
+        this.shown = shown;
         this.dataDirectory = dataDirectory;
         Language = language;
+        Session = Start();
     }
 
-    public GameSession Session { get; }
+    /// <summary>The game as it runs now (a new one after <see cref="Relaunch"/>).</summary>
+    public GameSession Session { get; private set; }
 
     public World World => Session.World;
 
-    /// <summary>The language the interface is shown in.</summary>
+    /// <summary>The code of the language the interface is shown in ("zh", "en"); the data folder keeps none.</summary>
     public string Language { get; }
 
     /// <summary>The local date and time the game reads (score records carry it).</summary>
@@ -56,33 +65,20 @@ public sealed class ScenarioDriver : IDisposable
     /// </summary>
     public static ScenarioDriver Boot(GameContent content, int seed, string language)
     {
-        if (!ScreenStates.Languages.Contains(language))
+        if (!ScreenStates.Languages.Contains(language) || TextTable.Parse(language) is not { } shown)
         {
             throw new ArgumentException($"the interface has no language '{language}' (it has: {string.Join(", ", ScreenStates.Languages)})", nameof(language));
         }
 
-        GameManager template = content.GameManager.GetComponent<GameManager>()
-            ?? throw new ScenarioException("the content has no game manager");
-        foreach (SkillData skill in template.SkillDataBase)
-        {
-            skill.level = 0;
-            skill.timer = 0f;
-            skill.isUsing = false;
-            skill.usingNum = 0;
-        }
-
         string dir = Path.Combine(Path.GetTempPath(), "aerolith-scenario-" + Guid.NewGuid().ToString("N"));
-        ScenarioDriver? driver = null;
-        GameSession session = GameBoot.Boot(new BootOptions
-        {
-            DataDirectory = dir,
-            Seed = seed,
-            Now = () => driver?.Today ?? StartDate,
-            Content = content,
-        });
-        driver = new ScenarioDriver(session, dir, language);
-        driver.Run(2);
-        return driver;
+        return new ScenarioDriver(content, seed, language, shown, dir);
+    }
+
+    /// <summary>Quits the game and starts it again on the same data folder, as a player's next launch.</summary>
+    public void Relaunch()
+    {
+        GameManager.ForgetSingletons();
+        Session = Start();
     }
 
     /// <summary>Runs frames of 1/60 s; fails if any callback threw.</summary>
@@ -130,8 +126,25 @@ public sealed class ScenarioDriver : IDisposable
     /// <summary>Clicks the shown button whose caption or object name is <paramref name="name"/>.</summary>
     public void Click(string name) => Click(Button(name));
 
+    /// <summary>Clicks the widget at a path of object names (see <see cref="Find"/>).</summary>
+    public void ClickAt(string path) => Click(Find(path) ?? throw new ScenarioException($"there is no widget {path}"));
+
     public void Click(GameObject widgetObject) =>
         Click(widgetObject.GetComponent<Widget>() ?? throw new ScenarioException($"'{widgetObject.Name}' has no widget to click"));
+
+    /// <summary>A key pressed and let go, then two frames.</summary>
+    public void Press(Key key)
+    {
+        World.Input.TapKey(key);
+        Run(2);
+    }
+
+    /// <summary>A pad button pressed and let go, then two frames.</summary>
+    public void PressPad(PadButton button)
+    {
+        World.Input.TapPadButton(button);
+        Run(2);
+    }
 
     /// <summary>Presses at one design-screen point, moves to another in <paramref name="steps"/> frames and lets go.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12)
@@ -148,6 +161,9 @@ public sealed class ScenarioDriver : IDisposable
         World.Input.ReportPointerUp(to);
         Run(2);
     }
+
+    /// <summary>A text of the game's (given in Chinese) in the language shown.</summary>
+    public string Text(string chinese) => World.Translations[chinese];
 
     /// <summary>The first shown button whose caption or object name is <paramref name="name"/>.</summary>
     public UiButton Button(string name)
@@ -195,7 +211,7 @@ public sealed class ScenarioDriver : IDisposable
     /// <summary>From the menu into the battle through the start control; the director spawns when <paramref name="spawning"/>.</summary>
     public void StartBattle(bool spawning)
     {
-        Click(GameText.Start);
+        Click("Start");
         RunUntil(() => World.Scenes.Active.Index == 1 && Gm.create, "the battle's start", 240);
         Gm.create = spawning;
         Run(2);
@@ -248,6 +264,34 @@ public sealed class ScenarioDriver : IDisposable
     {
         Ship.unbeatable = true;
         Ship.unbeatableTimer = 1e6f;
+    }
+
+    private GameSession Start()
+    {
+        GameManager template = content.GameManager.GetComponent<GameManager>()
+            ?? throw new ScenarioException("the content has no game manager");
+        foreach (SkillData skill in template.SkillDataBase)
+        {
+            skill.level = 0;
+            skill.timer = 0f;
+            skill.isUsing = false;
+            skill.usingNum = 0;
+        }
+
+        GameSession session = GameBoot.Boot(new BootOptions
+        {
+            DataDirectory = dataDirectory,
+            Seed = seed,
+            Now = () => Today,
+            Content = content,
+            Language = shown,
+        });
+        for (int i = 0; i < 2; i++)
+        {
+            session.World.Frame(FrameSeconds);
+        }
+
+        return session;
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using Aerolith.Enemies;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Input;
 using Aerolith.Player;
 
 namespace Aerolith.Content.Tools;
@@ -8,9 +9,11 @@ namespace Aerolith.Content.Tools;
 /// One screen in one state, as the gallery shows it: how the driver gets there from a freshly
 /// booted menu, and the label that proves it is up (a path of object names from the interface's
 /// root; see <see cref="ScenarioDriver.Find"/>). When <see cref="MarkPrefix"/> is set, the label's
-/// text must begin with it.
+/// text must begin with it, in the language shown (it is given in Chinese). The driver clicks
+/// buttons by their object names, which are the same in every language. <see cref="Absent"/>, when
+/// set, is a widget the state must not show.
 /// </summary>
-public sealed record ScreenState(string Screen, string State, string Mark, Action<ScenarioDriver> Reach, string? MarkPrefix = null, int Seed = 1)
+public sealed record ScreenState(string Screen, string State, string Mark, Action<ScenarioDriver> Reach, string? MarkPrefix = null, int Seed = 1, string? Absent = null)
 {
     /// <summary>"screen-state", the start of the state's picture names.</summary>
     public string Name => $"{Screen}-{State}";
@@ -22,26 +25,55 @@ public sealed record ScreenState(string Screen, string State, string Mark, Actio
 /// </summary>
 public static class ScreenStates
 {
-    /// <summary>
-    /// The interface's languages: every state is drawn in each. A language joins with its code
-    /// here, once <see cref="ScenarioDriver.Boot"/> can switch a freshly booted game to it.
-    /// </summary>
-    public static readonly IReadOnlyList<string> Languages = ["zh"];
+    /// <summary>The interface's languages, by their codes: every state is drawn in each.</summary>
+    public static readonly IReadOnlyList<string> Languages = ["zh", "en"];
 
     public static readonly IReadOnlyList<ScreenState> All =
     [
-        new("menu", "default", "MainPanel/Start/Caption", _ => { }),
-        new("settings", "menu", "MenuSettings/Box/Title", d => d.Click(GameText.Settings)),
-        new("ranking", "empty", "RankPanel/Box/Title", d => d.Click(GameText.Ranking)),
+        new("menu", "new-profile", "MainPanel/ControlsHint", _ => { }),
+        new("menu", "returning", "MainPanel/Start/Caption", d =>
+        {
+            d.StartBattle(spawning: false);
+            d.Relaunch();
+        }, Absent: "MainPanel/ControlsHint"),
+        new("menu", "keys", "MainPanel/Start/Caption", d => d.Press(Key.Down)),
+        new("controls", "default", "ControlsScreen/Box/Title", d => d.Click("Controls")),
+        new("settings", "menu", "MenuSettings/Box/Title", d => d.Click("Settings")),
+        new("settings", "pause", "MenuSettings/Box/Title", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(3f);
+            d.Click("SettingButton");
+            d.ClickAt("SettingPanel/Box/Settings");
+        }),
+        new("bindings", "default", "BindingsScreen/Box/Title", d =>
+        {
+            d.Click("Settings");
+            d.Click("KeyBindings");
+        }),
+        new("bindings", "waiting", "BindingsScreen/Waiting/Box/Prompt", d =>
+        {
+            d.Click("Settings");
+            d.Click("KeyBindings");
+            d.Click("RowUp");
+        }),
+        new("bindings", "clash", "BindingsScreen/Clash/Box/Title", d =>
+        {
+            d.Click("Settings");
+            d.Click("KeyBindings");
+            d.Click("RowUp");
+            d.Press(Key.S); // already moves down
+        }),
+        new("ranking", "empty", "RankPanel/Box/Title", d => d.Click("Ranking")),
         new("ranking", "three-rows", "RankPanel/Box/List/Rows/RankRow#2/Score", d =>
         {
             d.StoreRuns(1200, 5400, 3150);
-            d.Click(GameText.Ranking);
+            d.Click("Ranking");
         }),
         new("ranking", "twenty-rows-scrolled", "RankPanel/Box/List/Rows/RankRow#19/Score", d =>
         {
             d.StoreRuns(TwentyScores());
-            d.Click(GameText.Ranking);
+            d.Click("Ranking");
             ScrollToEnd(d);
         }),
         new("battle", "early", "PlayerHP/ScoreCaption", d =>
@@ -64,6 +96,22 @@ public static class ScreenStates
             d.MaxOut(d.Ship.holdSkills[0]);
             d.LevelUp();
         }, MarkPrefix: "获得技能："),
+        new("levelup", "keys", "LevelUpPanel/Offer0/Title", d =>
+        {
+            d.StartBattle(spawning: false);
+            d.MaxOut(d.Ship.holdSkills[0]);
+            d.LevelUp();
+            d.RunSeconds(0.5f); // past the panel's input lock
+            d.Press(Key.Down);
+        }),
+        new("levelup", "pad", "LevelUpPanel/Offer0/Title", d =>
+        {
+            d.StartBattle(spawning: false);
+            d.MaxOut(d.Ship.holdSkills[0]);
+            d.LevelUp();
+            d.RunSeconds(0.5f);
+            d.PressPad(PadButton.Down);
+        }),
         new("levelup", "upgrades", "LevelUpPanel/Offer0/Title", d =>
         {
             d.StartBattle(spawning: false);
@@ -92,13 +140,13 @@ public static class ScreenStates
             d.StartBattle(spawning: true);
             d.RunSeconds(5f);
             d.Click("SettingButton");
-            d.Click(d.Find("SettingPanel/Box/GiveUp")!);
+            d.ClickAt("SettingPanel/Box/GiveUp");
         }),
         new("death", "revive", "PlayerDiedPanel/Box/Title", Die),
         new("video", "playing", "RewardedVideo/Overlay/Title", d =>
         {
             Die(d);
-            d.Click(GameText.Revive);
+            d.Click("Revive");
             d.RunUntil(() => d.Find("RewardedVideo/Overlay") is { } o && o.GameObject.ActiveInHierarchy, "the video's start", 60);
             d.RunSeconds(1.6f);
         }),
@@ -134,7 +182,8 @@ public static class ScreenStates
 
     private static void ScrollToEnd(ScenarioDriver d)
     {
-        var list = (Aerolith.Platform.UI.UiScrollArea)d.Find("RankPanel/Box/List")!;
+        var list = d.Find("RankPanel/Box/List") as Aerolith.Platform.UI.UiScrollArea
+            ?? throw new ScenarioException("the ranking has no scrolling list");
         d.World.Ui.Layout();
         for (int i = 0; i < 6 && list.ScrollPosition < list.MaxScroll - 0.5f; i++)
         {
@@ -178,8 +227,8 @@ public static class ScreenStates
     private static void GiveUp(ScenarioDriver d)
     {
         d.Click("SettingButton");
-        d.Click(d.Find("SettingPanel/Box/GiveUp")!);
-        d.Click(d.Find("GiveUpPanel/Box/Confirm")!);
+        d.ClickAt("SettingPanel/Box/GiveUp");
+        d.ClickAt("GiveUpPanel/Box/Confirm");
         d.RunUntil(() => d.Ui.CountPanel is { ActiveSelf: true }, "the result panel", 60);
     }
 

@@ -10,10 +10,10 @@ namespace Aerolith.Desktop.Gallery;
 /// </summary>
 internal sealed class ContactSheet : IDisposable
 {
-    public const int ThumbHeight = 240;
-    public const int Columns = 3;
-    private const int Gap = 10;
-    private const int CaptionHeight = 30;
+    public const int ThumbHeight = 160;
+    public const int Columns = 4;
+    private const int Gap = 8;
+    private const int CaptionHeight = 26;
     private const int Margin = 20;
 
     private static readonly RlColor Background = new(24, 26, 34, 255);
@@ -51,7 +51,7 @@ internal sealed class ContactSheet : IDisposable
     public void Caption(int cell, string text)
     {
         (int x, int y) = CellOrigin(cell);
-        Raylib.ImageDrawTextEx(ref sheet, font, text, new Vector2(x, y + 2), 22, 1f, CaptionColor);
+        Raylib.ImageDrawTextEx(ref sheet, font, text, new Vector2(x, y + 2), 20, 1f, CaptionColor);
     }
 
     /// <summary>Draws a picture, shrunk, as the <paramref name="slot"/>-th of its cell.</summary>

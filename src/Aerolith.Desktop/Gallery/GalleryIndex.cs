@@ -17,8 +17,11 @@ public sealed record PictureMark(string Path, string Text, string Color, Picture
 /// <summary>A text bigger than its box, in design pixels.</summary>
 public sealed record PictureOverflow(string Label, string Text, float BoxWidth, float BoxHeight, float TextWidth, float TextHeight);
 
+/// <summary>A label showing a character that neither font can draw (it would show as nothing).</summary>
+public sealed record PictureBlank(string Label, string Text, string Character);
+
 /// <summary>One picture of the gallery.</summary>
-public sealed record GalleryPicture(string File, string Screen, string State, string Language, string Size, int Width, int Height, PictureMark? Mark, IReadOnlyList<PictureOverflow> Overflows);
+public sealed record GalleryPicture(string File, string Screen, string State, string Language, string Size, int Width, int Height, PictureMark? Mark, IReadOnlyList<PictureOverflow> Overflows, IReadOnlyList<PictureBlank> Blanks);
 
 /// <summary>A state the driver could not reach, and why.</summary>
 public sealed record GalleryFailure(string State, string Language, string Error);
@@ -32,6 +35,8 @@ public sealed record GalleryIndex(string Version, string ContactSheet, IReadOnly
     public static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     public int OverflowCount => Pictures.Sum(p => p.Overflows.Count);
+
+    public int BlankCount => Pictures.Sum(p => p.Blanks.Count);
 
     internal static PictureOverflow From(TextOverflow o) => new(o.Label, o.Text, o.BoxWidth, o.BoxHeight, o.TextWidth, o.TextHeight);
 
@@ -49,14 +54,15 @@ public sealed record GalleryIndex(string Version, string ContactSheet, IReadOnly
         md.AppendLine();
         md.AppendLine(CultureInfo.InvariantCulture, $"Every screen and state of the game, drawn by `aerolith --gallery DIR`. Contact sheet: [{ContactSheet}]({ContactSheet}).");
         md.AppendLine();
-        md.AppendLine(CultureInfo.InvariantCulture, $"{Pictures.Count} pictures; {OverflowCount} texts bigger than their boxes; {Failures.Count} states not reached.");
+        md.AppendLine(CultureInfo.InvariantCulture, $"{Pictures.Count} pictures; {OverflowCount} texts bigger than their boxes; {BlankCount} texts with characters the fonts cannot draw; {Failures.Count} states not reached.");
         md.AppendLine();
-        md.AppendLine("| screen | state | language | size | picture | texts too big |");
-        md.AppendLine("|---|---|---|---|---|---|");
+        md.AppendLine("| screen | state | language | size | picture | texts too big | characters not drawn |");
+        md.AppendLine("|---|---|---|---|---|---|---|");
         foreach (GalleryPicture p in Pictures)
         {
             string too = p.Overflows.Count == 0 ? "none" : string.Join("<br>", p.Overflows.Select(o => Escape($"{o.Label} \"{o.Text}\" {o.TextWidth:0.#}×{o.TextHeight:0.#} in {o.BoxWidth:0.#}×{o.BoxHeight:0.#}")));
-            md.AppendLine(CultureInfo.InvariantCulture, $"| {p.Screen} | {p.State} | {p.Language} | {p.Width}×{p.Height} | `{p.File}` | {too} |");
+            string blank = p.Blanks.Count == 0 ? "none" : string.Join("<br>", p.Blanks.Select(b => Escape($"{b.Label} \"{b.Text}\": {b.Character}")));
+            md.AppendLine(CultureInfo.InvariantCulture, $"| {p.Screen} | {p.State} | {p.Language} | {p.Width}×{p.Height} | `{p.File}` | {too} | {blank} |");
         }
 
         if (Failures.Count > 0)

@@ -24,7 +24,7 @@ public sealed record GallerySize(string Name, int Width, int Height)
 /// own seed, a scratch data folder), then drawn by the game's own renderers into an off-screen
 /// target of each size and saved as a PNG named screen-state-language-WxH.png. It also writes a
 /// contact sheet, an index (index.md for people, index.json for the tests) and a log, and reports
-/// every text drawn bigger than its box.
+/// every text drawn bigger than its box and every character drawn that the fonts cannot draw.
 /// </summary>
 public static class ScreenGallery
 {
@@ -116,7 +116,7 @@ public static class ScreenGallery
             RaylibLog.Drain(log);
             string summary = string.Create(
                 CultureInfo.InvariantCulture,
-                $"gallery: {index.Pictures.Count} pictures of {ScreenStates.All.Count} states x {ScreenStates.Languages.Count} languages x {Sizes.Count} sizes in {clock.Elapsed.TotalSeconds:0.0} s; {index.OverflowCount} texts bigger than their boxes; {index.Failures.Count} states not reached; see {Path.Combine(folder, GalleryIndex.MarkdownFile)}");
+                $"gallery: {index.Pictures.Count} pictures of {ScreenStates.All.Count} states x {ScreenStates.Languages.Count} languages x {Sizes.Count} sizes in {clock.Elapsed.TotalSeconds:0.0} s; {index.OverflowCount} texts bigger than their boxes; {index.BlankCount} texts with characters the fonts cannot draw; {index.Failures.Count} states not reached; see {Path.Combine(folder, GalleryIndex.MarkdownFile)}");
             log.Info(summary);
             Console.Out.WriteLine(summary);
             foreach (GalleryFailure f in index.Failures)
@@ -132,7 +132,15 @@ public static class ScreenGallery
                 }
             }
 
-            return index.Failures.Count == 0 && index.OverflowCount == 0 ? Program.ExitOk : Program.ExitFailed;
+            foreach (GalleryPicture p in index.Pictures)
+            {
+                foreach (PictureBlank b in p.Blanks)
+                {
+                    Console.Error.WriteLine($"aerolith: {p.File}: {b.Label} \"{b.Text}\" shows {b.Character}, which the fonts cannot draw");
+                }
+            }
+
+            return index.Failures.Count == 0 && index.OverflowCount == 0 && index.BlankCount == 0 ? Program.ExitOk : Program.ExitFailed;
         }
         finally
         {
@@ -152,9 +160,10 @@ public static class ScreenGallery
         var sizes = Sizes.Select(s => (s.Width, s.Height)).ToArray();
         using var sheet = new ContactSheet(ScreenStates.All.Count * ScreenStates.Languages.Count, sizes, painter.Fonts.FaceFor(22f));
         int cell = 0;
-        foreach (string language in ScreenStates.Languages)
+        // A state's languages side by side on the sheet.
+        foreach (ScreenState state in ScreenStates.All)
         {
-            foreach (ScreenState state in ScreenStates.All)
+            foreach (string language in ScreenStates.Languages)
             {
                 sheet.Caption(cell, $"{state.Screen} / {state.State} / {language}");
                 var stateClock = Stopwatch.StartNew();
@@ -183,15 +192,16 @@ public static class ScreenGallery
 
                         Letterbox box = Letterbox.Fit(size.Width, size.Height, driver.World.Screen.Width, driver.World.Screen.Height);
                         PictureMark? mark = driver.Find(state.Mark) is UiLabel label ? painter.Mark(state.Mark, label, box) : null;
-                        pictures.Add(new GalleryPicture(file, state.Screen, state.State, language, size.Name, size.Width, size.Height, mark, painter.Overflows.Select(GalleryIndex.From).ToArray()));
+                        pictures.Add(new GalleryPicture(file, state.Screen, state.State, language, size.Name, size.Width, size.Height, mark, painter.Overflows.Select(GalleryIndex.From).ToArray(), painter.Blanks(driver.World)));
                     }
 
                     string done = string.Create(CultureInfo.InvariantCulture, $"gallery: {state.Name} ({language}) drawn in {stateClock.Elapsed.TotalMilliseconds:0} ms");
                     log.Info(done);
                     Console.Out.WriteLine(done);
                 }
-                catch (Exception e) when (e is ScenarioException or IOException or InvalidOperationException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
+                    // A state that cannot be reached (or drawn) is reported; the others are still drawn.
                     log.Error($"gallery: {state.Name} ({language}) not reached: {e.Message}");
                     failures.Add(new GalleryFailure(state.Name, language, e.Message));
                 }
@@ -246,13 +256,28 @@ public static class ScreenGallery
             return saved;
         }
 
+        /// <summary>The shown labels with a character the fonts cannot draw.</summary>
+        public PictureBlank[] Blanks(World world)
+        {
+            var found = new List<PictureBlank>();
+            foreach (Widget widget in world.Ui.Widgets)
+            {
+                if (widget is UiLabel { IsShown: true } label && !string.IsNullOrEmpty(label.Text) && fonts.FirstBlank(label.Text) is var c and >= 0)
+                {
+                    found.Add(new PictureBlank(TextFit.PathOf(label), label.Text, string.Create(CultureInfo.InvariantCulture, $"{char.ConvertFromUtf32(c)} (U+{c:X4})")));
+                }
+            }
+
+            return found.ToArray();
+        }
+
         /// <summary>Where a label and its measured text lie in a picture drawn through <paramref name="box"/>.</summary>
         public PictureMark Mark(string path, UiLabel label, Letterbox box)
         {
             UiRect r = label.Rect;
             UiRect seen = r.Intersect(label.ClipRect);
             float px = label.DrawFontSize * box.Scale;
-            TextBlock text = fonts.Measurer.Measure(label.Text, px);
+            TextBlock text = fonts.Measurer.Measure(label.Text, px, r.Width * box.Scale);
             var align = label.AlignmentFraction;
             float x = box.X + (r.X * box.Scale);
             float y = box.Y + (r.Y * box.Scale);

@@ -24,6 +24,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     private readonly Dictionary<int, int> glyphIndex = new();
     private readonly HashSet<int> missing = new();
+    private readonly HashSet<int> blank = new();
     private readonly System.Text.StringBuilder newlyMissing = new();
     private readonly GameLog log;
     private Font small;
@@ -83,6 +84,7 @@ internal sealed unsafe class FontSet : IDisposable
         set.large = Upload(prepared.Large, LargeSize);
         set.owned = true;
         set.IndexGlyphs();
+        set.NoteBlank(prepared.Small.Blank);
         return set;
     }
 
@@ -114,17 +116,34 @@ internal sealed unsafe class FontSet : IDisposable
         owned = true;
         codepoints = wider;
         IndexGlyphs();
+        NoteBlank(smallRaster.Blank);
         log.Warning($"texts use characters the fonts were not prepared with, so they were rebuilt with {wider.Length} characters: {newlyMissing}");
         newlyMissing.Clear();
+    }
+
+    /// <summary>The first character of <paramref name="text"/> that neither font can draw (it shows as nothing), or -1.</summary>
+    public int FirstBlank(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int c = TextMeasurer.Codepoint(text, ref i);
+            if (blank.Contains(c))
+            {
+                return c;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>The one measurer of the game's text, with these atlases' glyph widths; replaced at each reload.</summary>
     public TextMeasurer Measurer { get; private set; } = null!;
 
     /// <summary>
-    /// Draws text inside a box, each line placed by <paramref name="alignX"/> (0 left, 0.5 centre,
-    /// 1 right) and the block by <paramref name="alignY"/> (0 top, 1 bottom). The box may be empty,
-    /// which anchors the text at a point. An outline of alpha 0 is left out.
+    /// Draws text inside a box, wrapped to its width, each line placed by <paramref name="alignX"/>
+    /// (0 left, 0.5 centre, 1 right) and the block by <paramref name="alignY"/> (0 top, 1 bottom).
+    /// The box may be empty, which anchors the text at a point (and wraps nothing). An outline of
+    /// alpha 0 is left out.
     /// </summary>
     public void Draw(QuadBatch batch, ReadOnlySpan<char> text, Rectangle box, float px, float alignX, float alignY, RlColor color, float boost, RlColor outline)
     {
@@ -135,7 +154,7 @@ internal sealed unsafe class FontSet : IDisposable
 
         Font font = FaceFor(px);
         float scale = px / font.BaseSize;
-        TextBlock block = Measurer.Measure(text, px);
+        TextBlock block = Measurer.Measure(text, px, box.Width);
         float top = box.Y + ((box.Height - block.Height) * alignY);
 
         if (outline.A > 0)
@@ -185,6 +204,7 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib.MemFree(other);
         }
 
+        int[] blank = DrawMissing(glyphs, codepoints, size);
         Rectangle* recs;
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
         if (mipmaps)
@@ -192,7 +212,36 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib.ImageMipmaps(&atlas); // here on the worker: the graphics driver may make them slowly
         }
 
-        return new Raster(glyphs, recs, atlas, codepoints.Length);
+        return new Raster(glyphs, recs, atlas, codepoints.Length, blank);
+    }
+
+    /// <summary>
+    /// Draws our own glyph for a character that both fonts lack and that we know how to draw (the
+    /// arrows); returns the other characters they lack, which would be drawn as nothing.
+    /// </summary>
+    private static int[] DrawMissing(GlyphInfo* glyphs, int[] codepoints, int size)
+    {
+        int digit = Array.BinarySearch(codepoints, '0');
+        var blank = new List<int>();
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            int c = codepoints[i];
+            if (c <= ' ' || (c <= char.MaxValue && char.IsWhiteSpace((char)c)) || DrawnGlyphs.HasInk(glyphs[i].Image))
+            {
+                continue;
+            }
+
+            if (DrawnGlyphs.Draws(c) && digit >= 0)
+            {
+                DrawnGlyphs.Draw(ref glyphs[i], glyphs[digit], size);
+            }
+            else
+            {
+                blank.Add(c);
+            }
+        }
+
+        return blank.ToArray();
     }
 
     private static GlyphInfo* Load(byte[] file, int size, ReadOnlySpan<int> codepoints)
@@ -230,7 +279,7 @@ internal sealed unsafe class FontSet : IDisposable
         uint texture = font.Texture.Id;
         float pad = font.GlyphPadding;
         float y = top + dy;
-        while (TextMeasurer.NextLine(ref text, out ReadOnlySpan<char> line))
+        while (Measurer.NextLine(ref text, out ReadOnlySpan<char> line, px, box.Width))
         {
             float x = box.X + ((box.Width - Measurer.LineWidth(line, px)) * alignX) + dx;
             for (int i = 0; i < line.Length; i++)
@@ -284,6 +333,16 @@ internal sealed unsafe class FontSet : IDisposable
         Measurer = new TextMeasurer(Widths(small), Widths(large), SmallSize * 1.25f);
     }
 
+    private void NoteBlank(int[]? characters)
+    {
+        blank.Clear();
+        if (characters is { Length: > 0 })
+        {
+            blank.UnionWith(characters);
+            log.Warning($"the fonts have nothing to draw for {characters.Length} characters the game uses: {string.Concat(characters.Select(char.ConvertFromUtf32))}");
+        }
+    }
+
     /// <summary>The advances the drawing steps by, glyph by glyph, for the measurer.</summary>
     private GlyphWidths Widths(Font font)
     {
@@ -313,8 +372,11 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>An atlas made on a worker thread, waiting to be uploaded.</summary>
-    internal readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+    internal readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int[] blank)
     {
+        /// <summary>The characters neither font has a picture for (drawn as nothing).</summary>
+        public int[] Blank { get; } = blank;
+
         public GlyphInfo* Glyphs { get; } = glyphs;
 
         public Rectangle* Recs { get; } = recs;
@@ -340,8 +402,11 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The two font files' bytes.</summary>
     private sealed class FontFiles(byte[] latin, byte[] chinese)
     {
-        /// <summary>Code points below this come from the Latin font.</summary>
-        public const int LatinEnd = 0x2000;
+        /// <summary>
+        /// Code points below this come from the Latin font: Latin, Greek and Cyrillic letters and the
+        /// general punctuation (dashes, curly quotes, the ellipsis), which the Chinese font lacks.
+        /// </summary>
+        public const int LatinEnd = 0x2070;
 
         public byte[] Latin { get; } = latin;
 

@@ -48,14 +48,15 @@ public sealed class TextFit
 
     /// <summary>
     /// Measures a laid-out label's text as drawn at <paramref name="scale"/> drawn pixels per layout
-    /// pixel, reports it when it does not fit the label's rectangle, and returns the measure.
+    /// pixel, wrapped to the label's width, reports it when it does not fit the label's rectangle
+    /// (a word wider than the box, or more lines than its height holds), and returns the measure.
     /// </summary>
     public TextBlock Check(UiLabel label, TextMeasurer measurer, float scale)
     {
         float px = label.DrawFontSize * scale;
-        TextBlock text = measurer.Measure(label.Text, px);
         float width = label.Rect.Width * scale;
         float height = label.Rect.Height * scale;
+        TextBlock text = measurer.Measure(label.Text, px, width);
         if (!text.FitsIn(width, height, Slack) && reported.Count < MaxKept && reported.Add(label))
         {
             var overflow = new TextOverflow(PathOf(label), label.Text, label.Rect.Width, label.Rect.Height, text.Width / scale, text.Height / scale);

@@ -39,13 +39,19 @@ public readonly record struct TextBlock(float Width, float Height, int Lines)
 /// Measures text with the glyph widths of the font it is drawn in: the drawing lays its lines out
 /// with these numbers, and the checks of whether a text fits its box use the same ones. Text of a
 /// letter height up to <see cref="LargeFrom"/> is measured (and drawn) with the small face, larger
-/// text with the large one. Lines are split at '\n'; a line is as wide as the sum of its
-/// characters' advances, and a block of n lines is one letter height plus n − 1 line steps tall.
+/// text with the large one. Lines are split at '\n' and, given a width to wrap to, wherever a line
+/// would grow wider: after a space, or beside a Chinese character (not before a closing mark nor
+/// after an opening one); a word with no break in it stays whole. A line is as wide as the sum of
+/// its characters' advances, and a block of n lines is one letter height plus n − 1 line steps tall.
 /// </summary>
 public sealed class TextMeasurer
 {
     /// <summary>Distance between the tops of two lines, in letter heights.</summary>
     public const float LineSpacing = 1.25f;
+
+    // Closing marks stay with the text before them, opening marks with the text after them.
+    private const string NoBreakBefore = "，。、！？；：”’）》】」…·～％,.!?;:)]}%";
+    private const string NoBreakAfter = "“‘（《【「([{";
 
     public TextMeasurer(GlyphWidths small, GlyphWidths large, float largeFrom)
     {
@@ -67,12 +73,15 @@ public sealed class TextMeasurer
     /// <summary>Whether text of letter height <paramref name="px"/> uses the large face.</summary>
     public bool UsesLarge(float px) => px > LargeFrom;
 
-    /// <summary>The size of <paramref name="text"/> at a letter height of <paramref name="px"/> pixels.</summary>
-    public TextBlock Measure(ReadOnlySpan<char> text, float px)
+    /// <summary>
+    /// The size of <paramref name="text"/> at a letter height of <paramref name="px"/> pixels,
+    /// wrapped to <paramref name="wrapWidth"/> when that is positive.
+    /// </summary>
+    public TextBlock Measure(ReadOnlySpan<char> text, float px, float wrapWidth = 0f)
     {
         float widest = 0f;
         int lines = 0;
-        while (NextLine(ref text, out ReadOnlySpan<char> line))
+        while (NextLine(ref text, out ReadOnlySpan<char> line, px, wrapWidth))
         {
             lines++;
             widest = MathF.Max(widest, LineWidth(line, px));
@@ -93,6 +102,84 @@ public sealed class TextMeasurer
         }
 
         return width;
+    }
+
+    /// <summary>
+    /// Takes the next line off <paramref name="rest"/>, wrapped to <paramref name="wrapWidth"/> at a
+    /// letter height of <paramref name="px"/> when the width is positive. The spaces at a wrap go.
+    /// </summary>
+    public bool NextLine(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> line, float px, float wrapWidth)
+    {
+        ReadOnlySpan<char> paragraph = rest;
+        if (!NextLine(ref rest, out line))
+        {
+            return false;
+        }
+
+        if (wrapWidth <= 0f || LineWidth(line, px) <= wrapWidth)
+        {
+            return true;
+        }
+
+        // The line starts the paragraph: where it is cut, the paragraph's remainder comes next.
+        GlyphWidths face = UsesLarge(px) ? Large : Small;
+        float scale = px / face.BaseSize;
+        float width = 0f;
+        int lastBreak = -1;
+        int cut = -1;
+        for (int i = 0; i < line.Length && cut < 0; i++)
+        {
+            int at = i;
+            int c = Codepoint(line, ref i);
+            if (at > 0 && CanBreakBefore(line, at))
+            {
+                if (width > wrapWidth)
+                {
+                    cut = at; // a word with no break in it ends the line, too wide
+                    break;
+                }
+
+                lastBreak = at;
+            }
+
+            width += face.Advance(c) * scale;
+            if (c != ' ' && width > wrapWidth && lastBreak > 0)
+            {
+                cut = lastBreak;
+            }
+        }
+
+        if (cut <= 0)
+        {
+            return true;
+        }
+
+        int next = cut;
+        while (next < line.Length && line[next] == ' ')
+        {
+            next++;
+        }
+
+        if (next < line.Length)
+        {
+            rest = paragraph[next..];
+        }
+
+        line = line[..cut].TrimEnd(' ');
+        return true;
+    }
+
+    /// <summary>Whether a wrapped line may end before the character at <paramref name="i"/>.</summary>
+    public static bool CanBreakBefore(ReadOnlySpan<char> text, int i)
+    {
+        char before = text[i - 1];
+        char c = text[i];
+        if (c == ' ' || char.IsLowSurrogate(c) || NoBreakBefore.Contains(c) || NoBreakAfter.Contains(before))
+        {
+            return false;
+        }
+
+        return before == ' ' || IsWide(before) || IsWide(c);
     }
 
     /// <summary>Takes the next line off <paramref name="rest"/>; a trailing line break still makes an (empty) last line.</summary>
@@ -127,6 +214,9 @@ public sealed class TextMeasurer
 
         return true;
     }
+
+    /// <summary>Chinese, Japanese and Korean characters and full-width forms: a line may break beside them.</summary>
+    private static bool IsWide(char c) => c >= '\u2E80' && c <= '\uFFEF';
 
     /// <summary>The code point at <paramref name="i"/>, a surrogate pair joined (and <paramref name="i"/> moved onto its second half).</summary>
     public static int Codepoint(ReadOnlySpan<char> s, ref int i)

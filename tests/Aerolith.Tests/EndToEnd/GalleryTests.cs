@@ -82,7 +82,9 @@ public sealed class GalleryRun : IDisposable
 
     public sealed record Overflow(string Label, string Text, float BoxWidth, float BoxHeight, float TextWidth, float TextHeight);
 
-    public sealed record PictureEntry(string File, string Screen, string State, string Language, string Size, int Width, int Height, Mark? Mark, List<Overflow> Overflows);
+    public sealed record Blank(string Label, string Text, string Character);
+
+    public sealed record PictureEntry(string File, string Screen, string State, string Language, string Size, int Width, int Height, Mark? Mark, List<Overflow> Overflows, List<Blank> Blanks);
 
     public sealed record Failure(string State, string Language, string Error);
 
@@ -153,7 +155,7 @@ public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
 
     [SkippableTheory]
     [MemberData(nameof(Pictures))]
-    public void Each_picture_is_drawn_shows_its_screen_and_has_no_text_bigger_than_its_box(string file)
+    public void Each_picture_is_drawn_shows_its_screen_and_has_no_text_bigger_than_its_box_nor_a_character_left_out(string file)
     {
         run.SkipUnlessRun();
         GalleryRun.PictureEntry entry = run.Picture(file);
@@ -174,7 +176,7 @@ public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
         ScreenState state = ScreenStates.All.Single(s => s.Name == $"{entry.Screen}-{entry.State}");
         GalleryRun.Mark mark = entry.Mark ?? throw new Xunit.Sdk.XunitException($"{file}: the mark {state.Mark} was not found");
         Assert.Equal(state.Mark, mark.Path);
-        if (state.MarkPrefix is { } prefix)
+        if (state.MarkPrefix is { } prefix && entry.Language == "zh")
         {
             Assert.StartsWith(prefix, mark.Text);
         }
@@ -188,6 +190,7 @@ public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
         Assert.True(ink.Right - ink.Left >= mark.TextArea.Width * 0.85f, $"{file}: \"{mark.Text}\" is drawn {ink.Right - ink.Left} wide but measured {mark.TextArea.Width} wide");
 
         Assert.True(entry.Overflows.Count == 0, $"{file}: texts bigger than their boxes:\n{string.Join('\n', entry.Overflows)}");
+        Assert.True(entry.Blanks.Count == 0, $"{file}: characters the fonts cannot draw:\n{string.Join('\n', entry.Blanks)}");
     }
 
     [Theory]

@@ -11,12 +11,15 @@ public sealed class ScreenStateTests : IDisposable
 {
     private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));
 
-    public static TheoryData<string> States()
+    public static TheoryData<string, string> States()
     {
-        var data = new TheoryData<string>();
-        foreach (ScreenState s in ScreenStates.All)
+        var data = new TheoryData<string, string>();
+        foreach (string language in ScreenStates.Languages)
         {
-            data.Add(s.Name);
+            foreach (ScreenState s in ScreenStates.All)
+            {
+                data.Add(s.Name, language);
+            }
         }
 
         return data;
@@ -24,10 +27,10 @@ public sealed class ScreenStateTests : IDisposable
 
     [Theory]
     [MemberData(nameof(States))]
-    public void Each_state_is_reached_from_a_fresh_menu_and_shows_its_mark_on_the_screen(string name)
+    public void Each_state_is_reached_from_a_fresh_menu_in_each_language_and_shows_its_mark_on_the_screen(string name, string language)
     {
         ScreenState state = ScreenStates.All.Single(s => s.Name == name);
-        using ScenarioDriver driver = ScenarioDriver.Boot(Content.Value, state.Seed, ScreenStates.Languages[0]);
+        using ScenarioDriver driver = ScenarioDriver.Boot(Content.Value, state.Seed, language);
 
         state.Reach(driver);
         driver.Run(1);
@@ -38,12 +41,17 @@ public sealed class ScreenStateTests : IDisposable
         Assert.False(string.IsNullOrEmpty(mark.Text), $"{name}: the mark {state.Mark} has no text");
         if (state.MarkPrefix is { } prefix)
         {
-            Assert.StartsWith(prefix, mark.Text);
+            Assert.StartsWith(driver.Text(prefix), mark.Text);
         }
 
         UiRect screen = new(0f, 0f, driver.World.Screen.Width, driver.World.Screen.Height);
         UiRect seen = mark.Rect.Intersect(mark.ClipRect).Intersect(screen);
         Assert.True(seen.Width >= mark.Rect.Width * 0.99f && seen.Height >= mark.Rect.Height * 0.99f, $"{name}: the mark {state.Mark} is cut: {mark.Rect} shows {seen}");
+        if (state.Absent is { } absent)
+        {
+            Assert.False(driver.Find(absent) is { IsShown: true }, $"{name}: {absent} is shown");
+        }
+
         Assert.Equal(0, driver.World.Log.ExceptionCount);
         if (driver.Gm.player is { } ship)
         {

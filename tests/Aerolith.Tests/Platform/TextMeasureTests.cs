@@ -38,6 +38,37 @@ public class TextMeasureTests
         Assert.Equal(lines, block.Lines);
     }
 
+    public static TheoryData<string, string, float, string> Wrapping => new()
+    {
+        { "a line that fits stays whole", "ab cd", 30f, "ab cd" },
+        { "at the last space that keeps the line inside, the space going", "ab cd ef", 26f, "ab cd|ef" },
+        { "a space that alone passes the edge ends the line there", "abcd efgh", 20f, "abcd|efgh" },
+        { "a word with no break in it stays whole, too wide", "abcdef gh", 20f, "abcdef|gh" },
+        { "one long word is left as it is", "abcdefgh", 20f, "abcdefgh" },
+        { "Chinese breaks between any two characters", "开始游戏开始", 25f, "开始|游戏|开始" },
+        { "a closing mark stays with the character before it", "开始，游戏", 25f, "开|始，|游戏" },
+        { "an opening mark stays with the character after it", "开“始游", 25f, "开|“始|游" },
+        { "line breaks of the text are kept, and each line wraps", "ab cd\nef", 15f, "ab|cd|ef" },
+        { "nothing wraps without a width", "ab cd ef gh", 0f, "ab cd ef gh" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wrapping))]
+    public void Given_a_width_text_wraps_where_a_line_may_break(string what, string text, float width, string expected)
+    {
+        var lines = new List<string>();
+        ReadOnlySpan<char> rest = text;
+        while (Measurer.NextLine(ref rest, out ReadOnlySpan<char> line, 10f, width))
+        {
+            lines.Add(line.ToString());
+        }
+
+        Assert.True(string.Join('|', lines) == expected, $"{what}: {string.Join('|', lines)}");
+        TextBlock block = Measurer.Measure(text, 10f, width);
+        Assert.Equal(lines.Count, block.Lines);
+        Assert.Equal(lines.Max(l => Measurer.LineWidth(l, 10f)), block.Width, 3);
+    }
+
     public static TheoryData<string, string, float, bool> Boxes => new()
     {
         { "fits with room", "abcd", 30f, false },
@@ -45,6 +76,8 @@ public class TextMeasureTests
         { "within the rounding slack", "abcdef", 29.6f, false },
         { "wider than its box", "abcdefg", 30f, true },
         { "a second line too tall for the box", "ab\nab", 30f, true },
+        { "wrapped onto a second line too tall for the box", "abc abc", 30f, true },
+        { "a word wider than its box, alone on its line", "abcdefgh", 30f, true },
     };
 
     [Theory]
@@ -69,7 +102,8 @@ public class TextMeasureTests
         Assert.Equal("Canvas/Panel/Title", found.Label);
         Assert.Equal(text, found.Text);
         Assert.Equal((boxWidth, 12f), (found.BoxWidth, found.BoxHeight));
-        Assert.Equal(Measurer.Measure(text, 10f), new TextBlock(found.TextWidth, found.TextHeight, text.Count(c => c == '\n') + 1));
+        TextBlock measured = Measurer.Measure(text, 10f, boxWidth);
+        Assert.Equal((measured.Width, measured.Height), (found.TextWidth, found.TextHeight));
         Assert.Single(log.Lines, l => l.Contains("text bigger than its box: Canvas/Panel/Title", StringComparison.Ordinal));
     }
 
