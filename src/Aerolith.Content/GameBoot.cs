@@ -108,6 +108,10 @@ public static class GameBoot
             gm.developerKeys = options.DeveloperKeys;
         }
 
+        // The keyboard focus is heard: a tick as it moves, a soft tone going back (a press plays the click, as the mouse's does).
+        world.Ui.Focus.Moved = static () => Aerolith.Menus.SoundListener.Current?.FocusMoved();
+        world.Ui.Focus.WentBack = static () => Aerolith.Menus.SoundListener.Current?.WentBack();
+
         if (options.Language is { } language)
         {
             Aerolith.Menus.PlayerPreferences.Current?.ShowLanguageForThisStart(language);

@@ -84,10 +84,11 @@ public sealed class GameContent
             gameManager,
             templates.Music(),
             templates.Camera("music_menu"),
-            templates.Camera("music_battle"),
+            templates.Camera(templates.BattleMusic),
             templates.Background());
         content.English = EnglishTexts.Load(folder);
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
+        _ = sound.Result.PrepareInBackground(); // the battle's music, while the menu is up
         return content;
     }
 

@@ -38,6 +38,14 @@ public sealed class LaunchOptions
     /// <summary>The developer keys (L, K, J, H) act in the window.</summary>
     public bool DevKeys { get; set; }
 
+    /// <summary>The language for this start only, not stored; null shows the stored one.</summary>
+    public Aerolith.Platform.Services.Language? Language { get; set; }
+    /// <summary>Headless: the autopilot starts the battle from the menu and plays it.</summary>
+    public bool Autopilot { get; set; }
+
+    /// <summary>Headless: the master mix of the run is written to this WAV file.</summary>
+    public string? MixOutPath { get; set; }
+
     /// <summary>The folder to draw the screen gallery into; null plays the game.</summary>
     public string? GalleryDirectory { get; set; }
 }
@@ -59,12 +67,18 @@ public static class CommandLine
                                (default: the per-user data folder, e.g. ~/.local/share/aerolith)
           --seed N             seed of the game's random numbers, so that a run can be repeated
                                (default: taken from the clock)
-          --window WxH         window size in pixels, e.g. 540x960 (default: fits the monitor)
-          --fullscreen         start in borderless fullscreen (F11 toggles it at any time)
+          --window WxH         window size in pixels, e.g. 540x960, at least 360x640 (default: where
+                               and how big it was last time, else fitted to the monitor)
+          --fullscreen         start in borderless fullscreen (F11 toggles it at any time;
+                               default: as it was last time)
           --headless           run the game with no window and no sound device, print one
                                summary line and exit; exits 1 if the game logged an exception
           --frames N           run N frames, then exit (headless: frames of 1/60 s, default 600;
                                with --screenshot: the frames drawn before the picture, default 1)
+          --autopilot          (headless) the autopilot starts the battle from the menu and plays
+                               it, as an unskilled player who is trying
+          --mix-out FILE       (headless) render the run's sound, as the speakers would get it, to
+                               a WAV file (44.1 kHz mono) and print its loudness
           --screenshot FILE    draw the frames in the window, save the window as a PNG file, exit
           --fps-report         log the frame rate and frame times every 600 frames and print
                                them for the whole run at the end
@@ -76,6 +90,8 @@ public static class CommandLine
                                if a state was not reached or a text is bigger than its box
           --verbose            also write the log to the console
           --no-video           the rewarded video never loads (to see the "no video" path)
+          --language zh|en     the interface in Chinese or English for this start (the choice in
+                               the settings is kept as it is)
           --dev-keys           let the developer keys act: L a level, H ten levels, K an item,
                                J restarts the run (off by default, so a stray key press can
                                neither restart a run nor hand out levels)
@@ -153,6 +169,23 @@ public static class CommandLine
                     }
 
                     break;
+                case "--language":
+                    string code = Value(args, ref i);
+                    options.Language = Aerolith.Platform.Services.TextTable.Parse(code) is { } language && code is "zh" or "en"
+                        ? language
+                        : throw new CommandLineException($"--language needs zh or en, not '{code}'");
+                    break;
+                case "--autopilot":
+                    options.Autopilot = true;
+                    break;
+                case "--mix-out":
+                    options.MixOutPath = Value(args, ref i);
+                    if (!options.MixOutPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new CommandLineException($"--mix-out needs a file name ending in .wav, not '{options.MixOutPath}'");
+                    }
+
+                    break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')
                         ? $"unknown option '{arg}'"
@@ -165,11 +198,17 @@ public static class CommandLine
             throw new CommandLineException("--headless opens no window, so it cannot be combined with --screenshot, --window or --fullscreen");
         }
 
+        if (!options.Headless && (options.Autopilot || options.MixOutPath is not null))
+        {
+            throw new CommandLineException("--autopilot and --mix-out belong to a --headless run");
+        }
+
         if (options.GalleryDirectory is not null
             && (options.Headless || options.ScreenshotPath is not null || options.DataDirectory is not null || options.Seed is not null
-                || options.WindowWidth is not null || options.Fullscreen || options.Frames is not null || options.FpsReport || options.NoVideo || options.DevKeys))
+                || options.WindowWidth is not null || options.Fullscreen || options.Frames is not null || options.FpsReport || options.NoVideo
+                || options.DevKeys || options.Language is not null))
         {
-            throw new CommandLineException("--gallery draws with fixed seeds in a scratch data folder at its own sizes; of the other options it takes only --verbose");
+            throw new CommandLineException("--gallery draws with fixed seeds in a scratch data folder at its own sizes, in every language; of the other options it takes only --verbose");
         }
 
         return options;

@@ -4,6 +4,8 @@ using Aerolith.Content;
 using Aerolith.Desktop.Audio;
 using Aerolith.Desktop.Input;
 using Aerolith.Desktop.Rendering;
+using Aerolith.Menus;
+using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Services;
 using Raylib_cs;
@@ -34,6 +36,8 @@ public sealed class DesktopApp
     private Action<float> advance = null!;
     private volatile bool closeRequested;
     private int pad = -1;
+    private Preferences? stored;
+    private WindowPlace? windowed;
 
     private DesktopApp(LaunchOptions options, GameLog log)
     {
@@ -45,21 +49,21 @@ public sealed class DesktopApp
     public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
     {
         int[] codepoints = GlyphSet.ForGame();
-        return new DesktopApp(options, log).Run(() => (world, frame), FontSet.Prepare(codepoints), codepoints);
+        return new DesktopApp(options, log).Run(() => (world, frame, MixLevels.Unity), FontSet.Prepare(codepoints), codepoints);
     }
 
     /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
-    internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints) =>
-        new DesktopApp(options, log).Run(
+    internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints, string dataDirectory) =>
+        new DesktopApp(options, log) { stored = Preferences.Peek(new Aerolith.Platform.Storage.AppFiles(dataDirectory)) }.Run(
             () =>
             {
                 GameSession session = boot();
-                return (session.World, session.Frame);
+                return (session.World, session.Frame, session.Content.Sound.Levels);
             },
             fonts,
             codepoints);
 
-    private int Run(Func<(World World, Action<float> Frame)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
+    private int Run(Func<(World World, Action<float> Frame, MixLevels Levels)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -68,7 +72,7 @@ public sealed class DesktopApp
         }
 
         // Until the game has booted its thread owns the log; the window's lines wait in their own.
-        Task<(World World, Action<float> Frame)> starting = Task.Run(start);
+        Task<(World World, Action<float> Frame, MixLevels Levels)> starting = Task.Run(start);
         var early = new GameLog();
         if (!OpenWindow(early))
         {
@@ -80,12 +84,13 @@ public sealed class DesktopApp
         }
 
         using var signals = new SignalWatch(() => closeRequested = true);
-        SoundSync? sound = OpenAudio(early);
+        AudioDevice? sound = OpenAudio(early);
         var batch = new QuadBatch(early);
         RaylibLog.Drain(early);
         try
         {
-            (world, advance) = starting.GetAwaiter().GetResult();
+            (world, advance, MixLevels levels) = starting.GetAwaiter().GetResult();
+            sound?.Mixer.Apply(levels);
         }
         catch (Exception e)
         {
@@ -97,6 +102,11 @@ public sealed class DesktopApp
         }
 
         Replay(early);
+        if (options.Fullscreen)
+        {
+            world.Window.Fullscreen = true; // for this start; the stored choice stays as it is
+        }
+
         var textures = new TextureCache();
         FontSet.Prepared? prepared = preparedFonts.Result;
         FontSet fonts = FontSet.Create(prepared, log, codepoints);
@@ -127,7 +137,7 @@ public sealed class DesktopApp
         return status;
     }
 
-    private static void CloseDevices(SoundSync? sound)
+    private static void CloseDevices(AudioDevice? sound)
     {
         if (sound is not null)
         {
@@ -158,7 +168,7 @@ public sealed class DesktopApp
         }
     }
 
-    private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts, SoundSync? sound)
+    private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts, AudioDevice? sound)
     {
         int frames = 0;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -183,10 +193,7 @@ public sealed class DesktopApp
             advance(Raylib.IsWindowMinimized() ? 0f : Raylib.GetFrameTime());
             long allocatedAfterGame = GC.GetAllocatedBytesForCurrentThread();
             long gameEnd = Stopwatch.GetTimestamp();
-            if (world.Input.IsActionDown(Platform.Input.InputAction.Fullscreen))
-            {
-                ToggleFullscreen();
-            }
+            FollowWindowWish();
 
             if (input.Pad != pad)
             {
@@ -194,7 +201,7 @@ public sealed class DesktopApp
                 pad = input.Pad;
             }
 
-            sound?.Sync(world);
+            sound?.Pump(world);
             RaylibLog.Drain(log);
             if (fonts.ReloadWanted)
             {
@@ -251,12 +258,20 @@ public sealed class DesktopApp
         }
 
         log.Info(closeRequested ? "asked to close by a signal" : world.QuitRequested ? "quit from the menu" : $"stopped after {frames} frames");
+        RememberWindow();
         return Program.ExitOk;
     }
 
     private bool OpenWindow(GameLog early)
     {
         bool sized = options.WindowWidth is not null;
+        if (sized && (options.WindowWidth < WindowPlace.MinWidth || options.WindowHeight < WindowPlace.MinHeight))
+        {
+            early.Info($"a {options.WindowWidth}x{options.WindowHeight} window is too small to read; raised to at least {WindowPlace.MinWidth}x{WindowPlace.MinHeight}");
+            options.WindowWidth = Math.Max(options.WindowWidth!.Value, WindowPlace.MinWidth);
+            options.WindowHeight = Math.Max(options.WindowHeight!.Value, WindowPlace.MinHeight);
+        }
+
         ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         if (!sized)
         {
@@ -276,17 +291,29 @@ public sealed class DesktopApp
         int monitorHeight = Raylib.GetMonitorHeight(monitor);
         if (!sized)
         {
-            (int w, int h) = FitToMonitor(monitorWidth, monitorHeight);
-            Raylib.SetWindowSize(w, h);
-            System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - w) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - h) / 2));
+            if (stored?.Window is { } place)
+            {
+                // Where it was last time, brought onto a monitor that is still there.
+                WindowPlace at = place.ClampOnto(Monitors());
+                Raylib.SetWindowSize(at.Width, at.Height);
+                Raylib.SetWindowPosition(at.X, at.Y);
+                early.Info($"window back at {at.X},{at.Y} {at.Width}x{at.Height} on monitor {at.Monitor}");
+            }
+            else
+            {
+                (int w, int h) = FitToMonitor(monitorWidth, monitorHeight);
+                Raylib.SetWindowSize(w, h);
+                System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - w) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - h) / 2));
+            }
+
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
 
-        Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+        Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(options.NoFpsCap ? 0 : 60);
-        if (options.Fullscreen)
+        if (options.Fullscreen || stored?.Fullscreen == true)
         {
             Raylib.ToggleBorderlessWindowed();
         }
@@ -314,13 +341,55 @@ public sealed class DesktopApp
         return (width, height);
     }
 
-    private void ToggleFullscreen()
+    private static List<MonitorArea> Monitors()
     {
-        Raylib.ToggleBorderlessWindowed();
-        log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen on" : "fullscreen off");
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        return list;
     }
 
-    private static SoundSync? OpenAudio(GameLog early)
+    /// <summary>The window follows what the game wants of it (the settings' fullscreen, the fullscreen key), and its windowed place is noted.</summary>
+    private void FollowWindowWish()
+    {
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (world.Window.Fullscreen != borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            borderless = !borderless;
+            log.Info(borderless ? "fullscreen on" : "fullscreen off");
+        }
+
+        if (!borderless && !Raylib.IsWindowMinimized())
+        {
+            System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+            windowed ??= new WindowPlace();
+            windowed.X = (int)at.X;
+            windowed.Y = (int)at.Y;
+            windowed.Width = Raylib.GetScreenWidth();
+            windowed.Height = Raylib.GetScreenHeight();
+            windowed.Monitor = Raylib.GetCurrentMonitor();
+        }
+    }
+
+    /// <summary>Keeps the window's place for the next start, unless this start was given its size.</summary>
+    private void RememberWindow()
+    {
+        if (options.WindowWidth is null && windowed is { } place && PlayerPreferences.Current is { } prefs)
+        {
+            WindowPlace? before = prefs.Values.Window;
+            if (before is null || before.X != place.X || before.Y != place.Y || before.Width != place.Width || before.Height != place.Height || before.Monitor != place.Monitor)
+            {
+                prefs.StoreWindow(new WindowPlace { X = place.X, Y = place.Y, Width = place.Width, Height = place.Height, Monitor = place.Monitor });
+            }
+        }
+    }
+
+    private static AudioDevice? OpenAudio(GameLog early)
     {
         long start = Stopwatch.GetTimestamp();
         AlsaErrors.Silence();
@@ -331,8 +400,17 @@ public sealed class DesktopApp
             return null;
         }
 
-        early.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms");
-        return new SoundSync();
+        var device = new AudioDevice(new AudioMixer());
+        if (!device.IsOpen)
+        {
+            early.Warning("the sound device gave no output stream: running silent");
+            device.Dispose();
+            Raylib.CloseAudioDevice();
+            return null;
+        }
+
+        early.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms: one {AudioMixer.SampleRate} Hz stream, {AudioDevice.BufferSamples}-sample buffers");
+        return device;
     }
 
     private bool SaveScreenshot(string path)

@@ -84,6 +84,7 @@ public static class Program
                     Log = log,
                     NoRewardedVideo = options.NoVideo,
                     DeveloperKeys = options.DevKeys || options.Headless,
+                    Language = options.Language,
                 });
                 log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
                 return started;
@@ -91,7 +92,7 @@ public static class Program
 
             if (!options.Headless)
             {
-                return DesktopApp.Run(Boot, options, log, fonts!, codepoints);
+                return DesktopApp.Run(Boot, options, log, fonts!, codepoints, dataDirectory);
             }
 
             GameSession session;
@@ -104,7 +105,11 @@ public static class Program
                 return BootFailed(e, log);
             }
 
-            return HeadlessRun.Run(session, options.Frames ?? HeadlessRun.DefaultFrames, Console.Out);
+            return HeadlessRun.Run(session, options.Frames ?? HeadlessRun.DefaultFrames, Console.Out, new HeadlessRun.Extras
+            {
+                Autopilot = options.Autopilot,
+                MixOutPath = options.MixOutPath,
+            });
         }
     }
 

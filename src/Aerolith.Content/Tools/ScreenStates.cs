@@ -153,17 +153,13 @@ public static class ScreenStates
         new("result", "plain", "CountPanel/Box/Title", d =>
         {
             d.StoreRuns(48200, 23500);
-            d.StartBattle(spawning: true);
-            d.RunSeconds(5f);
-            d.Gm.AddScord(7350);
+            Skirmish(d);
             GiveUp(d);
-        }),
-        new("result", "new-best", "CountPanel/Box/Title", d =>
+        }, Absent: "CountPanel/Box/NewBest"),
+        new("result", "new-best", "CountPanel/Box/NewBest", d =>
         {
-            d.StoreRuns(4100);
-            d.StartBattle(spawning: true);
-            d.RunSeconds(5f);
-            d.Gm.AddScord(12680);
+            d.StoreRuns(60);
+            Skirmish(d);
             GiveUp(d);
         }),
     ];
@@ -224,12 +220,25 @@ public static class ScreenStates
         d.RunUntil(() => d.Ui.PlayerDiedPanel is { ActiveSelf: true }, "the death panel", 60);
     }
 
+    /// <summary>Gives the run up through the pause panel and lets the result panel settle.</summary>
     private static void GiveUp(ScenarioDriver d)
     {
         d.Click("SettingButton");
         d.ClickAt("SettingPanel/Box/GiveUp");
         d.ClickAt("GiveUpPanel/Box/Confirm");
         d.RunUntil(() => d.Ui.CountPanel is { ActiveSelf: true }, "the result panel", 60);
+        d.RunSeconds(1f);
+    }
+
+    /// <summary>Half a minute of battle with two more skills, kept from harm and from level-ups: kills, damage, score.</summary>
+    private static void Skirmish(ScenarioDriver d)
+    {
+        d.StartBattle(spawning: true);
+        d.Shield();
+        d.TakeSkill(103);
+        d.TakeSkill(108);
+        d.Gm.ExpMultiply = -1f;
+        d.RunSeconds(30f);
     }
 
     /// <summary>

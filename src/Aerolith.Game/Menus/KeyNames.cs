@@ -18,8 +18,8 @@ public static class KeyNames
     /// <summary>Every name these methods can show (Chinese), for the font and the English table.</summary>
     public static readonly string[] Texts =
     [
-        "上", "下", "左", "右", "确认", "返回", "暂停", "选项一", "选项二", "选项三", "全屏", "下一项", "上一项",
-        "空格", "十字键", "↑", "↓", "←", "→", "Esc", "Enter", "Backspace", "Tab", "Shift", "Ctrl", "Alt",
+        "上", "下", "左", "右", "确认", "返回", "暂停与继续", "选项一", "选项二", "选项三", "全屏", "下一项", "上一项",
+        "空格", "十字键{0}", "Esc", "Enter", "Backspace", "Tab", "Shift", "Ctrl", "Alt",
         "Start", "Select", "LB", "RB", "未设置",
     ];
 
@@ -32,7 +32,7 @@ public static class KeyNames
         InputAction.Right => "右",
         InputAction.Confirm => "确认",
         InputAction.Back => "返回",
-        InputAction.Pause => "暂停",
+        InputAction.Pause => "暂停与继续",
         InputAction.Offer1 => "选项一",
         InputAction.Offer2 => "选项二",
         InputAction.Offer3 => "选项三",
@@ -43,10 +43,10 @@ public static class KeyNames
 
     public static string Key(Key key, TextTable texts) => key switch
     {
-        Platform.Input.Key.Up => "↑",
-        Platform.Input.Key.Down => "↓",
-        Platform.Input.Key.Left => "←",
-        Platform.Input.Key.Right => "→",
+        Platform.Input.Key.Up => texts["上"],
+        Platform.Input.Key.Down => texts["下"],
+        Platform.Input.Key.Left => texts["左"],
+        Platform.Input.Key.Right => texts["右"],
         Platform.Input.Key.Space => texts["空格"],
         Platform.Input.Key.Enter => "Enter",
         Platform.Input.Key.Escape => "Esc",
@@ -57,10 +57,10 @@ public static class KeyNames
 
     public static string Pad(PadButton button, TextTable texts) => button switch
     {
-        PadButton.Up => texts["十字键"] + "↑",
-        PadButton.Down => texts["十字键"] + "↓",
-        PadButton.Left => texts["十字键"] + "←",
-        PadButton.Right => texts["十字键"] + "→",
+        PadButton.Up => DPad(texts, "上"),
+        PadButton.Down => DPad(texts, "下"),
+        PadButton.Left => DPad(texts, "左"),
+        PadButton.Right => DPad(texts, "右"),
         PadButton.LeftShoulder => "LB",
         PadButton.RightShoulder => "RB",
         _ => button.ToString(),
@@ -120,6 +120,9 @@ public static class KeyNames
 
         return sb.ToString();
     }
+
+    private static string DPad(TextTable texts, string way) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, texts["十字键{0}"], texts[way]);
 
     private static string Join(IEnumerable<string> names, TextTable texts)
     {

@@ -38,6 +38,39 @@ public class EnemyTests
     }
 
     [Fact]
+    public void Damage_numbers_of_a_burst_of_hits_on_one_enemy_never_cover_each_other_as_they_rise()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        Enemy enemy = Spawn(game, 201, new Vector3(0f, 3f, 0f));
+        enemy.HP = 1e9f;
+        enemy.speed = 0f;
+        for (int burst = 0; burst < 3; burst++)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                enemy.GetDamage(3f + i);
+            }
+
+            for (int frame = 0; frame < 12; frame++)
+            {
+                game.Run(1);
+                List<FloatPoint> popups = game.World.Objects.Where(o => o.Exists).Select(o => o.GetComponent<FloatPoint>()).OfType<FloatPoint>().ToList();
+                for (int a = 0; a < popups.Count; a++)
+                {
+                    for (int b = a + 1; b < popups.Count; b++)
+                    {
+                        (Vector2 ca, Vector2 sa) = popups[a].Box;
+                        (Vector2 cb, Vector2 sb) = popups[b].Box;
+                        bool overlap = MathF.Abs(ca.X - cb.X) * 2f < sa.X + sb.X && MathF.Abs(ca.Y - cb.Y) * 2f < sa.Y + sb.Y;
+                        Assert.False(overlap, $"popups at {ca} and {cb} overlap (burst {burst}, frame {frame})");
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void A_hit_shows_its_number_and_flashes_and_the_killing_hit_sets_zero_then_later_hits_are_ignored()
     {
         using var game = new GameHarness();

@@ -23,7 +23,9 @@ public class InterfaceTests
         Assert.InRange(hp.HPFadeBar.Fill, 1f - (hp.speed * 0.25f) - 0.01f, 1f - (hp.speed * 0.25f) + 0.01f);
         game.Run(120);
         Assert.Equal(0.6f, hp.HPFadeBar.Fill, 4);
-        Assert.Equal(HPUI.theType.keep, hp.CurrentAnimation);
+        game.Run(60);
+        Assert.Equal(0.6f, hp.HPBar.Fill, 4); // the slide is over: neither bar moves on
+        Assert.Equal(hp.HPBar.Fill, hp.HPFadeBar.Fill);
 
         ship.Recovery(20f);
         Assert.Equal(0.8f, hp.HPFadeBar.Fill, 4);
@@ -236,4 +238,37 @@ public class InterfaceTests
 
     private static string VersionLabel(GameHarness game) =>
         game.Ui.MainPanel!.GetComponentInChildren<Aerolith.Menus.VCode>()!.GameObject.GetComponent<UiLabel>()!.Text;
+
+    [Fact]
+    public void The_heads_up_display_shows_the_battle_time_without_pauses_the_level_and_the_hit_points()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        HudReadout hud = game.Ui.PlayerHP!.GameObject.GetComponent<HudReadout>()!;
+        game.Run(125); // a little over two seconds
+
+        Assert.Equal("0:02", hud.timeText!.Text);
+        Assert.Equal("Lv 1", hud.levelText!.Text);
+        game.Gm.player!.GetDamage(25f);
+        game.Run(1);
+        Assert.Equal($"{(int)MathF.Ceiling(game.Gm.player.HP)} / {(int)game.Gm.player.maxHP}", hud.hpText!.Text);
+
+        game.Click(game.Ui.SettingButton!);
+        game.Run(300);
+        Assert.Equal("0:02", hud.timeText.Text); // paused: the clock stands still
+
+        game.Press(Aerolith.Platform.Input.Key.Escape);
+        game.Gm.AddEXP(game.Gm.NeededEXP * 2.5f);
+        game.Run(1);
+        Assert.Equal("Lv 3", hud.levelText.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(59.9, "0:59")]
+    [InlineData(61, "1:01")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3725, "1:02:05")]
+    public void The_battle_clock_reads_minutes_and_seconds(double seconds, string shown) =>
+        Assert.Equal(shown, HudReadout.Clock(seconds));
 }

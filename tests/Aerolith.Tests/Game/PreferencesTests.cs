@@ -321,6 +321,28 @@ public class PreferencesTests
         Assert.Empty(missing);
     }
 
+    public static TheoryData<int, int, int, int, int, int, int, int, int> Places => new()
+    {
+        // x, y, width, height, monitor → x, y, width, height on a 1920 x 1080 monitor and a 1280 x 1024 one to its right
+        { 100, 50, 540, 960, 0, 100, 50, 540, 960 }, // fits: unchanged
+        { 1700, 50, 540, 960, 0, 1380, 50, 540, 960 }, // hangs off the right edge: pulled back on
+        { 100, 50, 2000, 3000, 0, 0, 0, 1920, 1080 }, // larger than the monitor: cut to it
+        { 100, 50, 200, 300, 0, 100, 50, 360, 640 }, // below the readable size: raised
+        { 2500, 100, 540, 960, 1, 2500, 64, 540, 960 }, // on the second monitor: kept there, inside it
+        { 2500, 100, 540, 960, 5, 690, 60, 540, 960 }, // on a monitor that is gone: centred on the first
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_remembered_window_place_is_brought_onto_a_monitor_that_exists(int x, int y, int w, int h, int monitor, int ex, int ey, int ew, int eh)
+    {
+        MonitorArea[] monitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+
+        WindowPlace at = new WindowPlace { X = x, Y = y, Width = w, Height = h, Monitor = monitor }.ClampOnto(monitors);
+
+        Assert.Equal((ex, ey, ew, eh), (at.X, at.Y, at.Width, at.Height));
+    }
+
     private static string PreferencesPath(GameHarness game) => game.DataDirectory + Preferences.FileName;
 
     private static void OpenBindings(GameHarness game)
