@@ -84,7 +84,10 @@ public static class ScreenGallery
         Task<FontSet.Prepared?> preparedFonts = FontSet.Prepare(codepoints);
         Task<GameContent> loading = Task.Run(() => GameContent.Load(null, 1080, 1920, noVideo: false));
 
+        // The window opens only once the fonts are rasterised: raylib is not made to be called from
+        // two threads at once, and the gallery has no first frame to hurry for.
         RaylibLog.Install(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        FontSet.Prepared? prepared = preparedFonts.GetAwaiter().GetResult();
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -96,7 +99,7 @@ public static class ScreenGallery
         Raylib.SetTargetFPS(0);
         var batch = new QuadBatch(log);
         var textures = new TextureCache();
-        FontSet fonts = FontSet.Create(preparedFonts.Result, log, codepoints);
+        FontSet fonts = FontSet.Create(prepared, log, codepoints);
         var painter = new Painter(batch, textures, fonts);
         try
         {
