@@ -418,11 +418,11 @@ internal sealed class InterfaceBuilder
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 940f), new Vector2(860f, 900f));
         UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 100f), GameText.Pause, 72f, UiKit.Gold);
         AddVolumeSliders(box.GameObject, 150f);
-        kit.Button("Settings", box.GameObject, new Vector2(430f, 445f), new Vector2(420f, 100f), GameText.Settings, 44f).OnClick = menuSettings.OpenSettings;
-        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 610f), new Vector2(560f, 140f), GameText.Continue, 56f);
+        kit.Button("Settings", box.GameObject, new Vector2(430f, 485f), new Vector2(420f, 96f), GameText.Settings, 44f).OnClick = menuSettings.OpenSettings;
+        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 635f), new Vector2(560f, 136f), GameText.Continue, 56f);
         resume.OnClick = pause.Continue;
         Scope(panel, resume, pause.Continue);
-        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 785f), new Vector2(420f, 110f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
+        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 805f), new Vector2(420f, 104f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
         var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
         giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
         Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, null);
