@@ -23,7 +23,8 @@ public sealed class DesktopApp
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    private static readonly RlColor BarColor = new(10, 11, 16, 255);
+    /// <summary>The colour of the bars beside the design screen.</summary>
+    internal static readonly RlColor BarColor = new(10, 11, 16, 255);
 
     private readonly LaunchOptions options;
     private readonly GameLog log;
@@ -110,6 +111,7 @@ public sealed class DesktopApp
         FontSet.Prepared? prepared = preparedFonts.Result;
         FontSet fonts = FontSet.Create(prepared, log, codepoints);
         log.Info($"fonts ready with {fonts.GlyphCount} characters after {Program.MillisecondsSinceLaunch()} ms (rasterised in {prepared?.Milliseconds ?? 0:0} ms)");
+        widgetRenderer.Fit.Log = log;
 
         int status = Program.ExitOk;
         try

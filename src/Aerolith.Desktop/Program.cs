@@ -33,6 +33,11 @@ public static class Program
             return ExitOk;
         }
 
+        if (options.GalleryDirectory is { } gallery)
+        {
+            return Gallery.ScreenGallery.Run(gallery, options.Verbose);
+        }
+
         string dataDirectory;
         try
         {

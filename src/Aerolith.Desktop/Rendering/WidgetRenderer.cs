@@ -17,6 +17,9 @@ internal sealed class WidgetRenderer
     /// <summary>Widgets drawn in the last frame.</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>The check of every drawn label's text against its box.</summary>
+    public TextFit Fit { get; } = new();
+
     public void Draw(UiSystem ui, Letterbox box, QuadBatch batch, TextureCache textures, FontSet fonts)
     {
         DrawnCount = 0;
@@ -50,7 +53,7 @@ internal sealed class WidgetRenderer
                     DrawImage(image, box, batch, textures);
                     break;
                 case UiLabel label:
-                    DrawLabel(label, box, batch, fonts);
+                    DrawLabel(label, box, batch, fonts, Fit);
                     break;
                 case UiSlider slider:
                     DrawSlider(slider, box, batch, textures);
@@ -142,7 +145,8 @@ internal sealed class WidgetRenderer
         }
     }
 
-    private static void DrawLabel(UiLabel label, Letterbox box, QuadBatch batch, FontSet fonts)
+    /// <summary>Draws a label's text in its box and reports it when it does not fit there.</summary>
+    private static void DrawLabel(UiLabel label, Letterbox box, QuadBatch batch, FontSet fonts, TextFit fit)
     {
         if (string.IsNullOrEmpty(label.Text))
         {
@@ -152,6 +156,7 @@ internal sealed class WidgetRenderer
         Vector2 align = label.AlignmentFraction;
         RlColor color = Tint.Split(label.Color, out float boost);
         RlColor outline = label.Outline is { } o ? Tint.Clamped(o) : default;
+        fit.Check(label, fonts.Measurer, box.Scale);
         fonts.Draw(batch, label.Text, ToWindow(box, label.Rect), label.DrawFontSize * box.Scale, align.X, align.Y, color, boost, outline);
     }
 

@@ -111,7 +111,6 @@ public sealed partial class SafeFileTests : IDisposable
         [
             Path.Combine("Aerolith.Platform", "Storage") + Path.DirectorySeparatorChar,
             Path.Combine("Aerolith.Content", "Art", "ArtSheet.cs"),
-            Path.Combine("Aerolith.Content", "Sound", "WavFile.cs"),
         ];
         var offenders = new List<string>();
         foreach (string file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
