@@ -102,23 +102,29 @@ internal sealed class Templates
     public Template GameManager(Template ship)
     {
         GameData d = Data;
-        return new Template("GameManager", root => root.AddComponent(new GameManager
+        return new Template("GameManager", root =>
         {
-            initLevel = d.InitLevel,
-            levelUpCD = d.LevelUpCD,
-            playerPrefab = ship,
-            MaxHp = d.MaxHp,
-            createCDMax = d.CreateCDMax,
-            createCDB = d.CreateCDB,
-            createCDMin = d.CreateCDMin,
-            maxEnemyNum = d.MaxEnemyNum,
-            Enemy209Num = d.Enemy209Num,
-            playerWide = d.PlayerWide,
-            TopLength = d.TopLength,
-            DeadArea = d.DeadArea,
-            levelUPA1 = d.LevelUPA1,
-            levelUPQ = d.LevelUPQ,
-        }));
+            root.AddComponent(new GameManager
+            {
+                initLevel = d.InitLevel,
+                levelUpCD = d.LevelUpCD,
+                playerPrefab = ship,
+                MaxHp = d.MaxHp,
+                createCDMax = d.CreateCDMax,
+                createCDB = d.CreateCDB,
+                createCDMin = d.CreateCDMin,
+                maxEnemyNum = d.MaxEnemyNum,
+                Enemy209Num = d.Enemy209Num,
+                playerWide = d.PlayerWide,
+                TopLength = d.TopLength,
+                DeadArea = d.DeadArea,
+                levelUPA1 = d.LevelUPA1,
+                levelUPQ = d.LevelUPQ,
+            });
+
+            // The run's statistics and history ride on the singleton, so they outlive every scene.
+            root.AddComponent(new RunStats());
+        });
     }
 
     public Template Music() => new("BGMManager", root =>
