@@ -22,13 +22,17 @@ internal static class BalanceChart
 
     /// <summary>
     /// A histogram of every series in bins of <paramref name="bin"/>, starting at a multiple of it;
-    /// <paramref name="show"/> writes an axis value.
+    /// <paramref name="show"/> writes an axis value. A few far-out runs do not squeeze the rest:
+    /// beyond the bin that holds nine runs in ten (and a little more), the last bin holds them all.
     /// </summary>
     public static string Histogram(string title, string axis, IReadOnlyList<ChartSeries> series, double bin, Func<double, string> show)
     {
         double[] all = series.SelectMany(s => s.Values).Where(double.IsFinite).ToArray();
         double from = all.Length == 0 ? 0 : Math.Floor(all.Min() / bin) * bin;
         double to = all.Length == 0 ? bin : Math.Max(from + bin, (Math.Floor(all.Max() / bin) + 1) * bin);
+        double tail = all.Length == 0 ? to : (Math.Floor(Figures.Percentile(all, 0.9) * 1.15 / bin) + 2) * bin;
+        bool overflow = tail < to;
+        to = Math.Min(to, tail);
         int bins = (int)Math.Round((to - from) / bin);
         int[][] counts = series.Select(s => Count(s.Values, from, bin, bins)).ToArray();
         int most = Math.Max(1, counts.SelectMany(c => c).DefaultIfEmpty(0).Max());
@@ -68,28 +72,40 @@ internal static class BalanceChart
                 }
 
                 double x = Left + (b * binW) + (binW * 0.1) + (s * barW);
-                svg.AppendLine(I($"<rect x=\"{x:0.#}\" y=\"{Y(n):0.#}\" width=\"{barW - 1:0.#}\" height=\"{Y(0) - Y(n):0.#}\" fill=\"{series[s].Color}\"><title>{Esc(series[s].Name)}: {n} run(s) from {Esc(show(from + (b * bin)))} to {Esc(show(from + ((b + 1) * bin)))}</title></rect>"));
+                string range = overflow && b == bins - 1 ? $"from {show(from + (b * bin))} on" : $"from {show(from + (b * bin))} to {show(from + ((b + 1) * bin))}";
+                svg.AppendLine(I($"<rect x=\"{x:0.#}\" y=\"{Y(n):0.#}\" width=\"{barW - 1:0.#}\" height=\"{Y(0) - Y(n):0.#}\" fill=\"{series[s].Color}\" stroke=\"none\"><title>{Esc(series[s].Name)}: {n} run(s) {Esc(range)}</title></rect>"));
             }
         }
 
         // The value axis, labelled at every bin edge that has room.
         svg.AppendLine(I($"<line x1=\"{Left}\" y1=\"{Y(0):0.#}\" x2=\"{Width - Right}\" y2=\"{Y(0):0.#}\" stroke=\"#444\"/>"));
         int every = Math.Max(1, (int)Math.Ceiling(bins / 12.0));
-        for (int b = 0; b <= bins; b += every)
+        int edges = overflow ? bins - 1 : bins;
+        for (int b = 0; b <= edges; b += every)
         {
             double x = Left + (b * binW);
             svg.AppendLine(I($"<line x1=\"{x:0.#}\" y1=\"{Y(0):0.#}\" x2=\"{x:0.#}\" y2=\"{Y(0) + 5:0.#}\" stroke=\"#444\"/>"));
-            svg.AppendLine(I($"<text x=\"{x:0.#}\" y=\"{Y(0) + 19:0.#}\" text-anchor=\"middle\" fill=\"#555\">{Esc(show(from + (b * bin)))}</text>"));
+            if (!overflow || b < edges)
+            {
+                svg.AppendLine(I($"<text x=\"{x:0.#}\" y=\"{Y(0) + 19:0.#}\" text-anchor=\"middle\" fill=\"#555\">{Esc(show(from + (b * bin)))}</text>"));
+            }
+        }
+
+        if (overflow)
+        {
+            // The last bin holds every run from its start on.
+            double x = Left + ((bins - 0.5) * binW);
+            svg.AppendLine(I($"<text x=\"{x:0.#}\" y=\"{Y(0) + 19:0.#}\" text-anchor=\"middle\" fill=\"#555\">≥ {Esc(show(from + ((bins - 1) * bin)))}</text>"));
         }
 
         svg.AppendLine(I($"<text x=\"{Left + (plotW / 2):0.#}\" y=\"{Height - 14}\" text-anchor=\"middle\" fill=\"#555\">{Esc(axis)}</text>"));
 
         // Each series' median as a dashed line, and the legend with the medians written out.
+        const double ly = 46;
         for (int s = 0; s < series.Count; s++)
         {
             double median = Figures.Percentile(series[s].Values, 0.5);
             string legend = $"{series[s].Name} ({series[s].Values.Count} runs, median {show(median)})";
-            const double ly = 46;
             double lx = Left + (s * (plotW / Math.Max(1, series.Count)));
             svg.AppendLine(I($"<rect x=\"{lx:0.#}\" y=\"{ly - 10:0.#}\" width=\"12\" height=\"12\" fill=\"{series[s].Color}\"/>"));
             svg.AppendLine(I($"<text x=\"{lx + 18:0.#}\" y=\"{ly:0.#}\" fill=\"#222\">{Esc(legend)}</text>"));

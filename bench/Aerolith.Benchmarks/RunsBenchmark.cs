@@ -226,7 +226,7 @@ internal static class RunsBenchmark
         File.WriteAllText(
             Path.Combine(folder, survivalFile),
             BalanceChart.Histogram("Survival: battle time until the run ended", "battle time (minutes:seconds)", survival, 30, Clock));
-        double scoreBin = BalanceChart.NiceBin(score.SelectMany(s => s.Values), 12);
+        double scoreBin = BalanceChart.NiceBin(score.SelectMany(s => s.Values).Where(v => v <= Percentile(score.SelectMany(s => s.Values), 0.9)), 14);
         File.WriteAllText(
             Path.Combine(folder, scoreFile),
             BalanceChart.Histogram("Score at the end of the run", "score", score, scoreBin, v => F(v, "0")));
