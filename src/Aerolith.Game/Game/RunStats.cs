@@ -94,7 +94,7 @@ public sealed class RunStats : Behaviour
         startedAt = Time.GameTime;
         finishedAt = startedAt;
         Ended = null;
-        RunId = Guid.CreateVersion7(new DateTimeOffset(Live.Now())).ToString("N");
+        RunId = Guid.CreateVersion7().ToString("N");
     }
 
     /// <summary>
