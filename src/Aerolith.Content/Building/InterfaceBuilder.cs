@@ -212,9 +212,11 @@ internal sealed class InterfaceBuilder
         var rankPanel = screen.AddComponent(new RankPanel { MainPanel = menu });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
-        UiKit.Label("HeadPlace", box.GameObject, At(60f, 140f, 160f, 50f), GameText.Place, 34f, UiKit.Soft);
-        UiKit.Label("HeadScore", box.GameObject, At(240f, 140f, 300f, 50f), GameText.Score, 34f, UiKit.Soft);
-        UiKit.Label("HeadDate", box.GameObject, At(560f, 140f, 300f, 50f), GameText.Date, 34f, UiKit.Soft);
+        UiKit.Label("HeadPlace", box.GameObject, At(50f, 140f, 120f, 50f), GameText.Place, 32f, UiKit.Soft);
+        UiKit.Label("HeadScore", box.GameObject, At(170f, 140f, 240f, 50f), GameText.Score, 32f, UiKit.Soft);
+        UiKit.Label("HeadTime", box.GameObject, At(420f, 140f, 140f, 50f), GameText.TimeSurvived, 32f, UiKit.Soft);
+        UiKit.Label("HeadLevel", box.GameObject, At(570f, 140f, 100f, 50f), GameText.LevelReached, 32f, UiKit.Soft);
+        UiKit.Label("HeadDate", box.GameObject, At(680f, 140f, 200f, 50f), GameText.Date, 32f, UiKit.Soft);
 
         GameObject viewport = UiKit.Node("List", box.GameObject);
         var scroll = viewport.AddComponent(new UiScrollArea { Layout = At(40f, 200f, 840f, 990f), Color = Color.Clear, BlocksPointer = true });

@@ -103,23 +103,29 @@ internal sealed class Templates
     public Template GameManager(Template ship)
     {
         GameData d = Data;
-        return new Template("GameManager", root => root.AddComponent(new GameManager
+        return new Template("GameManager", root =>
         {
-            initLevel = d.InitLevel,
-            levelUpCD = d.LevelUpCD,
-            playerPrefab = ship,
-            MaxHp = d.MaxHp,
-            createCDMax = d.CreateCDMax,
-            createCDB = d.CreateCDB,
-            createCDMin = d.CreateCDMin,
-            maxEnemyNum = d.MaxEnemyNum,
-            Enemy209Num = d.Enemy209Num,
-            playerWide = d.PlayerWide,
-            TopLength = d.TopLength,
-            DeadArea = d.DeadArea,
-            levelUPA1 = d.LevelUPA1,
-            levelUPQ = d.LevelUPQ,
-        }));
+            root.AddComponent(new GameManager
+            {
+                initLevel = d.InitLevel,
+                levelUpCD = d.LevelUpCD,
+                playerPrefab = ship,
+                MaxHp = d.MaxHp,
+                createCDMax = d.CreateCDMax,
+                createCDB = d.CreateCDB,
+                createCDMin = d.CreateCDMin,
+                maxEnemyNum = d.MaxEnemyNum,
+                Enemy209Num = d.Enemy209Num,
+                playerWide = d.PlayerWide,
+                TopLength = d.TopLength,
+                DeadArea = d.DeadArea,
+                levelUPA1 = d.LevelUPA1,
+                levelUPQ = d.LevelUPQ,
+            });
+
+            // The run's statistics and history ride on the singleton, so they outlive every scene.
+            root.AddComponent(new RunStats());
+        });
     }
 
     public Template Music() => new("BGMManager", root =>
@@ -246,8 +252,11 @@ internal sealed class Templates
     {
         root.AddComponent(new UiImage { Layout = RectLayout.Stretch(), Sprite = Art.Get("ui_button"), Color = new Color(1f, 1f, 1f, 0.75f), BlocksPointer = true });
         var slot = root.AddComponent(new RankingSlot());
-        slot.theTexts.Add(UiKit.Label("Place", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(20f, 0f), new Vector2(160f, 96f)), string.Empty, 44f, UiKit.Gold));
-        slot.theTexts.Add(UiKit.Label("Score", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(200f, 0f), new Vector2(300f, 96f)), string.Empty, 46f, UiKit.Text));
-        slot.theTexts.Add(UiKit.Label("Date", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(520f, 0f), new Vector2(300f, 96f)), string.Empty, 38f, UiKit.Soft));
+        slot.theTexts.Add(UiKit.Label("Place", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(10f, 0f), new Vector2(120f, 96f)), string.Empty, 42f, UiKit.Gold));
+        slot.theTexts.Add(UiKit.Label("Score", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(130f, 0f), new Vector2(240f, 96f)), string.Empty, 44f, UiKit.Text));
+        slot.theTexts.Add(UiKit.Label("Date", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(640f, 0f), new Vector2(200f, 96f)), string.Empty, 32f, UiKit.Soft));
+        UiLabel time = UiKit.Label("Time", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(380f, 0f), new Vector2(140f, 96f)), string.Empty, 36f, UiKit.Text);
+        UiLabel level = UiKit.Label("Level", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(530f, 0f), new Vector2(100f, 96f)), string.Empty, 36f, UiKit.Gold);
+        root.AddComponent(new RankingRunInfo { time = time, level = level });
     });
 }

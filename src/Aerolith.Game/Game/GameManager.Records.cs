@@ -123,8 +123,12 @@ public sealed partial class GameManager
     /// <summary>Appends this run's score with today's date and saves.</summary>
     public void SaveTheScore()
     {
-        allScoreData.SavedDataList.Add(GenerateSaveData(score, Live.Now()));
+        SavedData record = GenerateSaveData(score, Live.Now());
+        allScoreData.SavedDataList.Add(record);
         SaveData();
+
+        // The run's story goes to a file of its own; the records file stays as it is.
+        RunStats.Current?.RunStored(record);
     }
 
     public SavedData GenerateSaveData(int theScore, DateTime theTime) =>

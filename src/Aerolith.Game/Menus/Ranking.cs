@@ -45,6 +45,9 @@ public sealed class RankDataPanel : Behaviour
     public UiGridLayout? dataArea;
 
     private readonly List<RankingSlot> rows = new();
+
+    // Each record's run in the history (time survived, level reached), matched when the list is shown.
+    private RunRecord?[] runs = [];
     private UiScrollArea? view;
     private int shownFrom = -1;
     private int shownCount = -1;
@@ -68,7 +71,9 @@ public sealed class RankDataPanel : Behaviour
 
         rows.Clear();
         view = dataArea.Transform.Parent?.GameObject.GetComponent<UiScrollArea>();
-        int n = GameManager.instance.allScoreData.SavedDataList.Count;
+        List<SavedData> stored = GameManager.instance.allScoreData.SavedDataList;
+        int n = stored.Count;
+        runs = RunStats.Current?.History.Match(stored) ?? [];
         int made = Math.Min(n, RowsInView());
         for (int i = 0; i < made && slotPrefab is not null; i++)
         {
@@ -119,6 +124,7 @@ public sealed class RankDataPanel : Behaviour
                     (i + 1).ToString(CultureInfo.InvariantCulture) + ".",
                     r.score.ToString(CultureInfo.InvariantCulture),
                     $"{r.year.ToString(CultureInfo.InvariantCulture)}/{r.month.ToString(CultureInfo.InvariantCulture)}/{r.day.ToString(CultureInfo.InvariantCulture)}");
+                rows[k].GetComponent<RankingRunInfo>()?.Show(n - 1 - i < runs.Length ? runs[n - 1 - i] : null);
             }
         }
     }
@@ -155,5 +161,25 @@ public sealed class RankingSlot : Behaviour
         theTexts[0].Text = text1;
         theTexts[1].Text = text2;
         theTexts[2].Text = text3;
+    }
+}
+
+/// <summary>A ranking row's time survived and level reached, from the run's history; a dash for runs from before it was kept.</summary>
+public sealed class RankingRunInfo : Behaviour
+{
+    public UiLabel? time;
+    public UiLabel? level;
+
+    public void Show(RunRecord? run)
+    {
+        if (time is not null)
+        {
+            time.Text = run is null ? "-" : Aerolith.UI.HudReadout.Clock(run.SecondsSurvived);
+        }
+
+        if (level is not null)
+        {
+            level.Text = run is null ? "-" : run.PlayerLevel.ToString(CultureInfo.InvariantCulture);
+        }
     }
 }

@@ -16,8 +16,8 @@ public class ContentRangeTests
     {
         // game.json
         { "game.json", "\"initLevel\": 1", "\"initLevel\": 101", "game.json: GameManager: initLevel: 101 is outside [0, 100]" },
-        { "game.json", "\"levelUpCD\": 26", "\"levelUpCD\": 1e40", "game.json: GameManager: levelUpCD: 1e40 is too large for the game's numbers" },
-        { "game.json", "\"MaxHp\": 100", "\"MaxHp\": 1e7", "game.json: GameManager: MaxHp: 10000000 is outside [1, 1000000]" },
+        { "game.json", "\"levelUpCD\": 40", "\"levelUpCD\": 1e40", "game.json: GameManager: levelUpCD: 1e40 is too large for the game's numbers" },
+        { "game.json", "\"MaxHp\": 120", "\"MaxHp\": 1e7", "game.json: GameManager: MaxHp: 10000000 is outside [1, 1000000]" },
         { "game.json", "\"createCDMax\": 2.6", "\"createCDMax\": 601", "game.json: GameManager: createCDMax: 601 is outside [0, 600]" },
         { "game.json", "\"createCDB\": 0.12", "\"createCDB\": -1", "game.json: GameManager: createCDB: -1 is outside [0, 60]" },
         { "game.json", "\"maxEnemyNum\": 160", "\"maxEnemyNum\": 2147483647", "game.json: GameManager: maxEnemyNum: 2147483647 is outside [0, 1000]" },
@@ -46,7 +46,7 @@ public class ContentRangeTests
         { "enemies.json", "\"additionNum\": [0, 1.2]", "\"additionNum\": [0, 25]", "enemies.json: Enemies[0] ID 201: additionNum[1]: 25 is outside [-20, 20]" },
         { "enemies.json", "\"additionNum\": [0, 1.2]", "\"additionNum\": [2, 1]", "enemies.json: Enemies[0] ID 201: additionNum: the first entry must not be above the second" },
         { "enemies.json", "\"Speed\": [1.6, 2.4]", "\"Speed\": [1.6, 60]", "enemies.json: Enemies[0] ID 201: Speed[1]: 60 is outside [0, 50]" },
-        { "enemies.json", "\"damage\": 10", "\"damage\": 1e9", "enemies.json: Enemies[0] ID 201: damage: 1E+09 is outside [0, 100000]" },
+        { "enemies.json", "\"damage\": 6,", "\"damage\": 1e9,", "enemies.json: Enemies[0] ID 201: damage: 1E+09 is outside [0, 100000]" },
         { "enemies.json", "\"HPWeightA\": 20", "\"HPWeightA\": 1e7", "enemies.json: Enemies[0] ID 201: HPWeightA: 10000000 is outside [0.01, 1000000]" },
         { "enemies.json", "\"HPWeightB\": 0.32", "\"HPWeightB\": 101", "enemies.json: Enemies[0] ID 201: HPWeightB: 101 is outside [0, 100]" },
         { "enemies.json", "\"exp\": 3", "\"exp\": 1e40", "enemies.json: Enemies[0] ID 201: exp: 1e40 is too large" },
