@@ -212,8 +212,7 @@ public sealed class DesktopApp
             Raylib.ClearBackground(BarColor);
             batch.Begin();
             batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
-            worldRenderer.Draw(world, box, batch, textures, fonts);
-            widgetRenderer.Draw(world.Ui, box, batch, textures, fonts);
+            FrameDrawer.Draw(world, worldRenderer, widgetRenderer, box, batch, textures, fonts);
             batch.PopClip();
             batch.End();
             frames++;

@@ -82,7 +82,10 @@ internal sealed class InterfaceBuilder
 
     private PlayerHit BuildHitOverlay(GameObject root)
     {
-        UiImage overlay = kit.Image("PlayerHit", root, RectLayout.Stretch(), "ui_hit_overlay");
+        // Under the world's foreground: the ship is drawn over the red rims.
+        GameObject layer = UiKit.Box("HitLayer", root, RectLayout.Stretch());
+        layer.AddComponent(new Canvas { SortOrder = -10 });
+        UiImage overlay = kit.Image("PlayerHit", layer, RectLayout.Stretch(), "ui_hit_overlay");
         overlay.GameObject.SetActive(false);
         return overlay.GameObject.AddComponent(new PlayerHit { DuationTime = data.HitOverlaySeconds });
     }
@@ -95,7 +98,10 @@ internal sealed class InterfaceBuilder
         float scale = 2f * halfWide / 7.39f;
         var size = new Vector2(Width / scale, 236f);
         float centreY = 14f + (size.Y * scale / 2f);
-        GameObject hud = UiKit.Box("PlayerHP", root, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, centreY), size));
+        // Under the world's foreground too: a ship flown up to the top stays in sight over the display.
+        GameObject layer = UiKit.Box("HudLayer", root, RectLayout.Stretch());
+        layer.AddComponent(new Canvas { SortOrder = -5 });
+        GameObject hud = UiKit.Box("PlayerHP", layer, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, centreY), size));
         hud.SetActive(false);
 
         float left = 18f;

@@ -188,7 +188,8 @@ internal sealed class Templates
         root.Tag = "Player";
         root.Layer = Layers.Player;
         Sprite mid = Art.Get("ship_mid");
-        SpriteDisplay display = Sprite(root, mid, new Vector2(1.25f, 1.25f), 20);
+        // The ship is the world's foreground: nothing of the interface's overlays is drawn over it.
+        SpriteDisplay display = Sprite(root, mid, new Vector2(1.25f, 1.25f), DrawLayers.Foreground + 20);
         root.AddComponent(new CircleCollider2D { Radius = 0.32f });
         root.AddComponent(new PlayerController
         {

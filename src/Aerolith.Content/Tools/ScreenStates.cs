@@ -76,13 +76,13 @@ public static class ScreenStates
             d.Click("Ranking");
             ScrollToEnd(d);
         }),
-        new("battle", "early", "PlayerHP/ScoreCaption", d =>
+        new("battle", "early", "HudLayer/PlayerHP/ScoreCaption", d =>
         {
             d.StartBattle(spawning: true);
             d.RunSeconds(9f);
         }),
-        new("battle", "crowded", "PlayerHP/ScoreCaption", Crowd, Seed: 3),
-        new("battle", "low-health", "PlayerHP/ScoreCaption", d =>
+        new("battle", "crowded", "HudLayer/PlayerHP/ScoreCaption", Crowd, Seed: 3),
+        new("battle", "low-health", "HudLayer/PlayerHP/ScoreCaption", d =>
         {
             d.StartBattle(spawning: true);
             d.RunSeconds(4f);

@@ -20,17 +20,34 @@ internal sealed class WidgetRenderer
     /// <summary>The check of every drawn label's text against its box.</summary>
     public TextFit Fit { get; } = new();
 
+    /// <summary>Draws every canvas.</summary>
     public void Draw(UiSystem ui, Letterbox box, QuadBatch batch, TextureCache textures, FontSet fonts)
     {
-        DrawnCount = 0;
         ui.Layout();
+        DrawnCount = 0;
+        DrawCanvases(ui, box, batch, textures, fonts, underlay: true);
+        DrawCanvases(ui, box, batch, textures, fonts, underlay: false);
+    }
+
+    /// <summary>
+    /// Draws the canvases under the world's foreground (<paramref name="underlay"/>: sort order below
+    /// nought) or the others. The first call of a frame lays the interface out.
+    /// </summary>
+    public void DrawCanvases(UiSystem ui, Letterbox box, QuadBatch batch, TextureCache textures, FontSet fonts, bool underlay)
+    {
+        if (underlay)
+        {
+            ui.Layout();
+            DrawnCount = 0;
+        }
+
         IReadOnlyList<Widget> widgets = ui.Widgets;
         bool clipped = false;
         UiRect clip = default;
         for (int i = 0; i < widgets.Count; i++)
         {
             Widget widget = widgets[i];
-            if (!widget.IsShown)
+            if (!widget.IsShown || widget.Canvas is not { } canvas || DrawLayers.IsUnderlay(canvas.SortOrder) != underlay)
             {
                 continue;
             }
