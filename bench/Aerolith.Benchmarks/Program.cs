@@ -13,6 +13,7 @@ internal static class Program
         ("runs", "autopiloted runs from consecutive seeds: survival, score and level figures", RunsBenchmark.Run),
         ("soak", "autopiloted runs back to back for a long stretch, checked for leaks and exceptions", SoakBenchmark.Run),
         ("frame", "the whole 60 Hz frame in a crowded late battle: cost and allocation per frame", FrameBenchmark.Run),
+        ("launch", "starts of the real program to its first menu frame, against a bare window with the same fonts", LaunchBenchmark.Run),
     ];
 
     public static int Main(string[] args)

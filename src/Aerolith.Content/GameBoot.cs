@@ -29,6 +29,9 @@ public sealed class BootOptions
     /// <summary>The local video substitute holds no video (to see the "no video loaded" path).</summary>
     public bool NoRewardedVideo { get; init; }
 
+    /// <summary>The folder that keeps the generated art and sound between starts; null makes them at every start.</summary>
+    public string? CacheDirectory { get; init; }
+
     /// <summary>Content already loaded (tests share one to save time); null loads it.</summary>
     public GameContent? Content { get; init; }
 }
@@ -63,7 +66,8 @@ public static class GameBoot
     {
         var files = new AppFiles(options.DataDirectory ?? AppFiles.PerUserFolder(AppFolderName));
         files.EnsureDirectories();
-        GameContent content = options.Content ?? GameContent.Load(options.ContentDirectory, options.ScreenWidth, options.ScreenHeight, options.NoRewardedVideo);
+        KitCache? kits = options.CacheDirectory is null ? null : new KitCache(options.CacheDirectory, Version());
+        GameContent content = options.Content ?? GameContent.Load(options.ContentDirectory, options.ScreenWidth, options.ScreenHeight, options.NoRewardedVideo, kits: kits);
         GameManager.ForgetSingletons();
         var world = new World(new WorldOptions
         {
@@ -91,6 +95,7 @@ public static class GameBoot
             w.Spawn(content.Background, default, 0f, scene);
             w.Spawn(Templates.BattleStarter(), default, 0f, scene);
         });
+        kits?.WriteNotes(world.Log);
         world.Log.Info($"Content loaded in {content.LoadMilliseconds} ms");
         world.Start(0);
         return new GameSession(world, content);

@@ -78,6 +78,7 @@ public static class Program
                     Seed = options.Seed ?? Environment.TickCount,
                     Log = log,
                     NoRewardedVideo = options.NoVideo,
+                    CacheDirectory = options.DataDirectory is null ? KitCache.DefaultFolder(GameBoot.AppFolderName) : Path.Combine(dataDirectory, "cache"),
                 });
                 log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
                 return started;

@@ -66,6 +66,9 @@ public sealed class ArtKit
         return new ArtKit(sprites);
     }
 
+    /// <summary>A kit of sprites painted earlier (read back from the kit cache).</summary>
+    internal static ArtKit FromSprites(Sprite[] sprites) => new(sprites);
+
     public Sprite Get(string name) =>
         _sprites.TryGetValue(name, out Sprite? s)
             ? s

@@ -52,6 +52,8 @@ public sealed class SoundKit
         return new SoundKit(clips);
     }
 
+    internal static SoundKit FromClips(AudioClip[] clips) => new(clips); // read back from the kit cache
+
     public AudioClip Get(string name) =>
         _clips.TryGetValue(name, out AudioClip? c)
             ? c
