@@ -58,6 +58,12 @@ public static class GameBoot
 {
     public const string AppFolderName = "aerolith";
 
+    /// <summary>The scene with the menu, where the game starts.</summary>
+    public const int StartScene = 0;
+
+    /// <summary>The scene of a run.</summary>
+    public const int BattleScene = 1;
+
     /// <summary>
     /// Starts the game in the menu. Throws <see cref="Loading.ContentException"/> for broken content
     /// and <see cref="IOException"/> for a data directory that cannot be created.
@@ -81,7 +87,7 @@ public static class GameBoot
         });
         Layers.Apply(world.Physics);
         world.Ui.ButtonClicked = _ => world.Spawn(content.ClickSound, System.Numerics.Vector3.Zero, 0f, world.Scenes.Persistent);
-        world.Scenes.Register(0, "Start", (w, scene) =>
+        world.Scenes.Register(StartScene, "Start", (w, scene) =>
         {
             w.Spawn(content.GameManager, default, 0f, scene);
             w.Spawn(content.Interface, default, 0f, scene);
@@ -89,7 +95,7 @@ public static class GameBoot
             w.Spawn(content.Camera, default, 0f, scene);
             w.Spawn(content.Background, default, 0f, scene);
         });
-        world.Scenes.Register(1, "Battle", (w, scene) =>
+        world.Scenes.Register(BattleScene, "Battle", (w, scene) =>
         {
             w.Spawn(content.BattleCamera, default, 0f, scene);
             w.Spawn(content.Background, default, 0f, scene);
@@ -97,7 +103,7 @@ public static class GameBoot
         });
         kits?.WriteNotes(world.Log);
         world.Log.Info($"Content loaded in {content.LoadMilliseconds} ms");
-        world.Start(0);
+        world.Start(StartScene);
         return new GameSession(world, content);
     }
 

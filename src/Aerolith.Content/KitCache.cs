@@ -221,11 +221,13 @@ public sealed class KitCache
     /// <summary>Writes a kit beside its final name and renames it into place; returns the problem, or null.</summary>
     private static string? TryWrite<T>(string path, UInt128 key, T kit, Action<Writer, T> write)
     {
-        string temporary = $"{path}.{Environment.ProcessId}.tmp";
+        // A fresh name, created exclusively: nothing already there (a link planted under a
+        // predictable name, another instance's file) is ever written through.
+        string temporary = $"{path}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 var measure = new Writer(null, 0);
                 write(measure, kit);

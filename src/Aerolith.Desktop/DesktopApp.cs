@@ -5,6 +5,7 @@ using Aerolith.Desktop.Audio;
 using Aerolith.Desktop.Input;
 using Aerolith.Desktop.Rendering;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Rendering;
 using Aerolith.Platform.Services;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -23,6 +24,9 @@ public sealed class DesktopApp
 
     private static readonly RlColor BarColor = new(10, 11, 16, 255);
 
+    /// <summary>Upload time per frame for the pictures that wait for the atlas, so the menu stays smooth meanwhile.</summary>
+    private static readonly TimeSpan PreloadBudget = TimeSpan.FromMilliseconds(6);
+
     private readonly LaunchOptions options;
     private readonly GameLog log;
     private readonly InputPump input = new();
@@ -31,7 +35,11 @@ public sealed class DesktopApp
     private readonly FrameStats stats = new();
     private World world = null!;
     private Action<float> advance = null!;
+    private IReadOnlyList<Sprite> pictures = [];
+    private int uploadsBeforeBattle = -1;
+    private long preloadTicks;
     private volatile bool closeRequested;
+    private SoundSync? sound;
 
     private DesktopApp(LaunchOptions options, GameLog log)
     {
@@ -43,7 +51,7 @@ public sealed class DesktopApp
     public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
     {
         int[] codepoints = GlyphSet.ForGame();
-        return new DesktopApp(options, log).Run(() => (world, frame), FontSet.Prepare(codepoints), codepoints);
+        return new DesktopApp(options, log).Run(() => (world, frame, []), FontSet.Prepare(codepoints), codepoints);
     }
 
     /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
@@ -52,12 +60,16 @@ public sealed class DesktopApp
             () =>
             {
                 GameSession session = boot();
-                return (session.World, session.Frame);
+
+                // The menu's first game frame runs here too, while the window is still opening;
+                // it has no input to read yet and no time has passed.
+                session.Frame(0f);
+                return (session.World, session.Frame, session.Content.Art.Sprites);
             },
             fonts,
             codepoints);
 
-    private int Run(Func<(World World, Action<float> Frame)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
+    private int Run(Func<(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -66,7 +78,7 @@ public sealed class DesktopApp
         }
 
         // Until the game has booted its thread owns the log; the window's lines wait in their own.
-        Task<(World World, Action<float> Frame)> starting = Task.Run(start);
+        Task<(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures)> starting = Task.Run(start);
         var early = new GameLog();
         if (!OpenWindow(early))
         {
@@ -78,12 +90,11 @@ public sealed class DesktopApp
         }
 
         using var signals = new SignalWatch(() => closeRequested = true);
-        SoundSync? sound = OpenAudio(early);
         var batch = new QuadBatch(early);
         RaylibLog.Drain(early);
         try
         {
-            (world, advance) = starting.GetAwaiter().GetResult();
+            (world, advance, pictures) = starting.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -103,7 +114,7 @@ public sealed class DesktopApp
         int status = Program.ExitOk;
         try
         {
-            status = Loop(batch, textures, fonts, sound);
+            status = Loop(batch, textures, fonts);
         }
         finally
         {
@@ -111,6 +122,11 @@ public sealed class DesktopApp
             {
                 log.Info(summary);
                 Console.Out.WriteLine(summary);
+            }
+
+            if (uploadsBeforeBattle >= 0)
+            {
+                log.Info($"pictures uploaded after the battle began: {textures.Count - uploadsBeforeBattle}");
             }
 
             fonts.Dispose();
@@ -155,7 +171,7 @@ public sealed class DesktopApp
         }
     }
 
-    private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts, SoundSync? sound)
+    private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts)
     {
         int frames = 0;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -173,6 +189,13 @@ public sealed class DesktopApp
             {
                 (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 log.Info($"window resized to {width}x{height}");
+            }
+
+            if (uploadsBeforeBattle < 0 && world.Scenes.Active.Index == GameBoot.BattleScene)
+            {
+                // Every picture the battle can show is on the card before its first frame is drawn.
+                UploadWaiting(textures, TimeSpan.MaxValue, frames);
+                uploadsBeforeBattle = textures.Count;
             }
 
             Letterbox box = Letterbox.Fit(width, height, world.Screen.Width, world.Screen.Height);
@@ -218,6 +241,16 @@ public sealed class DesktopApp
             if (frames == 1)
             {
                 log.Info($"first frame after {Program.MillisecondsSinceLaunch()} ms");
+
+                // What the first frame does not need waits until it is shown: the sound device
+                // (its music starts a frame later) and the pictures the menu does not show yet.
+                sound = OpenAudio(log);
+                textures.Preload(pictures);
+            }
+            else if (textures.Waiting > 0)
+            {
+                // After the first frame is shown, so the wait for it stays short.
+                UploadWaiting(textures, PreloadBudget, frames);
             }
 
             if (options.FpsReport)
@@ -242,6 +275,22 @@ public sealed class DesktopApp
 
         log.Info(closeRequested ? "asked to close by a signal" : $"stopped after {frames} frames");
         return Program.ExitOk;
+    }
+
+    private void UploadWaiting(TextureCache textures, TimeSpan budget, int frames)
+    {
+        if (textures.Waiting == 0)
+        {
+            return;
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        textures.UploadWaiting(budget);
+        preloadTicks += Stopwatch.GetTimestamp() - start;
+        if (textures.Waiting == 0)
+        {
+            log.Info($"all {textures.Count} pictures on the graphics card ({textures.PageCount} atlas pages) after {Program.MillisecondsSinceLaunch()} ms, {frames} frames; uploads took {Stopwatch.GetElapsedTime(0, preloadTicks).TotalMilliseconds:0} ms");
+        }
     }
 
     private bool OpenWindow(GameLog early)
@@ -310,18 +359,18 @@ public sealed class DesktopApp
         log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen on" : "fullscreen off");
     }
 
-    private static SoundSync? OpenAudio(GameLog early)
+    private static SoundSync? OpenAudio(GameLog log)
     {
         long start = Stopwatch.GetTimestamp();
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            early.Warning("no sound device: running silent");
+            log.Warning("no sound device: running silent");
             return null;
         }
 
-        early.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms");
+        log.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms");
         return new SoundSync();
     }
 

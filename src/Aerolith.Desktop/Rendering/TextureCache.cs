@@ -27,7 +27,10 @@ internal sealed class GpuTexture(uint id, float u0, float v0, float u1, float v1
 }
 
 /// <summary>
-/// Uploads each sprite's picture the first time it is drawn and keeps it for the rest of the run.
+/// Puts sprites' pictures on the graphics card and keeps them for the rest of the run. Pictures
+/// named in <see cref="Preload"/> are uploaded a few at a time between frames, so every picture the
+/// game can show is there before it is first needed (a first upload in the middle of a battle
+/// would cost a visible hitch); any other picture is uploaded when it is first drawn.
 /// Pictures up to <see cref="MaxPackedSide"/> pixels share large atlas pages, so a frame full of
 /// different sprites still draws in a few batches; larger ones get a texture of their own. Each
 /// packed picture is framed by a copy of its edge pixels, so filtering never reaches a neighbour,
@@ -45,10 +48,14 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Sprite> uploaded = new();
     private readonly List<Texture2D> ownTextures = new();
     private readonly List<Page> pages = new();
+    private readonly Queue<Sprite> waiting = new();
     private byte[] scratch = [];
 
     /// <summary>Pictures uploaded so far.</summary>
     public int Count => uploaded.Count;
+
+    /// <summary>Pictures named by <see cref="Preload"/> and not uploaded yet.</summary>
+    public int Waiting => waiting.Count;
 
     /// <summary>Atlas pages in use.</summary>
     public int PageCount => pages.Count;
@@ -67,8 +74,41 @@ internal sealed class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>
+    /// Names pictures to upload ahead of their first draw, through <see cref="UploadWaiting"/>.
+    /// The tallest go first, so the atlas shelves fill with pictures of about their height.
+    /// </summary>
+    public void Preload(IEnumerable<Sprite> sprites)
+    {
+        foreach (Sprite sprite in sprites.OrderByDescending(s => s.Image.Height).ThenByDescending(s => s.Image.Width))
+        {
+            waiting.Enqueue(sprite);
+        }
+    }
+
+    /// <summary>
+    /// Uploads waiting pictures until <paramref name="budget"/> has passed (at least one when any
+    /// waits); <see cref="TimeSpan.MaxValue"/> uploads them all. Returns how many it uploaded.
+    /// </summary>
+    public int UploadWaiting(TimeSpan budget)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int before = uploaded.Count;
+        while (waiting.Count > 0)
+        {
+            Get(waiting.Dequeue());
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget)
+            {
+                break;
+            }
+        }
+
+        return uploaded.Count - before;
+    }
+
     public void Dispose()
     {
+        waiting.Clear();
         foreach (Sprite sprite in uploaded)
         {
             sprite.BackendHandle = null;
