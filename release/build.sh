@@ -6,7 +6,7 @@
 #
 # RIDs: linux-x64 win-x64 osx-x64 osx-arm64 (default: all four). Output (default artifacts/release):
 #   aerolith-VERSION-linux-x64.tar.gz   folder with the game, a .desktop entry and a PNG icon
-#   aerolith-VERSION-win-x64.zip        folder with aerolith.exe at its top
+#   aerolith-VERSION-win-x64.zip        folder with aerolith.exe (and the runtime's files) at its top
 #   aerolith-VERSION-osx-x64.zip        Aerolith.app (ad-hoc signed) and the README
 #   aerolith-VERSION-osx-arm64.zip      the same for Apple silicon
 # --no-ready-to-run  leaves the code to the JIT (to measure what precompiling gains)
@@ -46,14 +46,21 @@ echo "release: Aerolith $version for ${rids[*]} into $out"
 dotnet build release/Aerolith.Release -c Release -v quiet -nologo >/dev/null
 dotnet release/Aerolith.Release/bin/Release/net10.0/aerolith-release.dll icon "$work/icon"
 
+# One executable file holding the runtime and the game, beside the native raylib library and
+# the data; on Windows the plain folder layout instead, since a single-file bundle does not
+# start under Wine, where CI runs the Windows build.
 publish() { # project rid folder [extra msbuild properties...]
-  local project=$1 rid=$2 folder=$3
+  local project=$1 rid=$2 folder=$3 single=true
   shift 3
+  [ "${rid%%-*}" = win ] && single=false
   dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v quiet \
-    -p:PublishSingleFile=true -p:PublishReadyToRun="$ready_to_run" -p:DebugType=none \
+    -p:PublishSingleFile="$single" -p:PublishReadyToRun="$ready_to_run" -p:DebugType=none \
     -p:GenerateDocumentationFile=false "$@" -o "$folder" >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; echo "release: publishing $project for $rid failed" >&2; exit 1; }
-  rm -f "$folder"/*.pdb "$folder"/*.runtimeconfig.json
+  rm -f "$folder"/*.pdb
+  if $single; then
+    rm -f "$folder"/*.runtimeconfig.json # inside the executable already
+  fi
 }
 
 licences() { # folder

@@ -13,13 +13,22 @@ internal static class MachOCheck
 {
     private const uint Magic64 = 0xfeedfacf;
     private const uint CodeSignatureCommand = 0x1d;
+    private const uint BuildVersionCommand = 0x32;
     private const uint SuperBlobMagic = 0xfade0cc0;
     private const uint CodeDirectoryMagic = 0xfade0c02;
     private const uint AdHocFlag = 0x2;
     private const byte Sha256Type = 2;
 
+    /// <summary>Checks <paramref name="files"/>; with <c>--min-os X.Y</c> first, none may need a newer macOS than X.Y.</summary>
     public static int Run(string arch, string[] files, TextWriter output)
     {
+        Version? minOs = null;
+        if (files is ["--min-os", string given, .. string[] rest])
+        {
+            minOs = Version.TryParse(given, out Version? v) ? v : throw new InvalidDataException($"'{given}' is not a macOS version");
+            files = rest;
+        }
+
         int cpu = arch switch
         {
             "x64" => 0x01000007,
@@ -29,7 +38,7 @@ internal static class MachOCheck
         int failed = 0;
         foreach (string file in files)
         {
-            string verdict = Check(File.ReadAllBytes(file), cpu, mustBeSigned: arch == "arm64", out bool passed);
+            string verdict = Check(File.ReadAllBytes(file), cpu, mustBeSigned: arch == "arm64", minOs, out bool passed);
             output.WriteLine($"{file}: {verdict}");
             failed += passed ? 0 : 1;
         }
@@ -38,7 +47,7 @@ internal static class MachOCheck
     }
 
     /// <summary>What the file is, and whether it passes.</summary>
-    public static string Check(byte[] file, int cpu, bool mustBeSigned, out bool passed)
+    public static string Check(byte[] file, int cpu, bool mustBeSigned, Version? minOs, out bool passed)
     {
         passed = false;
         if (file.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic64)
@@ -54,7 +63,9 @@ internal static class MachOCheck
 
         uint commands = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(16));
         int at = 32;
-        for (uint i = 0; i < commands && at + 8 <= file.Length; i++)
+        string? signature = null;
+        Version? needs = null;
+        for (uint i = 0; i < commands && at + 16 <= file.Length; i++)
         {
             uint command = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at));
             int size = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 4));
@@ -63,8 +74,17 @@ internal static class MachOCheck
                 int offset = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 8));
                 int length = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 12));
                 string? problem = VerifySignature(file, offset, length, out string what);
-                passed = problem is null;
-                return problem is null ? "ok, " + what : "FAIL: " + problem;
+                if (problem is not null)
+                {
+                    return "FAIL: " + problem;
+                }
+
+                signature = what;
+            }
+            else if (command == BuildVersionCommand)
+            {
+                uint os = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 12));
+                needs = new Version((int)(os >> 16), (int)((os >> 8) & 0xff));
             }
 
             if (size <= 0)
@@ -75,8 +95,19 @@ internal static class MachOCheck
             at += size;
         }
 
-        passed = !mustBeSigned;
-        return mustBeSigned ? "FAIL: no embedded signature (Apple silicon will not start it)" : "ok, unsigned (an Intel Mac starts it)";
+        string system = needs is null ? "" : $", needs macOS {needs}";
+        if (minOs is not null && needs is not null && needs > minOs)
+        {
+            return $"FAIL: needs macOS {needs}, but the bundle says {minOs} is enough";
+        }
+
+        if (signature is null && mustBeSigned)
+        {
+            return "FAIL: no embedded signature (Apple silicon will not start it)" + system;
+        }
+
+        passed = true;
+        return "ok, " + (signature ?? "unsigned (an Intel Mac starts it)") + system;
     }
 
     private static string? VerifySignature(byte[] file, int offset, int length, out string what)

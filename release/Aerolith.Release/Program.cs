@@ -14,9 +14,10 @@ internal static class Program
                                          aerolith.ico (256, 48, 32, 16) and aerolith.icns (256, 128)
           check-screenshot FILE          exit 1 unless the PNG screenshot shows a picture
                                          (not one flat colour, not a handful of colours)
-          check-macho ARCH FILE...       exit 1 unless every file is a Mach-O binary for ARCH
-                                         (x64 or arm64); for arm64 each must also carry a
-                                         signature whose page hashes match the file
+          check-macho ARCH [--min-os X.Y] FILE...
+                                         exit 1 unless every file is a Mach-O binary for ARCH
+                                         (x64 or arm64) that runs on macOS X.Y; for arm64 each
+                                         must also carry a signature whose page hashes match
         """;
 
     public static int Main(string[] args)
