@@ -20,10 +20,10 @@ internal static class AppIcon
     {
         Directory.CreateDirectory(folder);
         RgbaImage icon = Draw(ArtKit.Create());
-        byte[] png = PngEncoder.Encode(icon);
+        byte[] png = Png(icon);
         File.WriteAllBytes(Path.Combine(folder, "aerolith.png"), png);
-        File.WriteAllBytes(Path.Combine(folder, "aerolith.ico"), Ico([.. WindowsSizes.Select(s => s == Size ? png : PngEncoder.Encode(Shrink(icon, s)))], WindowsSizes));
-        File.WriteAllBytes(Path.Combine(folder, "aerolith.icns"), Icns([("ic08", png), ("ic07", PngEncoder.Encode(Shrink(icon, 128)))]));
+        File.WriteAllBytes(Path.Combine(folder, "aerolith.ico"), Ico([.. WindowsSizes.Select(s => s == Size ? png : Png(Shrink(icon, s)))], WindowsSizes));
+        File.WriteAllBytes(Path.Combine(folder, "aerolith.icns"), Icns([("ic08", png), ("ic07", Png(Shrink(icon, 128)))]));
         output.WriteLine($"icon: aerolith.png, aerolith.ico and aerolith.icns written to {Path.GetFullPath(folder)}");
         return 0;
     }
@@ -41,6 +41,9 @@ internal static class AppIcon
         Place(canvas, ship, 0, 0, ship.Width, ship.Height, (Size - shipSide) / 2, ((Size - shipSide) / 2) + 6, shipSide, 1f, additive: false);
         return RoundCorners(canvas, radius: 46f);
     }
+
+    /// <summary>A picture as a PNG file, written by the game's own encoder.</summary>
+    public static byte[] Png(RgbaImage image) => PngEncoder.Encode(image);
 
     /// <summary>An ICO file whose entries are PNG pictures (as Windows reads them since Vista).</summary>
     public static byte[] Ico(byte[][] pngs, int[] sizes)

@@ -79,9 +79,14 @@ internal static class ScreenshotCheck
         int stride = width * channels;
         var raw = new byte[(stride + 1) * height];
         packed.Position = 0;
-        using (var z = new ZLibStream(packed, CompressionMode.Decompress))
+        try
         {
+            using var z = new ZLibStream(packed, CompressionMode.Decompress);
             z.ReadExactly(raw);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException($"the PNG file holds fewer pixels than its {width} x {height} picture needs");
         }
 
         var rgb = new byte[width * height * 3];
