@@ -34,6 +34,15 @@ public sealed class BootOptions
 
     /// <summary>Content already loaded (tests share one to save time); null loads it.</summary>
     public GameContent? Content { get; init; }
+
+    /// <summary>The version the game shows; null takes the one the build defines.</summary>
+    public string? Version { get; init; }
+
+    /// <summary>The language to show for this start without storing it; null shows the stored one.</summary>
+    public Language? Language { get; init; }
+
+    /// <summary>The developer keys (L, K, J, H) act; the desktop program turns them off unless asked.</summary>
+    public bool DeveloperKeys { get; init; } = true;
 }
 
 /// <summary>A started game: the world and the content it was built from.</summary>
@@ -72,7 +81,8 @@ public static class GameBoot
     {
         var files = new AppFiles(options.DataDirectory ?? AppFiles.PerUserFolder(AppFolderName));
         files.EnsureDirectories();
-        KitCache? kits = options.CacheDirectory is null ? null : new KitCache(options.CacheDirectory, Version());
+        string version = options.Version ?? AppInfo.VersionOf(typeof(GameBoot).Assembly);
+        KitCache? kits = options.CacheDirectory is null ? null : new KitCache(options.CacheDirectory, version);
         GameContent content = options.Content ?? GameContent.Load(options.ContentDirectory, options.ScreenWidth, options.ScreenHeight, options.NoRewardedVideo, kits: kits);
         GameManager.ForgetSingletons();
         var world = new World(new WorldOptions
@@ -83,7 +93,8 @@ public static class GameBoot
             Log = options.Log,
             Files = files,
             Now = options.Now,
-            App = AppInfo.Default with { Version = Version() },
+            App = AppInfo.Default with { Version = version },
+            Translations = Translations(content),
         });
         Layers.Apply(world.Physics);
         world.Ui.ButtonClicked = _ => world.Spawn(content.ClickSound, System.Numerics.Vector3.Zero, 0f, world.Scenes.Persistent);
@@ -104,12 +115,23 @@ public static class GameBoot
         kits?.WriteNotes(world.Log);
         world.Log.Info($"Content loaded in {content.LoadMilliseconds} ms");
         world.Start(StartScene);
+        if (GameManager.Current is { } gm)
+        {
+            gm.developerKeys = options.DeveloperKeys;
+        }
+
+        if (options.Language is { } language)
+        {
+            Aerolith.Menus.PlayerPreferences.Current?.ShowLanguageForThisStart(language);
+        }
+
         return new GameSession(world, content);
     }
 
-    private static string Version()
+    private static TextTable Translations(GameContent content)
     {
-        var v = typeof(GameBoot).Assembly.GetName().Version;
-        return v is null ? "1.0.0" : $"{v.Major}.{v.Minor}.{v.Build}";
+        var table = new TextTable();
+        table.AddEnglish(content.English);
+        return table;
     }
 }

@@ -26,6 +26,9 @@ public sealed class GameContent
 
     public GameData Data { get; }
 
+    /// <summary>The English versions of the interface texts, by their Chinese text.</summary>
+    public IReadOnlyDictionary<string, string> English { get; private set; } = new Dictionary<string, string>();
+
     public ArtKit Art { get; }
 
     public SoundKit Sound { get; }
@@ -74,7 +77,7 @@ public sealed class GameContent
         Template gameManager = templates.GameManager(templates.Ship);
         combat.Stock(gameManager.GetComponent<Aerolith.Game.GameManager>()!);
         var kit = new UiKit(art.Result);
-        Template ui = new InterfaceBuilder(kit, data, templates).Build(screenWidth, screenHeight, noVideo);
+        Template ui = new InterfaceBuilder(kit, data, templates, catalogues.Items).Build(screenWidth, screenHeight, noVideo);
         var content = new GameContent(
             data,
             art.Result,
@@ -86,6 +89,7 @@ public sealed class GameContent
             templates.Camera("music_menu"),
             templates.Camera("music_battle"),
             templates.Background());
+        content.English = EnglishTexts.Load(folder);
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
         return content;
     }

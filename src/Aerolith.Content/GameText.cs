@@ -9,6 +9,7 @@ public static class GameText
     public const string Ranking = "排行榜";
     public const string Settings = "设置";
     public const string Back = "返回";
+    public const string Quit = "退出游戏";
     public const string Pause = "暂停";
     public const string Continue = "继续";
     public const string GiveUp = "放弃";
@@ -38,7 +39,36 @@ public static class GameText
     public const string VideoClose = "关闭";
     public const string VideoLeft = "秒后可领取奖励";
     public const string VideoDone = "奖励已就绪，点击关闭";
-    public const string VideoLoading = "视频加载中……";
+    public const string VideoLoading = "视频加载中...";
+    public const string FullscreenCaption = "全屏显示";
+    public const string LanguageCaption = "语言";
+    public const string ScreenEffectsCaption = "画面特效";
+    public const string DamageNumbersCaption = "伤害数字";
+    public const string KeyBindings = "按键设置";
+    public const string Controls = "操作说明";
+    public const string ResetDefaults = "恢复默认";
+    public const string PressNewKey = "请按下新的按键（Esc 取消）";
+    public const string ActionColumn = "操作";
+    public const string KeyboardColumn = "键盘";
+    public const string PadColumn = "手柄";
+    public const string ClashTitle = "按键冲突";
+    public const string BindingsHint = "选中一项后按下新的按键或手柄按钮";
+    public const string PickupsTitle = "拾取物";
+    public const string PauseKeyHint = "按 {Back} 继续";
+    public const string RankingKeyHint = "按 {Back} 返回";
+    public const string LevelUpPointerHint = "点击一项强化";
+    public const string LevelUpKeyHint = "按 {Offer1} {Offer2} {Offer3} 直接选择，或 {Up}/{Down} 加 {Confirm}";
+    public const string LevelUpPadHint = "{pad:Up}/{pad:Down} 选择，{pad:Confirm} 确认";
+    public const string MenuHint = "拖动或按 {Up}/{Left}/{Down}/{Right} 操纵飞船，{Pause} 暂停；按键可在设置中修改";
+    public const string ControlsDrag = "拖动：在屏幕任意处按住拖动，飞船随手指移动";
+    public const string ControlsKeys = "键盘：{Up}/{Left}/{Down}/{Right} 移动飞船和菜单焦点，{Confirm} 确认，{Back} 返回";
+    public const string ControlsPad = "手柄：左摇杆或十字键移动，{pad:Confirm} 确认，{pad:Back} 返回，{pad:Pause} 暂停";
+    public const string ControlsPause = "{Pause}：暂停与继续（窗口失去焦点时自动暂停）";
+    public const string ControlsFullscreen = "{Fullscreen}：全屏切换";
+    public const string ControlsOffers = "升级时按 {Offer1} {Offer2} {Offer3} 直接选择强化";
+    public const string Pickup901 = "立即升一级，获得一次强化";
+    public const string Pickup902 = "回复五分之一的生命";
+    public const string Pickup903 = "向两侧与后方发射一轮追踪飞弹";
 
     /// <summary>The fixed texts the game's rules show (offer titles, descriptions, popups).</summary>
     public static readonly string[] RuleTexts =
@@ -71,6 +101,15 @@ public static class GameText
         {
             yield return s;
         }
+
+        foreach (string s in Aerolith.Menus.KeyNames.Texts.Concat(Aerolith.Menus.SettingsScreen.Texts))
+        {
+            yield return s;
+        }
+
+        yield return Aerolith.Menus.BindingsScreen.ClashFormat;
+        yield return Aerolith.Menus.BindingsScreen.TakeFormat;
+        yield return Aerolith.Menus.BindingsScreen.KeepFormat;
 
         yield return "0123456789.-+/:%xX ";
         yield return "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";

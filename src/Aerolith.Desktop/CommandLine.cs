@@ -34,6 +34,12 @@ public sealed class LaunchOptions
     public bool FpsReport { get; set; }
 
     public bool NoFpsCap { get; set; }
+
+    /// <summary>The developer keys (L, K, J, H) act in the window.</summary>
+    public bool DevKeys { get; set; }
+
+    /// <summary>The language for this start only, not stored; null shows the stored one.</summary>
+    public Aerolith.Platform.Services.Language? Language { get; set; }
 }
 
 /// <summary>Reads the command line into <see cref="LaunchOptions"/>; every mistake throws a <see cref="CommandLineException"/>.</summary>
@@ -53,8 +59,10 @@ public static class CommandLine
                                (default: the per-user data folder, e.g. ~/.local/share/aerolith)
           --seed N             seed of the game's random numbers, so that a run can be repeated
                                (default: taken from the clock)
-          --window WxH         window size in pixels, e.g. 540x960 (default: fits the monitor)
-          --fullscreen         start in borderless fullscreen (F11 toggles it at any time)
+          --window WxH         window size in pixels, e.g. 540x960, at least 360x640 (default: where
+                               and how big it was last time, else fitted to the monitor)
+          --fullscreen         start in borderless fullscreen (F11 toggles it at any time;
+                               default: as it was last time)
           --headless           run the game with no window and no sound device, print one
                                summary line and exit; exits 1 if the game logged an exception
           --frames N           run N frames, then exit (headless: frames of 1/60 s, default 600;
@@ -66,10 +74,17 @@ public static class CommandLine
                                (with --fps-report, to measure how much time a frame leaves)
           --verbose            also write the log to the console
           --no-video           the rewarded video never loads (to see the "no video" path)
+          --language zh|en     the interface in Chinese or English for this start (the choice in
+                               the settings is kept as it is)
+          --dev-keys           let the developer keys act: L a level, H ten levels, K an item,
+                               J restarts the run (off by default, so a stray key press can
+                               neither restart a run nor hand out levels)
           --help               show this text
 
-        keys: arrows or WASD steer, Escape pauses, F11 fullscreen; drag with the mouse to fly;
-        close the window to quit.
+        keys: arrows or WASD steer and move through the menus, Return or Space presses,
+        Escape goes back and pauses, Tab moves on, 1 2 3 take a level-up offer, F11 fullscreen;
+        a gamepad works too (stick or d-pad, A presses, B goes back, Start pauses); drag with
+        the mouse to fly. Quit from the menu or close the window.
         exit status: 0 done, 1 the game could not start or failed, 2 a bad command line.
         """;
 
@@ -126,6 +141,15 @@ public static class CommandLine
                     break;
                 case "--no-video":
                     options.NoVideo = true;
+                    break;
+                case "--dev-keys":
+                    options.DevKeys = true;
+                    break;
+                case "--language":
+                    string code = Value(args, ref i);
+                    options.Language = Aerolith.Platform.Services.TextTable.Parse(code) is { } language && code is "zh" or "en"
+                        ? language
+                        : throw new CommandLineException($"--language needs zh or en, not '{code}'");
                     break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')

@@ -4,6 +4,7 @@ using Aerolith.Content;
 using Aerolith.Desktop.Audio;
 using Aerolith.Desktop.Input;
 using Aerolith.Desktop.Rendering;
+using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Rendering;
 using Aerolith.Platform.Services;
@@ -40,6 +41,9 @@ public sealed class DesktopApp
     private long preloadTicks;
     private volatile bool closeRequested;
     private SoundSync? sound;
+    private int pad = -1;
+    private Preferences? stored;
+    private WindowPlace? windowed;
 
     private DesktopApp(LaunchOptions options, GameLog log)
     {
@@ -55,8 +59,8 @@ public sealed class DesktopApp
     }
 
     /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
-    internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints) =>
-        new DesktopApp(options, log).Run(
+    internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints, string dataDirectory) =>
+        new DesktopApp(options, log) { stored = Preferences.Peek(new Aerolith.Platform.Storage.AppFiles(dataDirectory)) }.Run(
             () =>
             {
                 GameSession session = boot();
@@ -106,6 +110,11 @@ public sealed class DesktopApp
         }
 
         Replay(early);
+        if (options.Fullscreen)
+        {
+            world.Window.Fullscreen = true; // for this start; the stored choice stays as it is
+        }
+
         var textures = new TextureCache();
         FontSet.Prepared? prepared = preparedFonts.Result;
         FontSet fonts = FontSet.Create(prepared, log, codepoints);
@@ -180,10 +189,6 @@ public sealed class DesktopApp
         {
             long start = Stopwatch.GetTimestamp();
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                ToggleFullscreen();
-            }
 
             if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
             {
@@ -203,9 +208,17 @@ public sealed class DesktopApp
 
             long gameStart = Stopwatch.GetTimestamp();
             long allocatedBeforeGame = GC.GetAllocatedBytesForCurrentThread();
-            advance(Raylib.GetFrameTime());
+            // A minimised window lets no time pass: the battle has paused on losing the focus.
+            advance(Raylib.IsWindowMinimized() ? 0f : Raylib.GetFrameTime());
             long allocatedAfterGame = GC.GetAllocatedBytesForCurrentThread();
             long gameEnd = Stopwatch.GetTimestamp();
+            FollowWindowWish();
+
+            if (input.Pad != pad)
+            {
+                log.Info(input.Pad >= 0 ? $"gamepad {input.Pad} in use: {Raylib.GetGamepadName_(input.Pad)}" : "no gamepad");
+                pad = input.Pad;
+            }
 
             sound?.Sync(world);
             RaylibLog.Drain(log);
@@ -267,13 +280,14 @@ public sealed class DesktopApp
                 }
             }
 
-            if (frameLimit == frames)
+            if (frameLimit == frames || world.QuitRequested)
             {
                 break;
             }
         }
 
-        log.Info(closeRequested ? "asked to close by a signal" : $"stopped after {frames} frames");
+        log.Info(closeRequested ? "asked to close by a signal" : world.QuitRequested ? "quit from the menu" : $"stopped after {frames} frames");
+        RememberWindow();
         return Program.ExitOk;
     }
 
@@ -296,6 +310,13 @@ public sealed class DesktopApp
     private bool OpenWindow(GameLog early)
     {
         bool sized = options.WindowWidth is not null;
+        if (sized && (options.WindowWidth < WindowPlace.MinWidth || options.WindowHeight < WindowPlace.MinHeight))
+        {
+            early.Info($"a {options.WindowWidth}x{options.WindowHeight} window is too small to read; raised to at least {WindowPlace.MinWidth}x{WindowPlace.MinHeight}");
+            options.WindowWidth = Math.Max(options.WindowWidth!.Value, WindowPlace.MinWidth);
+            options.WindowHeight = Math.Max(options.WindowHeight!.Value, WindowPlace.MinHeight);
+        }
+
         ConfigFlags flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         if (!sized)
         {
@@ -315,17 +336,29 @@ public sealed class DesktopApp
         int monitorHeight = Raylib.GetMonitorHeight(monitor);
         if (!sized)
         {
-            (int w, int h) = FitToMonitor(monitorWidth, monitorHeight);
-            Raylib.SetWindowSize(w, h);
-            System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - w) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - h) / 2));
+            if (stored?.Window is { } place)
+            {
+                // Where it was last time, brought onto a monitor that is still there.
+                WindowPlace at = place.ClampOnto(Monitors());
+                Raylib.SetWindowSize(at.Width, at.Height);
+                Raylib.SetWindowPosition(at.X, at.Y);
+                early.Info($"window back at {at.X},{at.Y} {at.Width}x{at.Height} on monitor {at.Monitor}");
+            }
+            else
+            {
+                (int w, int h) = FitToMonitor(monitorWidth, monitorHeight);
+                Raylib.SetWindowSize(w, h);
+                System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monitorWidth - w) / 2), (int)origin.Y + Math.Max(0, (monitorHeight - h) / 2));
+            }
+
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
 
-        Raylib.SetWindowMinSize(CommandLine.MinWindowSide, CommandLine.MinWindowSide);
+        Raylib.SetWindowMinSize(WindowPlace.MinWidth, WindowPlace.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(options.NoFpsCap ? 0 : 60);
-        if (options.Fullscreen)
+        if (options.Fullscreen || stored?.Fullscreen == true)
         {
             Raylib.ToggleBorderlessWindowed();
         }
@@ -353,10 +386,52 @@ public sealed class DesktopApp
         return (width, height);
     }
 
-    private void ToggleFullscreen()
+    private static List<MonitorArea> Monitors()
     {
-        Raylib.ToggleBorderlessWindowed();
-        log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "fullscreen on" : "fullscreen off");
+        var list = new List<MonitorArea>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            System.Numerics.Vector2 origin = Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        return list;
+    }
+
+    /// <summary>The window follows what the game wants of it (the settings' fullscreen, the fullscreen key), and its windowed place is noted.</summary>
+    private void FollowWindowWish()
+    {
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (world.Window.Fullscreen != borderless)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            borderless = !borderless;
+            log.Info(borderless ? "fullscreen on" : "fullscreen off");
+        }
+
+        if (!borderless && !Raylib.IsWindowMinimized())
+        {
+            System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+            windowed ??= new WindowPlace();
+            windowed.X = (int)at.X;
+            windowed.Y = (int)at.Y;
+            windowed.Width = Raylib.GetScreenWidth();
+            windowed.Height = Raylib.GetScreenHeight();
+            windowed.Monitor = Raylib.GetCurrentMonitor();
+        }
+    }
+
+    /// <summary>Keeps the window's place for the next start, unless this start was given its size.</summary>
+    private void RememberWindow()
+    {
+        if (options.WindowWidth is null && windowed is { } place && PlayerPreferences.Current is { } prefs)
+        {
+            WindowPlace? before = prefs.Values.Window;
+            if (before is null || before.X != place.X || before.Y != place.Y || before.Width != place.Width || before.Height != place.Height || before.Monitor != place.Monitor)
+            {
+                prefs.StoreWindow(new WindowPlace { X = place.X, Y = place.Y, Width = place.Width, Height = place.Height, Monitor = place.Monitor });
+            }
+        }
     }
 
     private static SoundSync? OpenAudio(GameLog log)

@@ -64,7 +64,7 @@ public static class Program
                 log.AddSink(Console.Out.WriteLine);
             }
 
-            log.Info($"Aerolith {typeof(Program).Assembly.GetName().Version?.ToString(3)} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), {RuntimeInformation.FrameworkDescription}, raylib {Raylib_cs.Raylib.RAYLIB_VERSION}");
+            log.Info($"Aerolith {AppInfo.VersionOf(typeof(Program).Assembly)} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), {RuntimeInformation.FrameworkDescription}, raylib {Raylib_cs.Raylib.RAYLIB_VERSION}");
             log.Info($"data folder: {dataDirectory}");
 
             // The font atlases are rasterised while the game boots and the window opens.
@@ -80,6 +80,8 @@ public static class Program
                     Log = log,
                     NoRewardedVideo = options.NoVideo,
                     CacheDirectory = options.DataDirectory is null ? KitCache.DefaultFolder(GameBoot.AppFolderName) : Path.Combine(dataDirectory, "cache"),
+                    DeveloperKeys = options.DevKeys || options.Headless,
+                    Language = options.Language,
                 });
                 log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
                 return started;
@@ -87,7 +89,7 @@ public static class Program
 
             if (!options.Headless)
             {
-                return DesktopApp.Run(Boot, options, log, fonts!, codepoints);
+                return DesktopApp.Run(Boot, options, log, fonts!, codepoints, dataDirectory);
             }
 
             GameSession session;

@@ -79,6 +79,7 @@ internal static class ArtCatalogue
         Add("ui_pip", 24, 24, _ => UiArt.Pip("ui_pip"));
         Add("ui_slot", 128, 128, _ => UiArt.Slot("ui_slot"));
         Add("ui_pause", 96, 96, _ => UiArt.Pause("ui_pause"));
+        Add("ui_focus", 96, 96, _ => UiArt.FocusRing("ui_focus"));
         Add("ui_speaker", 96, 96, _ => UiArt.Speaker("ui_speaker", false));
         Add("ui_speaker_muted", 96, 96, _ => UiArt.Speaker("ui_speaker_muted", true));
         Add("ui_slider_track", 64, 24, _ => UiArt.SliderTrack("ui_slider_track"));

@@ -101,6 +101,27 @@ internal static class UiArt
         return c.ToSprite(name, PixelsPerUnit, 28, fadeEdges: false);
     }
 
+    /// <summary>
+    /// The keyboard focus: a bright gold rim with a soft glow outside it and nothing inside, so the
+    /// control under it stays readable; nine-sliced, so the rim keeps its width on any control.
+    /// </summary>
+    public static Sprite FocusRing(string name)
+    {
+        var c = new Canvas(96, 96);
+        Shape box = Geo.RoundBox(0, 0, 36, 36, 20);
+        Rgb gold = Rgb.Hex(0xffd45a);
+        c.Paint(box, 6f * Canvas.Reach, [MethodImpl(Jit.Hot)] (x, y, d, p) =>
+        {
+            if (d > 0f)
+            {
+                p.Add(gold, 0.9f * Geo.Exp(-d / 6f));
+            }
+        }, inside: false);
+        c.Stroke(box, 5f, gold.Tint(0.1f));
+        c.Stroke([MethodImpl(Jit.Hot)] (x, y) => box(x, y) - 4f, 1.4f, Rgb.White, 0.6f);
+        return c.ToSprite(name, PixelsPerUnit, 32, fadeEdges: false);
+    }
+
     public static Sprite Pause(string name)
     {
         var c = new Canvas(96, 96);

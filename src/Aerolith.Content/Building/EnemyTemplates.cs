@@ -88,7 +88,7 @@ internal sealed class EnemyTemplates
                 AddSpeed = r.Float("AddSpeed", 0.05f, 20f),
                 targetAlpha = r.Float("targetAlpha", 0.05f, 1f),
             },
-            304 => new Enemy304 { rotateSpeed = r.Float("rotateSpeed", -720f, 720f) },
+            304 => new Enemy304 { rotateSpeed = r.Float("rotateSpeed", -Enemy304.MaxTurnRate, Enemy304.MaxTurnRate) },
             209 => new Enemy209
             {
                 rotateSpeed = r.Float("rotateSpeed"),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aerolith.Content.Loading;
+using Aerolith.Game;
 using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Rendering;
@@ -21,15 +22,20 @@ internal sealed class InterfaceBuilder
     /// <summary>Where the menu's start control sits (its centre, design pixels).</summary>
     public static readonly Vector2 StartButtonCentre = new(540f, 1240f);
 
+    /// <summary>Real seconds after the level-up panel opens in which confirm and the offer keys do nothing, so a key pressed while steering picks nothing.</summary>
+    public const float OfferKeyLockSeconds = 0.3f;
+
     private readonly UiKit kit;
     private readonly GameData data;
     private readonly Templates templates;
+    private readonly IReadOnlyList<Aerolith.Game.ItemData> items;
 
-    public InterfaceBuilder(UiKit kit, GameData data, Templates templates)
+    public InterfaceBuilder(UiKit kit, GameData data, Templates templates, IReadOnlyList<Aerolith.Game.ItemData> items)
     {
         this.kit = kit;
         this.data = data;
         this.templates = templates;
+        this.items = items;
     }
 
     public Template Build(int screenWidth, int screenHeight, bool noVideo)
@@ -47,13 +53,14 @@ internal sealed class InterfaceBuilder
             LevelScore = kit.Art.Get("icon_score"),
         });
 
+        root.AddComponent(new PlayerPreferences());
         ui.PlayerHitPanel = BuildHitOverlay(root);
         BuildHud(root, ui, screenWidth);
         ui.SettingButton = BuildPauseButton(root);
         ui.MainPanel = BuildMenu(root, ui);
         ui.LevelUpPanel = BuildLevelUp(root, ui);
         ui.PlayerDiedPanel = BuildDeath(root, ui);
-        ui.SettingPanel = BuildPause(root);
+        ui.SettingPanel = BuildPause(root, ui.MainPanel.GetComponent<MenuNavigation>()!);
         ui.GiveUpPanel = BuildGiveUp(root);
         ui.CountPanel = BuildResult(root);
 
@@ -61,6 +68,13 @@ internal sealed class InterfaceBuilder
         GameObject videoRoot = UiKit.Node("RewardedVideo", root);
         videoRoot.AddComponent(new Canvas { SortOrder = 100 });
         ui.RewardedAds = BuildVideo(videoRoot, noVideo);
+
+        // The keyboard focus ring, above everything, the video included.
+        GameObject focusRoot = UiKit.Node("Focus", root);
+        focusRoot.AddComponent(new Canvas { SortOrder = 200 });
+        GameObject ring = UiKit.Node("FocusRing", focusRoot);
+        ring.AddComponent(new UiFocusRing { Sprite = kit.Art.Get("ui_focus"), Layout = RectLayout.Centered(10f, 10f) });
+        ring.SetActive(false);
 
         _ = screenHeight;
         return new Template(root);
@@ -95,6 +109,12 @@ internal sealed class InterfaceBuilder
         var hp = hud.AddComponent(new HPUI { HPBar = bar, HPFadeBar = fade, ScoreText = score, speed = data.HpBarSpeed });
         ui.PlayerHP = hp;
 
+        // Our readouts: the hit points on the bar, the level and the battle time beside the held skills.
+        UiLabel hpNumbers = UiKit.Label("HPNumbers", hud, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
+        UiLabel levelText = UiKit.Label("LevelText", hud, At(size.X - 212f, 94f, 196f, 38f), string.Empty, 32f, UiKit.Gold, TextAlignment.MiddleRight);
+        UiLabel timeText = UiKit.Label("BattleTime", hud, At(size.X - 212f, 134f, 196f, 40f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleRight);
+        hud.AddComponent(new HudReadout { hpText = hpNumbers, levelText = levelText, timeText = timeText });
+
         kit.Image("ExpBack", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_back");
         UiImage exp = kit.Image("ExpBar", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
         ui.ExpArea = exp.GameObject.AddComponent(new ExpUI { ExpBar = exp, Speed = data.ExpBarSpeed });
@@ -105,7 +125,7 @@ internal sealed class InterfaceBuilder
         for (int k = 0; k < data.MaxSkillNum; k++)
         {
             GameObject slotNode = UiKit.Box("Slot" + k, row, At(k * 90f, 0f, 78f, 78f));
-            kit.Image("Frame", slotNode, RectLayout.Stretch(), "ui_slot", UiKit.Rim.WithAlpha(0.9f));
+            kit.Image("Frame", slotNode, RectLayout.Stretch(), "ui_slot", UiKit.Rim.WithAlpha(0.6f));
             UiImage icon = kit.Image("Icon", slotNode, RectLayout.Stretch(8f), null);
             icon.PreserveAspect = true;
             GameObject pips = UiKit.Box("Pips", slotNode, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(78f, 12f)));
@@ -148,11 +168,22 @@ internal sealed class InterfaceBuilder
         title.PreserveAspect = true;
         UiKit.Label("Subtitle", menu, RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 780f), new Vector2(1000f, 70f)), GameText.Subtitle, 40f, UiKit.Soft);
 
-        GameObject startNode = kit.Button("Start", menu, StartButtonCentre, new Vector2(600f, 160f), GameText.Start, 64f).GameObject;
-        var begin = startNode.AddComponent(new Aerolith.Game.BeginGame());
-        startNode.GetComponent<UiButton>()!.OnClick = begin.BeginAGame;
-        kit.Button("Ranking", menu, new Vector2(540f, 1450f), new Vector2(520f, 130f), GameText.Ranking, 52f).OnClick = nav.OpenRanking;
-        kit.Button("Settings", menu, new Vector2(540f, 1620f), new Vector2(520f, 130f), GameText.Settings, 52f).OnClick = nav.OpenSettings;
+        UiButton start = kit.Button("Start", menu, StartButtonCentre, new Vector2(600f, 160f), GameText.Start, 64f);
+        var begin = start.GameObject.AddComponent(new Aerolith.Game.BeginGame());
+        start.OnClick = begin.BeginAGame;
+        kit.Button("Ranking", menu, new Vector2(330f, 1420f), new Vector2(400f, 110f), GameText.Ranking, 48f).OnClick = nav.OpenRanking;
+        kit.Button("Settings", menu, new Vector2(750f, 1420f), new Vector2(400f, 110f), GameText.Settings, 48f).OnClick = nav.OpenSettings;
+        UiButton controls = kit.Button("Controls", menu, new Vector2(330f, 1560f), new Vector2(400f, 110f), GameText.Controls, 48f);
+        UiButton quit = kit.Button("Quit", menu, new Vector2(750f, 1560f), new Vector2(400f, 110f), GameText.Quit, 48f);
+        quit.OnClick = nav.Quit;
+        nav.QuitButton = quit.GameObject;
+        Scope(menu, start, back: null);
+
+        // A first start shows the controls in a line that blocks nothing.
+        UiLabel hint = UiKit.Label("ControlsHint", menu, RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, 1000f), new Vector2(1000f, 110f)), string.Empty, 34f, UiKit.Gold);
+        hint.GameObject.AddComponent(new KeyHint { label = hint, keyText = GameText.MenuHint });
+        hint.GameObject.SetActive(false);
+        menu.AddComponent(new ControlsHint { hint = hint.GameObject });
 
         GameObject version = UiKit.Node("Version", menu);
         version.AddComponent(new UiLabel
@@ -168,13 +199,14 @@ internal sealed class InterfaceBuilder
         ui.RankPanel = rank;
         nav.RankPanel = rank;
         nav.MenuSettings = BuildMenuSettings(root, nav);
+        controls.OnClick = nav.MenuSettings.GetComponent<SettingsScreen>()!.OpenControls;
         return menu;
     }
 
     private GameObject BuildRanking(GameObject root, GameObject menu)
     {
         GameObject screen = HiddenScreen("RankPanel", root, blocksPointer: false);
-        screen.AddComponent(new RankPanel { MainPanel = menu });
+        var rankPanel = screen.AddComponent(new RankPanel { MainPanel = menu });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
         UiKit.Label("HeadPlace", box.GameObject, At(60f, 140f, 160f, 50f), GameText.Place, 34f, UiKit.Soft);
@@ -182,27 +214,149 @@ internal sealed class InterfaceBuilder
         UiKit.Label("HeadDate", box.GameObject, At(560f, 140f, 300f, 50f), GameText.Date, 34f, UiKit.Soft);
 
         GameObject viewport = UiKit.Node("List", box.GameObject);
-        var scroll = viewport.AddComponent(new UiScrollArea { Layout = At(40f, 200f, 840f, 1110f), Color = Color.Clear, BlocksPointer = true });
+        var scroll = viewport.AddComponent(new UiScrollArea { Layout = At(40f, 200f, 840f, 990f), Color = Color.Clear, BlocksPointer = true });
         GameObject content = UiKit.Node("Rows", viewport);
         var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
         scroll.Content = grid;
         content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+        UiButton back = kit.Button("Back", box.GameObject, new Vector2(460f, 1275f), new Vector2(380f, 110f), GameText.Back, 48f);
+        back.OnClick = rankPanel.ReturnMainPanel;
+        Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
-        UiKit.Label("Hint", screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, 36f, UiKit.Soft);
+        Hint(screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, GameText.RankingKeyHint, null);
         return screen;
     }
 
     private GameObject BuildMenuSettings(GameObject root, MenuNavigation nav)
     {
+        // Over the pause panel too: its own canvas above the interface.
         GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true);
-        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(860f, 720f));
-        UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 90f), GameText.Settings, 68f, UiKit.Gold);
-        AddVolumeSliders(box.GameObject, 170f);
-        kit.Button("Back", box.GameObject, new Vector2(430f, 600f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
+        screen.AddComponent(new Canvas { SortOrder = 20 });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, 1580f));
+        UiKit.Label("Title", box.GameObject, At(0f, 36f, 900f, 90f), GameText.Settings, 68f, UiKit.Gold);
+        UiSlider first = AddVolumeSliders(box.GameObject, 150f);
+        var options = screen.AddComponent(new SettingsScreen());
+        options.fullscreenValue = OptionRow(box.GameObject, "Fullscreen", 470f, GameText.FullscreenCaption, options.ToggleFullscreen);
+        options.languageValue = OptionRow(box.GameObject, "Language", 600f, GameText.LanguageCaption, options.NextLanguage);
+        options.effectsValue = OptionRow(box.GameObject, "ScreenEffects", 730f, GameText.ScreenEffectsCaption, options.NextEffects);
+        options.numbersValue = OptionRow(box.GameObject, "DamageNumbers", 860f, GameText.DamageNumbersCaption, options.ToggleDamageNumbers);
+        kit.Button("KeyBindings", box.GameObject, new Vector2(450f, 1010f), new Vector2(700f, 110f), GameText.KeyBindings, 46f).OnClick = options.OpenBindings;
+        kit.Button("Controls", box.GameObject, new Vector2(450f, 1140f), new Vector2(700f, 110f), GameText.Controls, 46f).OnClick = options.OpenControls;
+        kit.Button("Back", box.GameObject, new Vector2(450f, 1420f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
+        Scope(screen, first, nav.CloseSettings);
+        options.bindingsScreen = BuildBindings(root);
+        options.controlsScreen = BuildControls(root);
         return screen;
     }
 
-    private void AddVolumeSliders(GameObject box, float top)
+    /// <summary>A settings row: its caption on the left and a button showing the value on the right; returns the value label.</summary>
+    private UiLabel OptionRow(GameObject box, string name, float y, string caption, Action next)
+    {
+        UiKit.Label(name + "Caption", box, At(70f, y - 50f, 380f, 100f), caption, 44f, UiKit.Text, TextAlignment.MiddleLeft);
+        UiButton button = kit.Button(name, box, new Vector2(640f, y), new Vector2(360f, 104f), string.Empty, 44f);
+        button.OnClick = next;
+        return button.GameObject.GetComponentInChildren<UiLabel>()!;
+    }
+
+    private GameObject BuildBindings(GameObject root)
+    {
+        GameObject screen = HiddenScreen("BindingsScreen", root, blocksPointer: true);
+        screen.AddComponent(new Canvas { SortOrder = 30 });
+        var bindings = screen.AddComponent(new BindingsScreen());
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1780f));
+        UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.KeyBindings, 64f, UiKit.Gold);
+        UiKit.Label("HeadAction", box.GameObject, At(60f, 130f, 260f, 50f), GameText.ActionColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadKeys", box.GameObject, At(330f, 130f, 330f, 50f), GameText.KeyboardColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadPad", box.GameObject, At(680f, 130f, 260f, 50f), GameText.PadColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiButton? firstRow = null;
+        for (int i = 0; i < KeyNames.Rebindable.Length; i++)
+        {
+            Platform.Input.InputAction action = KeyNames.Rebindable[i];
+            UiButton row = kit.Button("Row" + action, box.GameObject, new Vector2(490f, 240f + (i * 110f)), new Vector2(900f, 98f), KeyNames.Action(action), 40f);
+            UiLabel name = row.GameObject.GetComponentInChildren<UiLabel>()!;
+            name.Layout = At(30f, 0f, 260f, 98f);
+            name.Alignment = TextAlignment.MiddleLeft;
+            UiLabel keys = UiKit.Label("Keys", row.GameObject, At(290f, 0f, 340f, 98f), string.Empty, 38f, UiKit.Gold, TextAlignment.MiddleLeft);
+            UiLabel pad = UiKit.Label("Pad", row.GameObject, At(640f, 0f, 240f, 98f), string.Empty, 38f, UiKit.Rim, TextAlignment.MiddleLeft);
+            var binding = row.GameObject.AddComponent(new BindingRow { action = action, keys = keys, pad = pad, screen = bindings });
+            row.OnClick = binding.Rebind;
+            firstRow ??= row;
+        }
+
+        kit.Button("Reset", box.GameObject, new Vector2(260f, 1560f), new Vector2(400f, 110f), GameText.ResetDefaults, 44f).OnClick = bindings.ResetToDefaults;
+        kit.Button("Back", box.GameObject, new Vector2(720f, 1560f), new Vector2(400f, 110f), GameText.Back, 46f).OnClick = bindings.Close;
+        UiKit.Label("Hint", box.GameObject, At(0f, 1650f, 980f, 70f), GameText.BindingsHint, 32f, UiKit.Soft);
+        Scope(screen, firstRow, bindings.Close);
+
+        GameObject wait = HiddenScreen("Waiting", screen, blocksPointer: true);
+        UiImage waitBox = kit.Panel("Box", wait, new Vector2(540f, 960f), new Vector2(820f, 300f));
+        UiKit.Label("Prompt", waitBox.GameObject, At(0f, 0f, 820f, 300f), GameText.PressNewKey, 44f, UiKit.Gold);
+        Scope(wait, null, back: null);
+        bindings.waitPanel = wait;
+
+        GameObject clash = HiddenScreen("Clash", screen, blocksPointer: true);
+        UiImage clashBox = kit.Panel("Box", clash, new Vector2(540f, 960f), new Vector2(880f, 560f));
+        UiKit.Label("Title", clashBox.GameObject, At(0f, 30f, 880f, 80f), GameText.ClashTitle, 56f, UiKit.Danger);
+        bindings.clashText = UiKit.Label("Text", clashBox.GameObject, At(30f, 130f, 820f, 120f), string.Empty, 42f, UiKit.Text);
+        UiButton take = kit.Button("Take", clashBox.GameObject, new Vector2(230f, 420f), new Vector2(380f, 120f), string.Empty, 40f);
+        take.OnClick = bindings.TakeIt;
+        bindings.takeCaption = take.GameObject.GetComponentInChildren<UiLabel>();
+        UiButton keep = kit.Button("Keep", clashBox.GameObject, new Vector2(650f, 420f), new Vector2(380f, 120f), string.Empty, 40f);
+        keep.OnClick = bindings.KeepIt;
+        bindings.keepCaption = keep.GameObject.GetComponentInChildren<UiLabel>();
+        Scope(clash, keep, bindings.KeepIt);
+        bindings.clashPanel = clash;
+        return screen;
+    }
+
+    private GameObject BuildControls(GameObject root)
+    {
+        GameObject screen = HiddenScreen("ControlsScreen", root, blocksPointer: true);
+        screen.AddComponent(new Canvas { SortOrder = 30 });
+        var sub = screen.AddComponent(new SubScreen());
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1700f));
+        UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.Controls, 64f, UiKit.Gold);
+        string[] lines = [GameText.ControlsDrag, GameText.ControlsKeys, GameText.ControlsPad, GameText.ControlsPause, GameText.ControlsFullscreen, GameText.ControlsOffers];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            UiLabel line = UiKit.Label("Line" + i, box.GameObject, At(50f, 140f + (i * 130f), 880f, 120f), string.Empty, 36f, UiKit.Text, TextAlignment.MiddleLeft);
+            line.GameObject.AddComponent(new KeyHint { label = line, keyText = lines[i] });
+        }
+
+        UiKit.Label("Pickups", box.GameObject, At(0f, 940f, 980f, 70f), GameText.PickupsTitle, 48f, UiKit.Gold);
+        (string Icon, string Name, string Text)[] pickups =
+        [
+            ("item_901", ItemName(901), GameText.Pickup901),
+            ("item_902", ItemName(902), GameText.Pickup902),
+            ("item_903", ItemName(903), GameText.Pickup903),
+        ];
+        for (int i = 0; i < pickups.Length; i++)
+        {
+            float y = 1030f + (i * 150f);
+            UiImage icon = kit.Image("Icon" + i, box.GameObject, At(60f, y + 10f, 110f, 110f), pickups[i].Icon);
+            icon.PreserveAspect = true;
+            UiKit.Label("Name" + i, box.GameObject, At(200f, y, 730f, 60f), pickups[i].Name, 40f, UiKit.Gold, TextAlignment.MiddleLeft);
+            UiKit.Label("Text" + i, box.GameObject, At(200f, y + 62f, 730f, 60f), pickups[i].Text, 34f, UiKit.Text, TextAlignment.MiddleLeft);
+        }
+
+        UiButton back = kit.Button("Back", box.GameObject, new Vector2(490f, 1590f), new Vector2(420f, 110f), GameText.Back, 48f);
+        back.OnClick = sub.Close;
+        Scope(screen, back, sub.Close);
+        return screen;
+    }
+
+    private string ItemName(int id) => items.FirstOrDefault(i => i.ID == id)?.Name ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A hint line that shows the pointer's text, or the bound keys after a key or the pad was used.</summary>
+    private static UiLabel Hint(GameObject parent, RectLayout layout, string pointerText, string keyText, string? padText)
+    {
+        UiLabel label = UiKit.Label("Hint", parent, layout, string.Empty, 36f, UiKit.Soft);
+        label.GameObject.AddComponent(new KeyHint { label = label, pointerText = pointerText, keyText = keyText, padText = padText ?? string.Empty });
+        return label;
+    }
+
+    /// <summary>The music and effects rows; returns the music slider, the first of them.</summary>
+    private UiSlider AddVolumeSliders(GameObject box, float top)
     {
         (UiSlider music, UiImage musicIcon) = kit.VolumeRow("Music", box, top, GameText.Music);
         var m = music.GameObject.AddComponent(new VolumeSlider { isBGM = true, theSlider = music, thisimage = musicIcon, defaultSprite = kit.Art.Get("ui_speaker"), nullSprite = kit.Art.Get("ui_speaker_muted") });
@@ -210,12 +364,15 @@ internal sealed class InterfaceBuilder
         (UiSlider effects, UiImage effectsIcon) = kit.VolumeRow("Effects", box, top + 150f, GameText.Effects);
         var e = effects.GameObject.AddComponent(new VolumeSlider { isBGM = false, theSlider = effects, thisimage = effectsIcon, defaultSprite = kit.Art.Get("ui_speaker"), nullSprite = kit.Art.Get("ui_speaker_muted") });
         effects.OnValueChanged = e.OnSliderChanged;
+        return music;
     }
 
     private GameObject BuildLevelUp(GameObject root, UIManager ui)
     {
         GameObject panel = HiddenScreen("LevelUpPanel", root, blocksPointer: true);
         UiKit.Label("Title", panel, At(0f, 380f, Width, 110f), GameText.LevelUpTitle, 76f, UiKit.Gold);
+        UiFocusScope scope = Scope(panel, null, back: null);
+        scope.ConfirmLockSeconds = OfferKeyLockSeconds;
         for (int k = 0; k < Math.Max(3, data.LevelUpNum); k++)
         {
             UiButton button = kit.Button("Offer" + k, panel, new Vector2(540f, 660f + (k * 300f)), new Vector2(940f, 260f), string.Empty);
@@ -228,7 +385,11 @@ internal sealed class InterfaceBuilder
             var offer = node.AddComponent(new LevelUpButton { myText = title, otherText = desc, Text3 = text3, image = icon });
             button.OnClick = offer.ChoiceTheSkill;
             ui.levelUpButtonList.Add(offer);
+            scope.Choices.Add(button);
+            scope.DefaultFocus ??= button;
         }
+
+        Hint(panel, At(0f, 1470f, Width, 60f), GameText.LevelUpPointerHint, GameText.LevelUpKeyHint, GameText.LevelUpPadHint);
 
         return panel;
     }
@@ -239,25 +400,30 @@ internal sealed class InterfaceBuilder
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(860f, 760f));
         UiKit.Label("Title", box.GameObject, At(0f, 60f, 860f, 100f), GameText.Destroyed, 72f, UiKit.Danger);
         UiKit.Label("Hint", box.GameObject, At(0f, 190f, 860f, 80f), GameText.ReviveHint, 40f, UiKit.Soft);
-        kit.Button("Revive", box.GameObject, new Vector2(430f, 400f), new Vector2(560f, 150f), GameText.Revive, 60f).OnClick = ui.Revive;
+        UiButton revive = kit.Button("Revive", box.GameObject, new Vector2(430f, 400f), new Vector2(560f, 150f), GameText.Revive, 60f);
+        revive.OnClick = ui.Revive;
+        Scope(panel, revive, back: null);
         GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 590f), new Vector2(420f, 120f), GameText.GiveUp, 48f).GameObject;
         var giveUp = giveUpNode.AddComponent(new GiveUpButton());
         giveUpNode.GetComponent<UiButton>()!.OnClick = giveUp.GiveUpThisGame;
         return panel;
     }
 
-    private GameObject BuildPause(GameObject root)
+    private GameObject BuildPause(GameObject root, MenuNavigation menuSettings)
     {
         GameObject panel = HiddenScreen("SettingPanel", root, blocksPointer: false);
         var pause = panel.AddComponent(new PausePanel());
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 940f), new Vector2(860f, 900f));
         UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 100f), GameText.Pause, 72f, UiKit.Gold);
-        AddVolumeSliders(box.GameObject, 170f);
-        kit.Button("Continue", box.GameObject, new Vector2(430f, 600f), new Vector2(560f, 140f), GameText.Continue, 56f).OnClick = pause.Continue;
-        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 780f), new Vector2(420f, 110f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
+        AddVolumeSliders(box.GameObject, 150f);
+        kit.Button("Settings", box.GameObject, new Vector2(430f, 445f), new Vector2(420f, 100f), GameText.Settings, 44f).OnClick = menuSettings.OpenSettings;
+        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 610f), new Vector2(560f, 140f), GameText.Continue, 56f);
+        resume.OnClick = pause.Continue;
+        Scope(panel, resume, pause.Continue);
+        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 785f), new Vector2(420f, 110f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
         var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
         giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
-        UiKit.Label("Hint", panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, 36f, UiKit.Soft);
+        Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, null);
         return panel;
     }
 
@@ -269,9 +435,10 @@ internal sealed class InterfaceBuilder
         GameObject yes = kit.Button("Confirm", box.GameObject, new Vector2(230f, 390f), new Vector2(320f, 130f), GameText.Confirm, 52f, UiKit.Danger).GameObject;
         var giveUp = yes.AddComponent(new GiveUpButton());
         yes.GetComponent<UiButton>()!.OnClick = giveUp.GiveUpThisGame;
-        GameObject no = kit.Button("Cancel", box.GameObject, new Vector2(590f, 390f), new Vector2(320f, 130f), GameText.Cancel, 52f).GameObject;
-        var confirm = no.AddComponent(new GiveUpConfirm());
-        no.GetComponent<UiButton>()!.OnClick = confirm.Cancel;
+        UiButton no = kit.Button("Cancel", box.GameObject, new Vector2(590f, 390f), new Vector2(320f, 130f), GameText.Cancel, 52f);
+        var confirm = no.GameObject.AddComponent(new GiveUpConfirm());
+        no.OnClick = confirm.Cancel;
+        Scope(panel, no, confirm.Cancel);
         return panel;
     }
 
@@ -285,7 +452,9 @@ internal sealed class InterfaceBuilder
         UiKit.Label("BestCaption", box.GameObject, At(0f, 420f, 880f, 60f), GameText.BestScore, 40f, UiKit.Soft);
         UiLabel best = UiKit.Label("MaxScore", box.GameObject, At(0f, 480f, 880f, 90f), "0", 72f, UiKit.Gold);
         var count = panel.AddComponent(new CountPanel { currentScore = current, MaxScore = best });
-        kit.Button("Restart", box.GameObject, new Vector2(440f, 700f), new Vector2(600f, 140f), GameText.Restart, 56f).OnClick = count.RestartGame;
+        UiButton restart = kit.Button("Restart", box.GameObject, new Vector2(440f, 700f), new Vector2(600f, 140f), GameText.Restart, 56f);
+        restart.OnClick = count.RestartGame;
+        Scope(panel, restart, back: null);
         kit.Button("Return", box.GameObject, new Vector2(440f, 870f), new Vector2(600f, 120f), GameText.ToMenu, 50f).OnClick = count.Return;
         return panel;
     }
@@ -311,7 +480,9 @@ internal sealed class InterfaceBuilder
             reloadPeriod = data.VideoReloadPeriod,
             clipSeconds = data.VideoClipSeconds,
         });
-        kit.Button("Close", overlay, new Vector2(900f, 110f), new Vector2(240f, 100f), GameText.VideoClose, 44f).OnClick = video.CloseVideo;
+        UiButton close = kit.Button("Close", overlay, new Vector2(900f, 110f), new Vector2(240f, 100f), GameText.VideoClose, 44f);
+        close.OnClick = video.CloseVideo;
+        Scope(overlay, close, back: null);
         return video;
     }
 
@@ -323,6 +494,10 @@ internal sealed class InterfaceBuilder
         kit.Dimmer(screen, blocksPointer);
         return screen;
     }
+
+    /// <summary>Makes a panel a screen the keys and pad can work: <paramref name="first"/> has the focus when it opens.</summary>
+    private static UiFocusScope Scope(GameObject panel, Widget? first, Action? back) =>
+        panel.AddComponent(new UiFocusScope { DefaultFocus = first, OnBack = back });
 
     /// <summary>A box at (x, y) from its parent's top left.</summary>
     private static RectLayout At(float x, float y, float width, float height) =>

@@ -179,7 +179,7 @@ internal sealed class Templates
 
     private Template BuildFloatPoint() => new("FloatPoint", root =>
     {
-        root.AddComponent(new WorldText { Text = string.Empty, Size = 0.5f, Color = Color.FromHex(0xFFF3C4), SortingOrder = 200 });
+        root.AddComponent(new WorldText { Text = string.Empty, Size = 0.5f, Color = Color.FromHex(0xFFFBE6), Outline = new Color(0.12f, 0.02f, 0.0f, 1f), SortingOrder = 200 });
         root.AddComponent(new FloatPoint { lifeTime = Data.PopupSeconds });
     });
 

@@ -59,6 +59,10 @@ internal sealed class UiKit
     public UiImage Panel(string name, GameObject parent, Vector2 centre, Vector2 size) =>
         Image(name, parent, RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), centre, size), "ui_panel", Color.White, blocks: true);
 
+    /// <summary>
+    /// A label. A caption written in Chinese follows the language setting (it is the label's
+    /// <see cref="UiLabel.Source"/>); an empty or numeric starting text is left for the code to set.
+    /// </summary>
     public static UiLabel Label(string name, GameObject parent, RectLayout layout, string text, float size, Color? color = null, TextAlignment align = TextAlignment.MiddleCenter)
     {
         GameObject node = Node(name, parent);
@@ -66,11 +70,26 @@ internal sealed class UiKit
         {
             Layout = layout,
             Text = text,
+            Source = IsCaption(text) ? text : null,
             FontSize = size,
             Color = color ?? Text,
             Alignment = align,
             Outline = Outline,
         });
+    }
+
+    /// <summary>A text written in the game's own language, as opposed to digits or nothing.</summary>
+    public static bool IsCaption(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c > 0x2E7F)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A button with a caption, centred at <paramref name="centre"/> of its parent.</summary>
@@ -98,13 +117,15 @@ internal sealed class UiKit
         GameObject sliderNode = Node("Slider", row);
         UiSlider slider = sliderNode.AddComponent(new UiSlider
         {
-            Layout = RectLayout.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(440f, 36f)),
+            Layout = RectLayout.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(350f, 36f)),
             TrackSprite = Art.Get("ui_slider_track"),
             FillSprite = Art.Get("ui_slider_fill"),
             KnobSprite = Art.Get("ui_slider_knob"),
             FillColor = Rim,
             KnobSize = new Vector2(64f, 64f),
         });
+        UiLabel percent = Label("Percent", row, RectLayout.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(616f, 0f), new Vector2(90f, 60f)), string.Empty, 36f, Soft, TextAlignment.MiddleRight);
+        row.AddComponent(new Aerolith.Menus.SliderPercent { slider = slider, label = percent });
         return (slider, icon);
     }
 }

@@ -16,7 +16,29 @@ internal sealed class InputPump
 
     private const int MaxFingers = 10;
 
+    /// <summary>Pads raylib can tell apart; the first one connected is read, whichever slot it is in.</summary>
+    private const int MaxPads = 4;
+
+    private static readonly (GamepadButton Raylib, PadButton Game)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Select),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder),
+        (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    ];
+
     private readonly bool[] keyDown = new bool[KeyMap.Pairs.Length];
+    private readonly bool[] padDown = new bool[PadButtons.Length];
+    private int pad = -1;
+    private bool focused = true;
     private readonly int[] fingerIds = new int[MaxFingers];
     private readonly Vector2[] fingerPositions = new Vector2[MaxFingers];
     private readonly int[] nextIds = new int[MaxFingers];
@@ -49,7 +71,17 @@ internal sealed class InputPump
 
         PumpKeys(input);
         PumpGamepad(input);
+
+        bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            input.ReportFocus(nowFocused);
+        }
     }
+
+    /// <summary>The connected pad being read, or -1; a pad plugged in or out during play is picked up here.</summary>
+    public int Pad => pad;
 
     /// <summary>A stick axis with the dead zone around the centre cut out.</summary>
     public static float DeadZone(float value) => MathF.Abs(value) < StickDeadZone ? 0f : Math.Clamp(value, -1f, 1f);
@@ -58,33 +90,68 @@ internal sealed class InputPump
         Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle)
         || Raylib.IsMouseButtonReleased(MouseButton.Left);
 
-    private static void PumpGamepad(InputState input)
+    private void PumpGamepad(InputState input)
     {
-        float h = 0f, v = 0f;
-        if (Raylib.IsGamepadAvailable(0))
+        int now = -1;
+        for (int i = 0; i < MaxPads && now < 0; i++)
         {
-            h = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-            v = -DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft))
+            if (Raylib.IsGamepadAvailable(i))
             {
-                h = -1f;
-            }
-            else if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight))
-            {
-                h = 1f;
-            }
-
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp))
-            {
-                v = 1f;
-            }
-            else if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown))
-            {
-                v = -1f;
+                now = i;
             }
         }
 
+        if (now != pad)
+        {
+            ReleasePadButtons(input);
+            pad = now;
+        }
+
+        float h = 0f, v = 0f;
+        if (pad >= 0)
+        {
+            h = DeadZone(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+            v = -DeadZone(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            input.ReportPadStick(new Vector2(h, v));
+            for (int i = 0; i < PadButtons.Length; i++)
+            {
+                bool down = Raylib.IsGamepadButtonDown(pad, PadButtons[i].Raylib);
+                if (down != padDown[i])
+                {
+                    padDown[i] = down;
+                    if (down)
+                    {
+                        input.ReportPadButtonDown(PadButtons[i].Game);
+                    }
+                    else
+                    {
+                        input.ReportPadButtonUp(PadButtons[i].Game);
+                    }
+                }
+            }
+
+            // The d-pad steers like the stick.
+            h = padDown[7] ? 1f : padDown[6] ? -1f : h;
+            v = padDown[4] ? 1f : padDown[5] ? -1f : v;
+        }
+        else
+        {
+            input.ReportPadStick(Vector2.Zero);
+        }
+
         input.ReportAxes(h, v);
+    }
+
+    private void ReleasePadButtons(InputState input)
+    {
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            if (padDown[i])
+            {
+                padDown[i] = false;
+                input.ReportPadButtonUp(PadButtons[i].Game);
+            }
+        }
     }
 
     /// <summary>

@@ -36,6 +36,19 @@ internal static class KeyMap
             pairs.Add((KeyboardKey.F1 + i, Key.F1 + i));
         }
 
+        for (int i = 0; i < 10; i++)
+        {
+            pairs.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+            pairs.Add((KeyboardKey.Kp0 + i, Key.Digit0 + i));
+        }
+
+        pairs.Add((KeyboardKey.LeftShift, Key.Shift));
+        pairs.Add((KeyboardKey.RightShift, Key.Shift));
+        pairs.Add((KeyboardKey.LeftControl, Key.Control));
+        pairs.Add((KeyboardKey.RightControl, Key.Control));
+        pairs.Add((KeyboardKey.LeftAlt, Key.Alt));
+        pairs.Add((KeyboardKey.RightAlt, Key.Alt));
+
         pairs.Add((KeyboardKey.Up, Key.Up));
         pairs.Add((KeyboardKey.Down, Key.Down));
         pairs.Add((KeyboardKey.Left, Key.Left));

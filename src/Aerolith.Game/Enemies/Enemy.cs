@@ -3,6 +3,7 @@ using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Menus;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Physics;
 using Aerolith.Platform.Rendering;
 using Aerolith.Player;
@@ -38,11 +39,8 @@ public class Enemy : Behaviour
     public bool isDied;
     public bool playAudio = true;
 
-    /// <summary>The turn-around of the shield is in force.</summary>
-    public bool ShieldTurned => effect102;
-
-    /// <summary>The enemy has been seen below the top edge.</summary>
-    public bool Triggered => isTriggered;
+    // Set once the enemy has left the game manager's lists, however it left the world.
+    private bool leftLists;
 
     protected static GameManager Gm => GameManager.instance;
 
@@ -242,8 +240,31 @@ public class Enemy : Behaviour
     /// <summary>10. Unregisters and destroys the enemy, silently.</summary>
     public virtual void EnemyRemove()
     {
-        Gm.enemies.Remove(this);
+        LeaveLists();
         GameObject.Destroy();
+    }
+
+    /// <summary>
+    /// An enemy destroyed any other way (swept with its scene, destroyed with a parent) leaves the
+    /// lists too, so the director never counts a ghost.
+    /// </summary>
+    protected override void OnDestroyed() => LeaveLists();
+
+    /// <summary>The lists and flags of the game manager this kind joined; each kind adds its own.</summary>
+    protected virtual void LeaveGameLists(GameManager gm) => gm.enemies.Remove(this);
+
+    private void LeaveLists()
+    {
+        if (leftLists)
+        {
+            return;
+        }
+
+        leftLists = true;
+        if (GameManager.Current is { } gm)
+        {
+            LeaveGameLists(gm);
+        }
     }
 
     /// <summary>11. Speed, hit points by difficulty and contact damage from the record.</summary>
@@ -308,16 +329,28 @@ public class Enemy : Behaviour
         }
     }
 
-    /// <summary>"-" and the damage cut to one decimal: 12.34 → "-12.3", 5 → "-5", 0.05 → "-0".</summary>
-    public static string DamageText(float damage)
+    /// <summary>
+    /// "-" and the damage cut toward zero to one decimal: 12.34 → "-12.3", 5 → "-5", 0.05 → "-0",
+    /// 12345678 → "-12345678". The cut is made on the damage as it reads (its shortest decimal
+    /// form), so 2.3 stays 2.3 and large hits print every digit.
+    /// </summary>
+    private static string DamageText(float damage)
     {
-        float v = (int)(damage * 10f) / 10f;
-        if (v == 0f)
+        Span<char> digits = stackalloc char[32];
+        if (!float.IsFinite(damage) || !damage.TryFormat(digits, out int written, "R", CultureInfo.InvariantCulture))
         {
-            v = 0f; // no "-0" from a negative zero
+            return "-" + damage.ToString(CultureInfo.InvariantCulture);
         }
 
-        return "-" + v.ToString("0.#", CultureInfo.InvariantCulture);
+        ReadOnlySpan<char> reads = digits[..written];
+        if (MathF.Abs(damage) >= 1e27f)
+        {
+            // Out of the decimal type's range; floats this large have no fraction to cut.
+            return "-" + BigInteger.Parse(reads, NumberStyles.Float, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+        }
+
+        decimal cut = decimal.Truncate(decimal.Parse(reads, NumberStyles.Float, CultureInfo.InvariantCulture) * 10m) / 10m;
+        return "-" + (cut == 0m ? "0" : cut.ToString("0.#", CultureInfo.InvariantCulture));
     }
 
     private void ReleaseShards(GameManager gm)
@@ -344,7 +377,7 @@ public class Enemy : Behaviour
                 {
                     bullet.speed = skill.Speed[lv];
                     bullet.damage = skill.Damage[lv] * (gm.damageMultiply + 1f);
-                    bullet.dir = PlayerController.Rotate(new Vector3(0f, 1f, 0f), a);
+                    bullet.dir = Geometry.Rotate(Geometry.Up, a);
                 }
             }
         }

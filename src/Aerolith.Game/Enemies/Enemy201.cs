@@ -1,5 +1,5 @@
 using System.Numerics;
-using Aerolith.Player;
+using Aerolith.Platform.Maths;
 
 namespace Aerolith.Enemies;
 
@@ -41,15 +41,11 @@ public class Enemy201 : Enemy
         float a;
         if (toShip.Length() < SightRange)
         {
-            a = Angle(dir, toShip);
-            if (Cross(dir, toShip) <= 0f)
-            {
-                a = -a;
-            }
+            a = Geometry.SignedAngle(dir, toShip);
         }
         else
         {
-            a = Angle(dir, new Vector3(0f, -1f, 0f));
+            a = Geometry.Angle(dir, Geometry.Down);
             if (dir.X > 0f)
             {
                 a = -a;
@@ -61,25 +57,10 @@ public class Enemy201 : Enemy
             a = a >= 0f ? MaxAngle : -MaxAngle;
         }
 
-        dir = PlayerController.Rotate(dir, a);
+        dir = Geometry.Rotate(dir, a);
         Transform.Rotate(a);
     }
 
-    /// <summary>The unsigned angle between two directions, 0 to 180 degrees.</summary>
-    public static float Angle(Vector3 u, Vector3 v)
-    {
-        float lengths = u.Length() * v.Length();
-        if (lengths < 1e-12f)
-        {
-            return 0f;
-        }
-
-        float c = Math.Clamp(Vector3.Dot(u, v) / lengths, -1f, 1f);
-        return MathF.Acos(c) * (180f / MathF.PI);
-    }
-
-    /// <summary>The z of u × v: positive when v lies counter-clockwise of u.</summary>
-    public static float Cross(Vector3 u, Vector3 v) => (u.X * v.Y) - (u.Y * v.X);
 }
 
 /// <summary>A turner that cannot be hurt for <see cref="unbeatableTime"/> after it appears.</summary>
@@ -87,8 +68,6 @@ public class Enemy303 : Enemy201
 {
     public float unbeatableTime;
     private bool unBeat;
-
-    public bool Vulnerable => unBeat;
 
     public override void InitData()
     {

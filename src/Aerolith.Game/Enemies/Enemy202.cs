@@ -1,4 +1,5 @@
 using System.Numerics;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Rendering;
 
 namespace Aerolith.Enemies;
@@ -125,10 +126,8 @@ public class Enemy202 : Enemy
             return;
         }
 
-        var down = new Vector3(0f, -1f, 0f);
         Vector3 v = ship.Transform.Position - Transform.Position;
-        float s = Enemy201.Cross(down, v) > 0f ? 1f : -1f;
-        Transform.Rotation = s * Enemy201.Angle(down, v);
+        Transform.Rotation = Geometry.SignedAngle(Geometry.Down, v);
 
         // Right on top of the ship there is no way to face: keep the last heading.
         if (v.LengthSquared() > 1e-12f)

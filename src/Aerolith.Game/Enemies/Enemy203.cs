@@ -1,4 +1,5 @@
 using System.Numerics;
+using Aerolith.Game;
 using Aerolith.Platform.Core;
 
 namespace Aerolith.Enemies;
@@ -16,9 +17,6 @@ public class Enemy203 : Enemy
     public Enemy301? UL;
     public Enemy301? DL;
     private float theangle;
-
-    /// <summary>Spin since creation, 0 up to 360 degrees.</summary>
-    public float SpinAngle => theangle;
 
     public override void InitData()
     {
@@ -107,8 +105,13 @@ public class Enemy203 : Enemy
     public override void EnemyRemove()
     {
         ForgetPods();
-        Gm.Enemy203List.Remove(this);
         base.EnemyRemove();
+    }
+
+    protected override void LeaveGameLists(GameManager gm)
+    {
+        gm.Enemy203List.Remove(this);
+        base.LeaveGameLists(gm);
     }
 
     /// <summary>The end of the shield turn-around: heading restored, but the spin is left as it is.</summary>
@@ -118,7 +121,8 @@ public class Enemy203 : Enemy
         dir = -dir;
     }
 
-    private bool Crossed(float from, float mark) => from <= mark && mark <= theangle;
+    /// <summary>A mark counts once: the step started before it and ends at or past it.</summary>
+    private bool Crossed(float from, float mark) => from < mark && mark <= theangle;
 
     /// <summary>
     /// Sends the pod in a slot on its way and puts a hidden copy of it in its place, turned by 225
@@ -162,9 +166,6 @@ public class Enemy203 : Enemy
 public class Enemy301 : Enemy
 {
     private bool isShooted;
-
-    /// <summary>The pod has left its carrier.</summary>
-    public bool Launched => isShooted;
 
     /// <summary>An attached pod keeps its template's hit points and contact damage and does not move.</summary>
     public override void InitData() => dir = Vector3.Zero;

@@ -12,8 +12,6 @@ public class Enemy204 : Enemy
     private float timer;
     public float moveWide = 1f;
 
-    public int SwaySign => dirtag;
-
     public override void InitData()
     {
         base.InitData();

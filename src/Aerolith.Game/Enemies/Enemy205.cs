@@ -121,10 +121,10 @@ public class Enemy205 : Enemy
         base.EnemyDied();
     }
 
-    public override void EnemyRemove()
+    protected override void LeaveGameLists(GameManager gm)
     {
-        Gm.have205 = false;
-        base.EnemyRemove();
+        gm.have205 = false;
+        base.LeaveGameLists(gm);
     }
 
     private void ShowWarning(bool show)
@@ -158,9 +158,6 @@ public class Enemy205FirePoint : Behaviour
     /// <summary>Length of a beam that meets nothing.</summary>
     public const float Reach = 60f;
 
-    /// <summary>Seconds between damage ticks.</summary>
-    public const float Tick = 0.1f;
-
     private LineDisplay? laser;
     public int aimBlockLayer;
     public PlayerController? HitPlayer;
@@ -181,7 +178,7 @@ public class Enemy205FirePoint : Behaviour
     {
         CancelScheduled();
         HitPlayer = null;
-        ScheduleRepeating(nameof(DoDamage), Tick, Tick);
+        ScheduleRepeating(nameof(DoDamage), EnemyBeam.Tick, EnemyBeam.Tick);
         if (laser is not null)
         {
             laser.Visible = false;
@@ -218,30 +215,20 @@ public class Enemy205FirePoint : Behaviour
         }
 
         dir = Vector3.Normalize(way);
-        var origin = new Vector2(from.X, from.Y);
-        bool hit = Live.Physics.RayCast(origin, new Vector2(dir.X, dir.Y), Reach, aimBlockLayer, out RayHit ray);
+        EnemyBeam.Cast(Live, from, dir, Reach, aimBlockLayer, ref HitPlayer, out Vector3 end);
         if (laser is not null)
         {
             laser.Start = from;
-            laser.End = hit ? new Vector3(ray.Point, 0f) : from + (dir * Reach);
-        }
-
-        if (!hit)
-        {
-            HitPlayer = null;
-        }
-        else if (ray.GameObject.Tag == "Player")
-        {
-            HitPlayer = ray.GameObject.GetComponent<PlayerController>();
+            laser.End = end;
         }
     }
 
     /// <summary>One damage tick on the ship in the beam.</summary>
     public void DoDamage()
     {
-        if (HitPlayer is { Exists: true } && turret is not null)
+        if (turret is not null)
         {
-            HitPlayer.GetDamage(turret.LaserDamage);
+            EnemyBeam.DamageTick(HitPlayer, turret.LaserDamage);
         }
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Physics;
-using Aerolith.Player;
 
 namespace Aerolith.Enemies;
 
@@ -32,7 +32,7 @@ public class Enemy207 : Enemy
         InitAngle = Random.Range(45f, 75f);
         Transform.Position = new Vector3(p.X, Gm.halfLength + (Data.length / 2f), 0f);
         float a = (toRight ? 1f : -1f) * InitAngle;
-        dir = PlayerController.Rotate(dir, a);
+        dir = Geometry.Rotate(dir, a);
         Transform.Rotate(a);
         canRe = true;
     }
@@ -75,7 +75,7 @@ public class Enemy207 : Enemy
 
     private void Turn(float degrees)
     {
-        dir = PlayerController.Rotate(dir, degrees);
+        dir = Geometry.Rotate(dir, degrees);
         Transform.Rotate(degrees);
     }
 }
@@ -99,7 +99,7 @@ public class Enemy302 : Enemy
     {
         base.InitData();
         Schedule(nameof(ReSetSpeed), SpeedUpDelay);
-        dir = PlayerController.Rotate(new Vector3(0f, 1f, 0f), GetInspectorRotationValueMethod(Transform).Z);
+        dir = Geometry.Rotate(Geometry.Up, GetInspectorRotationValueMethod(Transform).Z);
         target = Gm.player?.GameObject;
     }
 
@@ -119,11 +119,7 @@ public class Enemy302 : Enemy
         }
 
         Vector3 toShip = target!.Transform.Position - Transform.Position;
-        float a = Enemy201.Angle(dir, toShip);
-        if (Enemy201.Cross(dir, toShip) <= 0f)
-        {
-            a = -a;
-        }
+        float a = Geometry.SignedAngle(dir, toShip);
 
         float most = rotateSpeed * Time.FixedDeltaTime;
         if (MathF.Abs(a) > most)
@@ -131,7 +127,7 @@ public class Enemy302 : Enemy
             a = a >= 0f ? most : -most;
         }
 
-        dir = PlayerController.Rotate(dir, a);
+        dir = Geometry.Rotate(dir, a);
         Transform.Rotate(a);
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Rendering;
-using Aerolith.Player;
 
 namespace Aerolith.Enemies;
 
@@ -179,7 +179,6 @@ public class Enemy208 : Enemy
     /// <summary>Unreleased children go with the spawner (with their death effect, without rewards), and so does the marker.</summary>
     public override void EnemyRemove()
     {
-        Gm.Enemy208List.Remove(this);
         for (int i = myChilds.Count - 1; i >= 0; i--)
         {
             if (i >= myChilds.Count)
@@ -203,6 +202,12 @@ public class Enemy208 : Enemy
         targetPosition = null;
         markerLook = null;
         base.EnemyRemove();
+    }
+
+    protected override void LeaveGameLists(GameManager gm)
+    {
+        gm.Enemy208List.Remove(this);
+        base.LeaveGameLists(gm);
     }
 
     private void Pulse(float t)
@@ -251,6 +256,12 @@ public class Enemy208 : Enemy
 /// </summary>
 public class Enemy304 : Enemy
 {
+    /// <summary>
+    /// The fastest turn, in degrees a second, that the content may give a child: any faster and its
+    /// circle fits inside the playfield, so it would circle there for ever instead of flying out.
+    /// </summary>
+    public const float MaxTurnRate = 15f;
+
     public float rotateSpeed;
     public bool shooted;
     public Enemy208? myFather;
@@ -264,7 +275,7 @@ public class Enemy304 : Enemy
         }
 
         float a = rotateSpeed * Time.FixedDeltaTime;
-        dir = PlayerController.Rotate(dir, a);
+        dir = Geometry.Rotate(dir, a);
         Transform.Rotate(a);
     }
 
@@ -292,7 +303,7 @@ public class Enemy304 : Enemy
     public void ShootMe()
     {
         shooted = true;
-        dir = PlayerController.Rotate(new Vector3(0f, 1f, 0f), GetInspectorRotationValueMethod(Transform));
+        dir = Geometry.Rotate(Geometry.Up, GetInspectorRotationValueMethod(Transform));
         isTriggered = true;
     }
 

@@ -178,8 +178,13 @@ public class Enemy209 : Enemy
             }
         }
 
-        Gm.Enemy209List.Remove(this);
         base.EnemyRemove();
+    }
+
+    protected override void LeaveGameLists(GameManager gm)
+    {
+        gm.Enemy209List.Remove(this);
+        base.LeaveGameLists(gm);
     }
 }
 
@@ -190,9 +195,6 @@ public class Enemy209 : Enemy
 /// </summary>
 public class Enemy305 : Enemy
 {
-    /// <summary>Seconds between damage ticks.</summary>
-    public const float Tick = 0.1f;
-
     public float FireTime;
     public bool meFire;
     public int aimBlockLayer;
@@ -292,7 +294,7 @@ public class Enemy305 : Enemy
         }
 
         nextFireAt = double.MaxValue;
-        ScheduleRepeating(nameof(DoDamage), Tick, Tick);
+        ScheduleRepeating(nameof(DoDamage), EnemyBeam.Tick, EnemyBeam.Tick);
         Schedule(nameof(StopFire), Myfather?.LaserTime ?? 0f);
     }
 
@@ -319,9 +321,9 @@ public class Enemy305 : Enemy
     /// <summary>One damage tick on the ship in the beam.</summary>
     public void DoDamage()
     {
-        if (HitPlayer is { Exists: true } && Myfather is not null)
+        if (Myfather is not null)
         {
-            HitPlayer.GetDamage(Myfather.LaserDamage);
+            EnemyBeam.DamageTick(HitPlayer, Myfather.LaserDamage);
         }
     }
 
@@ -347,20 +349,11 @@ public class Enemy305 : Enemy
             return;
         }
 
-        bool hit = Live.Physics.RayCast(new Vector2(start.X, start.Y), new Vector2(n.X, n.Y), Vector3.Distance(start, end), aimBlockLayer, out RayHit ray);
+        EnemyBeam.Cast(Live, start, n, Vector3.Distance(start, end), aimBlockLayer, ref HitPlayer, out _);
         if (laser is not null)
         {
             laser.Start = start;
             laser.End = end;
-        }
-
-        if (!hit)
-        {
-            HitPlayer = null;
-        }
-        else if (ray.GameObject.Tag == "Player")
-        {
-            HitPlayer = ray.GameObject.GetComponent<PlayerController>();
         }
 
         if (warningLine is not null)

@@ -64,6 +64,13 @@ public sealed partial class GameManager : Behaviour
     public List<ItemData> allItems = new();
     public Template? Item903Bullet;
 
+    /// <summary>
+    /// The developer keys L, K, J and H act. On by default (tests, headless runs); the desktop
+    /// program turns them off unless started for development, so a stray key press cannot
+    /// restart a run or hand out levels into a ranked score.
+    /// </summary>
+    public bool developerKeys = true;
+
     private static GameManager? Instance;
 
     /// <summary>The singleton.</summary>
@@ -78,6 +85,7 @@ public sealed partial class GameManager : Behaviour
         Instance = null;
         UIManager.Forget();
         BGMManager.Forget();
+        PlayerPreferences.Forget();
     }
 
     private static UIManager? Ui => UIManager.Current;
@@ -122,6 +130,11 @@ public sealed partial class GameManager : Behaviour
         if (create)
         {
             CreateControl();
+        }
+
+        if (!developerKeys)
+        {
+            return;
         }
 
         if (Input.GetKeyDown(Key.L))
@@ -238,6 +251,7 @@ public sealed partial class GameManager : Behaviour
             s.usingNum = 0;
         }
 
+        Ui?.ExpArea?.ClearForNewRun();
         AddEXP(0f);
         Ui?.SetSkillArea(null);
         Ui?.PlayerHP?.SetScore();
@@ -272,6 +286,8 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Restarts the run.</summary>
     public void ReloadThisGame()
     {
+        // Nothing is spawned into the scene that is about to go; the new scene's starter switches spawning on.
+        create = false;
         reviveNum = 1;
         BeginInit();
         DataInit();

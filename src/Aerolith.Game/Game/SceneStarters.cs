@@ -23,13 +23,13 @@ public sealed class InitBattleScene : Behaviour
 /// <summary>Fits the camera to the playfield and records the app's identity.</summary>
 public sealed class MainCamera : Behaviour
 {
+#pragma warning disable CS0414 // the camera keeps its shake flag, which nothing reads
     private bool isShaking = false;
+#pragma warning restore CS0414
     public string PackageName = string.Empty;
     public string APPversion = string.Empty;
     public string ProductName = string.Empty;
     public string CompanyName = string.Empty;
-
-    public bool IsShaking => isShaking;
 
     protected override void OnFirstFrame()
     {

@@ -10,6 +10,18 @@ public sealed class MenuNavigation : Behaviour
     public GameObject? RankPanel;
     public GameObject? MenuSettings;
 
+    /// <summary>The quit control, shown on the desktop only (a phone app is left, not quit).</summary>
+    public GameObject? QuitButton;
+
+    protected override void OnFirstFrame() => QuitButton?.SetActive(Live.App.Platform == Platform.Services.BuildPlatform.Other);
+
+    /// <summary>Ends the program the way closing the window does: a battle in progress is not stored.</summary>
+    public void Quit()
+    {
+        Log.Info("quit from the menu");
+        Live.RequestQuit();
+    }
+
     public void OpenRanking()
     {
         MainPanel?.SetActive(false);

@@ -1,5 +1,6 @@
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Input;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.UI;
 using Aerolith.UI;
@@ -9,11 +10,33 @@ namespace Aerolith.Menus;
 /// <summary>The pause button shown during play.</summary>
 public sealed class PauseButton : Behaviour
 {
-    /// <summary>On a keyboard, Escape works the pause button while it is shown.</summary>
+    /// <summary>
+    /// The pause key (Escape, a pad's start) works the pause button while it is shown; it closes the
+    /// pause panel again. A window that loses the focus pauses as if the button were pressed, unless
+    /// a panel already stops play.
+    /// </summary>
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Platform.Input.Key.Escape) && UIManager.Current?.SettingPanel is { ActiveSelf: false })
+        if (UIManager.Current is not { SettingPanel: { } panel } ui)
         {
+            return;
+        }
+
+        if (Input.IsActionDown(InputAction.Pause))
+        {
+            Input.ConsumeAction(InputAction.Pause);
+            if (ui.CheckPanalAble())
+            {
+                PauseGame();
+            }
+            else if (panel.ActiveSelf && Live.Ui.Focus.ActiveScope?.GameObject == panel)
+            {
+                panel.GetComponent<PausePanel>()?.Continue();
+            }
+        }
+        else if (Input.FocusLost && ui.CheckPanalAble())
+        {
+            Log.Info("the window lost the focus: paused");
             PauseGame();
         }
     }
@@ -32,16 +55,8 @@ public sealed class PausePanel : Behaviour
 {
     public bool inside;
 
-    private long openedFrame = -1;
-
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Platform.Input.Key.Escape) && Time.FrameCount > openedFrame)
-        {
-            Continue();
-            return;
-        }
-
         if (!PointerPress.Happened(Live))
         {
             return;
@@ -55,12 +70,7 @@ public sealed class PausePanel : Behaviour
         UIManager.Current?.CloseAPanal(GameObject);
     }
 
-    /// <summary>Escape closes the panel again; it was opened in an earlier frame, so one press does not do both.</summary>
-    protected override void OnActivate()
-    {
-        Time.TimeScale = 0f;
-        openedFrame = Time.FrameCount;
-    }
+    protected override void OnActivate() => Time.TimeScale = 0f;
 
     public void Continue() => UIManager.Current?.CloseAPanal(GameObject);
 }

@@ -132,8 +132,8 @@ public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
         if (countdown is not null)
         {
             countdown.Text = left > 0f
-                ? MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " 秒后可领取奖励"
-                : "奖励已就绪，点击关闭";
+                ? MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " " + Live.Translations["秒后可领取奖励"]
+                : Live.Translations["奖励已就绪，点击关闭"];
         }
 
         // The clip: the ship weaving over a pulsing glow.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Weapons;
 
 namespace Aerolith.Player;
@@ -110,7 +111,7 @@ public sealed partial class PlayerController
                 for (int i = 1; i <= n; i++)
                 {
                     float angle = (step * i) - 25f;
-                    Vector3 v = Rotate(Up, angle);
+                    Vector3 v = Geometry.Rotate(Up, angle);
                     InitABullet(bullet101, p + (v * w), angle, v, d, s, t);
                 }
 
@@ -134,7 +135,7 @@ public sealed partial class PlayerController
                 break;
             case 118:
                 int a = Random.Range(-30, 30);
-                InitABullet(bullet118, p + (Up * w / 2f), a, Rotate(Up, a), d, s, t);
+                InitABullet(bullet118, p + (Up * w / 2f), a, Geometry.Rotate(Up, a), d, s, t);
                 break;
         }
     }
@@ -180,15 +181,6 @@ public sealed partial class PlayerController
     /// <summary>Refreshes the aura after an upgrade.</summary>
     public void Skill119LevelUp() => bullet119?.SetRange();
 
-    /// <summary>Rotates a direction by <paramref name="degrees"/> counter-clockwise.</summary>
-    internal static Vector3 Rotate(Vector3 v, float degrees)
-    {
-        float r = degrees * (MathF.PI / 180f);
-        float c = MathF.Cos(r);
-        float sn = MathF.Sin(r);
-        return new Vector3((v.X * c) - (v.Y * sn), (v.X * sn) + (v.Y * c), v.Z);
-    }
-
     /// <summary>
     /// The rear fan: two mirrored halves between 60° and 300° around straight down, and for an odd
     /// count one shot straight down starting <paramref name="downOffset"/> behind the ship.
@@ -208,7 +200,7 @@ public sealed partial class PlayerController
             }
 
             float a = i < h ? 60f + (step * (i + 1)) : 180f + (step * (i - h + 1));
-            Vector3 v = Vector3.Normalize(Rotate(Up, a));
+            Vector3 v = Vector3.Normalize(Geometry.Rotate(Up, a));
             InitABullet(bullet, p + (v * w), a, v, damage, speed, duration);
         }
     }

@@ -129,10 +129,11 @@ public sealed partial class PlayerController : Behaviour
             Vector3 w = camera.ScreenToWorld(Input.GetTouch(0).Position, Live.Screen);
             if (Inputing)
             {
-                targetPotion = new Vector3(
+                // Clamped like the ship, so the ship can rest on it and the keys work again once the drag ends.
+                targetPotion = InsidePlayfield(new Vector3(
                     PlayerBeginPosition.X + (w.X - InputPosition.X),
                     PlayerBeginPosition.Y + (w.Y - InputPosition.Y),
-                    0f);
+                    0f));
             }
             else
             {
@@ -175,13 +176,23 @@ public sealed partial class PlayerController : Behaviour
     /// <summary>Steps towards the target (or along the keys) and keeps the ship inside the playfield.</summary>
     public void Movement()
     {
-        GameManager gm = Gm;
         Vector3 d = dir;
         float s = moveSpeed * Time.DeltaTime;
         Vector3 step = d.LengthSquared() < s * s ? d : d * s;
-        Vector3 p = Transform.Position;
+        Transform.Position = InsidePlayfield(Transform.Position + step);
+        if (steeringByKeys)
+        {
+            // Keys move the target along with the ship, so the drag target does not pull it back.
+            targetPotion = Transform.Position;
+        }
+    }
+
+    /// <summary>The point with its x and y kept half the ship's width inside the playfield; z as it is.</summary>
+    private static Vector3 InsidePlayfield(Vector3 p)
+    {
+        GameManager gm = Gm;
         float h = gm.playerWide / 2f;
-        float x = p.X + step.X;
+        float x = p.X;
         if (x < h - gm.halfWide)
         {
             x = h - gm.halfWide;
@@ -191,7 +202,7 @@ public sealed partial class PlayerController : Behaviour
             x = gm.halfWide - h;
         }
 
-        float y = p.Y + step.Y;
+        float y = p.Y;
         if (y < h - gm.halfLength)
         {
             y = h - gm.halfLength;
@@ -201,12 +212,7 @@ public sealed partial class PlayerController : Behaviour
             y = gm.halfLength - h;
         }
 
-        Transform.Position = new Vector3(x, y, p.Z + step.Z);
-        if (steeringByKeys)
-        {
-            // Keys move the target along with the ship, so the drag target does not pull it back.
-            targetPotion = Transform.Position;
-        }
+        return new Vector3(x, y, p.Z);
     }
 
     /// <summary>Runs the skill cooldowns and the invulnerability timer.</summary>

@@ -41,4 +41,11 @@ public sealed class SkillData
     public int usingNum;
 
     public override string ToString() => $"{ID} {Name}";
+
+    /// <summary>
+    /// Entry <paramref name="level"/> of one of the per-level lists, or 0 past its end: loaded content
+    /// is checked for full lists, but a short hand-made record reads 0 rather than failing.
+    /// </summary>
+    public static T At<T>(List<T> list, int level)
+        where T : struct => level >= 0 && level < list.Count ? list[level] : default;
 }

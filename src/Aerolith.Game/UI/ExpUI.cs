@@ -16,8 +16,6 @@ public sealed class ExpUI : Behaviour
     private bool isAdding;
     public float Speed;
 
-    public bool IsAdding => isAdding;
-
     protected override void OnCreate()
     {
         if (ExpBar is not null)
@@ -63,6 +61,17 @@ public sealed class ExpUI : Behaviour
         else
         {
             ExpBar.Fill = r;
+        }
+    }
+
+    /// <summary>A new run: level-ups the last run earned but never saw go with it, and the bar empties.</summary>
+    public void ClearForNewRun()
+    {
+        levelUp = 0;
+        isAdding = false;
+        if (ExpBar is not null)
+        {
+            ExpBar.Fill = 0f;
         }
     }
 

@@ -41,15 +41,15 @@ public sealed class LevelUpButton : Behaviour
         switch (thedata.theType)
         {
             case LevelUpType.getScore:
-                SetText(Text3, "增加分数");
+                SetText(Text3, Tr("增加分数"));
                 SetImage(ui?.LevelScore);
                 return;
             case LevelUpType.Recover:
-                SetText(Text3, "回复生命");
+                SetText(Text3, Tr("回复生命"));
                 SetImage(ui?.LevelHP);
                 return;
             case LevelUpType.damage:
-                SetText(Text3, "召唤飞弹");
+                SetText(Text3, Tr("召唤飞弹"));
                 SetImage(ui?.LevelAttack);
                 return;
         }
@@ -62,8 +62,8 @@ public sealed class LevelUpButton : Behaviour
 
         SetImage(skill.LevelUpUIImage);
         bool isNew = thedata.theType == LevelUpType.getASkill;
-        SetText(myText, (isNew ? "获得技能：" : "升级技能：") + skill.Name);
-        string description = isNew ? skill.Info : Describe(skill);
+        SetText(myText, Tr(isNew ? "获得技能：" : "升级技能：") + Tr(skill.Name));
+        string description = isNew ? Tr(skill.Info) : Shown(Describe(skill));
         if (otherText is null)
         {
             return;
@@ -71,7 +71,7 @@ public sealed class LevelUpButton : Behaviour
 
         if (description.Length == 0)
         {
-            otherText.Text = "无内容";
+            otherText.Text = Tr("无内容");
             otherText.Color = Color.Red;
         }
         else
@@ -100,7 +100,7 @@ public sealed class LevelUpButton : Behaviour
             parts.Add(skill.ID == 115 ? "回复提升" : "伤害提升");
         }
 
-        if (At(skill.CD, l) - At(skill.CD, l + 1) > 0.001f)
+        if (SkillData.At(skill.CD, l) - SkillData.At(skill.CD, l + 1) > 0.001f)
         {
             parts.Add("CD加快");
         }
@@ -115,7 +115,7 @@ public sealed class LevelUpButton : Behaviour
             parts.Add("速度提升");
         }
 
-        if (At(skill.Num, l + 1) - At(skill.Num, l) > 0)
+        if (SkillData.At(skill.Num, l + 1) - SkillData.At(skill.Num, l) > 0)
         {
             parts.Add("数量提升");
         }
@@ -130,27 +130,27 @@ public sealed class LevelUpButton : Behaviour
             parts.Add("转向速度提升");
         }
 
-        if (At(skill.addSpeed, l + 1) > 0.001f)
+        if (SkillData.At(skill.addSpeed, l + 1) > 0.001f)
         {
             parts.Add(skill.ID == 111 ? "闪避增加" : "移速增加");
         }
 
-        if (At(skill.addHealth, l + 1) > 0.001f)
+        if (SkillData.At(skill.addHealth, l + 1) > 0.001f)
         {
             parts.Add("生命上限提升");
         }
 
-        if (At(skill.addDamage, l + 1) > 0.001f)
+        if (SkillData.At(skill.addDamage, l + 1) > 0.001f)
         {
             parts.Add("伤害提升");
         }
 
-        if (At(skill.addExp, l + 1) > 0.001f)
+        if (SkillData.At(skill.addExp, l + 1) > 0.001f)
         {
             parts.Add("经验提升");
         }
 
-        if (At(skill.hitSpeed, l + 1) > 0.001f)
+        if (SkillData.At(skill.hitSpeed, l + 1) > 0.001f)
         {
             parts.Add("攻速提升");
         }
@@ -158,12 +158,27 @@ public sealed class LevelUpButton : Behaviour
         return string.Join("  ", parts);
     }
 
-    private static float Gain(List<float> list, int l) => At(list, l + 1) - At(list, l);
+    /// <summary>A text of the game's in the language shown.</summary>
+    private string Tr(string chinese) => Live.Translations[chinese];
 
-    // Lists are checked for their full length when the content loads; a short hand-made record reads 0.
-    private static float At(List<float> list, int i) => i >= 0 && i < list.Count ? list[i] : 0f;
+    /// <summary>A description of improvements, each part in the language shown.</summary>
+    private string Shown(string description)
+    {
+        if (Live.Translations.Language == Platform.Services.Language.Chinese || description.Length == 0)
+        {
+            return description;
+        }
 
-    private static int At(List<int> list, int i) => i >= 0 && i < list.Count ? list[i] : 0;
+        string[] parts = description.Split("  ");
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i] = Tr(parts[i]);
+        }
+
+        return string.Join("  ", parts);
+    }
+
+    private static float Gain(List<float> list, int l) => SkillData.At(list, l + 1) - SkillData.At(list, l);
 
     private static void SetText(UiLabel? label, string text)
     {

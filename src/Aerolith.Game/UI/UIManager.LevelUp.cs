@@ -60,11 +60,13 @@ public sealed partial class UIManager
         }
 
         Time.TimeScale = 0f;
+        Log.Info($"level-up offers shown: {LevelUpWaitingList.Count}");
     }
 
     /// <summary>Applies an offer, closes the panel, redraws the held skills and stops the ship.</summary>
     public void ChoiceASkill(LevelUpData thedata)
     {
+        Log.Info($"level-up offer taken: {thedata.theType} {thedata.theSkillData?.ID.ToString(CultureInfo.InvariantCulture) ?? "-"}");
         CloseAPanal(LevelUpPanel);
         GameManager gm = GameManager.instance;
         PlayerController? ship = gm.player;
@@ -81,7 +83,7 @@ public sealed partial class UIManager
                     ship.HP *= 1f + health;
                     if (skill.ID == 111)
                     {
-                        gm.MissP += At(skill.addSpeed, skill.level);
+                        gm.MissP += SkillData.At(skill.addSpeed, skill.level);
                     }
                     else
                     {
@@ -123,19 +125,19 @@ public sealed partial class UIManager
                 int l = skill.level;
                 if (skill.isPasstiveSkill)
                 {
-                    ship?.AddMaxHP(At(skill.addHealth, l));
+                    ship?.AddMaxHP(SkillData.At(skill.addHealth, l));
                     if (skill.ID == 111)
                     {
-                        gm.MissP += At(skill.addSpeed, l);
+                        gm.MissP += SkillData.At(skill.addSpeed, l);
                     }
                     else if (ship is not null)
                     {
-                        ship.moveSpeed += At(skill.addSpeed, l);
+                        ship.moveSpeed += SkillData.At(skill.addSpeed, l);
                     }
 
-                    gm.damageMultiply += At(skill.addDamage, l);
-                    gm.ExpMultiply += At(skill.addExp, l);
-                    gm.HitSpeedMultiply += At(skill.hitSpeed, l);
+                    gm.damageMultiply += SkillData.At(skill.addDamage, l);
+                    gm.ExpMultiply += SkillData.At(skill.addExp, l);
+                    gm.HitSpeedMultiply += SkillData.At(skill.hitSpeed, l);
                     if (skill.ID == 119)
                     {
                         ship?.bullet119?.SetRange();
@@ -158,7 +160,5 @@ public sealed partial class UIManager
         }
     }
 
-    private static float First(List<float> list) => At(list, 0);
-
-    private static float At(List<float> list, int i) => i >= 0 && i < list.Count ? list[i] : 0f;
+    private static float First(List<float> list) => SkillData.At(list, 0);
 }

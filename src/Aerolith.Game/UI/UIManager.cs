@@ -37,6 +37,8 @@ public sealed partial class UIManager : Behaviour
 
     private static UIManager? Instance;
 
+    private readonly GameObject?[] blockingPanels = new GameObject?[5];
+
     /// <summary>The rewarded-video service the revive button asks; set by the content.</summary>
     public IRewardedAds? RewardedAds;
 
@@ -70,20 +72,36 @@ public sealed partial class UIManager : Behaviour
         }
     }
 
-    protected override void OnFirstFrame() => MainPanel?.SetActive(true);
-
-    private IEnumerable<GameObject?> BlockingPanels()
+    protected override void OnFirstFrame()
     {
-        yield return LevelUpPanel;
-        yield return PlayerDiedPanel;
-        yield return SettingPanel;
-        yield return GiveUpPanel;
-        yield return CountPanel;
+        MainPanel?.SetActive(true);
+        isBegin = true;
+    }
+
+    /// <summary>The five panels that stop play while one of them is open (one reused array: nothing allocated).</summary>
+    private GameObject?[] BlockingPanels()
+    {
+        blockingPanels[0] = LevelUpPanel;
+        blockingPanels[1] = PlayerDiedPanel;
+        blockingPanels[2] = SettingPanel;
+        blockingPanels[3] = GiveUpPanel;
+        blockingPanels[4] = CountPanel;
+        return blockingPanels;
     }
 
     /// <summary>True when none of the five blocking panels is open.</summary>
-    public bool CheckPanalAble() =>
-        !IsOpen(LevelUpPanel) && !IsOpen(PlayerDiedPanel) && !IsOpen(SettingPanel) && !IsOpen(GiveUpPanel) && !IsOpen(CountPanel);
+    public bool CheckPanalAble()
+    {
+        foreach (GameObject? panel in BlockingPanels())
+        {
+            if (IsOpen(panel))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Closes one panel; play resumes only when no blocking panel is left open.</summary>
     public void CloseAPanal(GameObject? panel)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Physics;
 using Aerolith.Player;
 
@@ -68,7 +69,7 @@ public sealed class Bullet102Controller : Behaviour
                 own.MyFather = this;
             }
 
-            Vector3 u = Vector3.Normalize(PlayerController.Rotate(new Vector3(0f, 1f, 0f), a));
+            Vector3 u = Vector3.Normalize(Geometry.Rotate(Geometry.Up, a));
             shield.Transform.LocalPosition = u * gm.playerWide * 0.5f * skill.Range[l];
             shield.Transform.Rotation = a;
             rotateAngle = skill.AngleSpeed[l];

@@ -2,6 +2,7 @@ using System.Numerics;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Player;
 
 namespace Aerolith.Weapons;
@@ -47,9 +48,7 @@ public class Bullet103 : PlayerBullet
         }
 
         Vector3 v = target!.Transform.Position - Transform.Position;
-        float c = (dir.X * v.Y) - (dir.Y * v.X);
-        float a = Enemy201.Angle(dir, v);
-        float s = c > 0f ? a : -a;
+        float s = Geometry.SignedAngle(dir, v);
         float rate = theSkill is { } skill && skill.AngleSpeed.Count > skill.level ? skill.AngleSpeed[skill.level] : 0f;
         float m = rate * Time.FixedDeltaTime;
         if (MathF.Abs(s) > m)
@@ -57,7 +56,7 @@ public class Bullet103 : PlayerBullet
             s = s < 0f ? -m : m;
         }
 
-        dir = PlayerController.Rotate(dir, s);
+        dir = Geometry.Rotate(dir, s);
         Transform.Rotate(s);
     }
 
@@ -69,12 +68,4 @@ public class Bullet103 : PlayerBullet
             GameObject.Destroy();
         }
     }
-}
-
-/// <summary>The invincibility halo: it only spins, at 105° a second.</summary>
-public sealed class Bullet109 : Behaviour
-{
-    public const float SpinSpeed = 105f;
-
-    protected override void OnFixedStep() => Transform.Rotate(SpinSpeed * Time.FixedDeltaTime);
 }

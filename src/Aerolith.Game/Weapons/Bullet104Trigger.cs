@@ -2,6 +2,7 @@ using System.Numerics;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Physics;
 using Aerolith.Platform.Rendering;
 using Aerolith.Player;
@@ -192,9 +193,7 @@ public sealed class Bullet104FirePoint : Behaviour
 
         Vector3 muzzle = FP?.Transform.Position ?? Transform.Position;
         Vector3 w = target.Transform.Position - muzzle;
-        float a = Enemy201.Angle(new Vector3(0f, 1f, 0f), w);
-        float c = -w.X; // z of up × w
-        Transform.Rotation = c > 0f ? a : -a;
+        Transform.Rotation = Geometry.SignedAngle(Geometry.Up, w);
     }
 
     /// <summary>Casts the beam at the target and draws it from the muzzle to the first thing it meets.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Player;
 
 namespace Aerolith.Weapons;
@@ -44,7 +45,7 @@ public sealed class Bullet107Controller : Behaviour
         {
             blade.Activate();
             float a = Random.Range(-MaxReleaseAngle, MaxReleaseAngle);
-            Vector3 d = PlayerController.Rotate(new Vector3(0f, 1f, 0f), a);
+            Vector3 d = Geometry.Rotate(Geometry.Up, a);
             int l = theSkill.level;
             blade.Init(d, theSkill.Speed[l], theSkill.Damage[l] * (1f + GameManager.instance.damageMultiply), 0f);
             Transform.DetachChildren();

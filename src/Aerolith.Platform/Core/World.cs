@@ -27,6 +27,9 @@ public sealed class WorldOptions
 
     /// <summary>The local date and time; tests replace it.</summary>
     public Func<DateTime>? Now { get; init; }
+
+    /// <summary>The interface texts with their English versions; null starts with none (Chinese only).</summary>
+    public TextTable? Translations { get; init; }
 }
 
 /// <summary>
@@ -53,6 +56,7 @@ public sealed class World
         Files = options.Files ?? AppFiles.InTemporaryFolder();
         App = options.App ?? AppInfo.Default;
         Now = options.Now ?? (() => DateTime.Now);
+        Translations = options.Translations ?? new TextTable();
         Clock = new FrameClock();
         Input = new InputState();
         Scheduler = new Scheduler(this);
@@ -78,6 +82,12 @@ public sealed class World
 
     public Func<DateTime> Now { get; }
 
+    /// <summary>The interface texts in the chosen language.</summary>
+    public TextTable Translations { get; }
+
+    /// <summary>What the game wants of the window; the backend follows it.</summary>
+    public WindowState Window { get; } = new();
+
     public SceneManager Scenes { get; }
 
     public Physics2D Physics { get; }
@@ -94,6 +104,12 @@ public sealed class World
     public ComponentList<WorldText> Texts { get; } = new();
 
     public ComponentList<AudioPlayer> AudioPlayers { get; } = new();
+
+    /// <summary>The game asked to end the program (the menu's quit control); the backend closes at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the backend to end the program the way closing the window does.</summary>
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Number of live objects, children included.</summary>
     public int ObjectCount => objects.Count;
@@ -128,6 +144,7 @@ public sealed class World
         Input.BeginFrame(Screen);
         Clock.BeginFrame(realDeltaSeconds);
         Ui.ProcessPointer();
+        Ui.Focus.Process();
         FlushStarts();
 
         while (Clock.TimeScale > 0f && Clock.TryTakeFixedStep())

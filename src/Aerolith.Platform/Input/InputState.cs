@@ -11,6 +11,8 @@ public enum Key
     Up, Down, Left, Right,
     Space, Enter, Escape, Backspace, Tab,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Shift, Control, Alt,
 }
 
 public enum TouchPhase
@@ -36,6 +38,10 @@ public sealed class InputState
     private readonly HashSet<Key> pressedThisFrame = new();
     private readonly HashSet<Key> queuedPresses = new();
     private readonly HashSet<Key> queuedReleases = new();
+    private readonly HashSet<PadButton> padHeld = new();
+    private readonly HashSet<PadButton> padPressedThisFrame = new();
+    private readonly HashSet<PadButton> padQueuedPresses = new();
+    private readonly HashSet<PadButton> padQueuedReleases = new();
     private readonly List<Touch> touches = new();
     private readonly List<PointerEvent> queuedPointer = new();
     private readonly List<PointerEvent> carried = new();
@@ -48,6 +54,11 @@ public sealed class InputState
     private float queuedScroll;
     private float axisH;
     private float axisV;
+    private Vector2 queuedStick;
+    private InputDevice queuedDevice;
+    private bool deviceReported;
+    private bool queuedFocusLoss;
+    private bool focused = true;
 
     private enum PointerKind
     {
@@ -83,11 +94,112 @@ public sealed class InputState
     /// <summary>True when the mouse stands in for touch 0 (desktop without a touch screen).</summary>
     public bool MouseIsTouch { get; set; } = true;
 
+    /// <summary>Which keys and pad buttons work each action.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>The pad's stick this frame, dead zone already cut out; y is up.</summary>
+    public Vector2 PadStick { get; private set; }
+
+    /// <summary>What the player used last: the pointer, the keyboard or a pad.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>The last-used device changed in this frame.</summary>
+    public bool DeviceChanged { get; private set; }
+
+    /// <summary>The window lost the focus (or was minimised) since the last frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>The window has the focus.</summary>
+    public bool HasFocus => focused;
+
     public Touch GetTouch(int index) => touches[index];
 
     public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
 
     public bool GetKey(Key key) => held.Contains(key);
+
+    public bool GetPadButtonDown(PadButton button) => padPressedThisFrame.Contains(button);
+
+    public bool GetPadButton(PadButton button) => padHeld.Contains(button);
+
+    /// <summary>A key or pad button bound to <paramref name="action"/> was pressed in this frame (and not taken yet).</summary>
+    public bool IsActionDown(InputAction action)
+    {
+        // Tab with Shift held goes back, Tab alone goes on; other keys bound to either count as they are.
+        bool tabWantsShift = action == InputAction.Previous;
+        bool tabCounts = action is not (InputAction.Next or InputAction.Previous) || held.Contains(Key.Shift) == tabWantsShift;
+        foreach (Key k in Bindings.KeyArray(action))
+        {
+            if (pressedThisFrame.Contains(k) && (k != Key.Tab || tabCounts))
+            {
+                return true;
+            }
+        }
+
+        foreach (PadButton b in Bindings.ButtonArray(action))
+        {
+            if (padPressedThisFrame.Contains(b))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Takes this frame's press of every key and button of <paramref name="action"/>, so nothing later in the frame acts on it again.</summary>
+    public void ConsumeAction(InputAction action)
+    {
+        foreach (Key k in Bindings.KeyArray(action))
+        {
+            pressedThisFrame.Remove(k);
+        }
+
+        foreach (PadButton b in Bindings.ButtonArray(action))
+        {
+            padPressedThisFrame.Remove(b);
+        }
+    }
+
+    /// <summary>Takes this frame's press of one key.</summary>
+    public void Consume(Key key) => pressedThisFrame.Remove(key);
+
+    /// <summary>A key pressed in this frame other than Shift, Control and Alt (the lowest when several were), or none.</summary>
+    public Key FirstKeyDown()
+    {
+        Key first = Key.None;
+        foreach (Key k in pressedThisFrame)
+        {
+            if (k is not (Key.Shift or Key.Control or Key.Alt) && (first == Key.None || k < first))
+            {
+                first = k;
+            }
+        }
+
+        return first;
+    }
+
+    /// <summary>A pad button pressed in this frame (the lowest when several were), or none.</summary>
+    public PadButton FirstPadButtonDown()
+    {
+        PadButton first = PadButton.None;
+        foreach (PadButton b in padPressedThisFrame)
+        {
+            if (first == PadButton.None || b < first)
+            {
+                first = b;
+            }
+        }
+
+        return first;
+    }
+
+    /// <summary>Takes every key and pad button press of this frame.</summary>
+    public void ConsumeAll()
+    {
+        pressedThisFrame.Clear();
+        padPressedThisFrame.Clear();
+    }
 
     /// <summary>The raw axis by name, "Horizontal" or "Vertical"; any other name reads 0.</summary>
     public float GetAxisRaw(string name) => name switch
@@ -97,15 +209,56 @@ public sealed class InputState
         _ => 0f,
     };
 
-    public void ReportKeyDown(Key key) => queuedPresses.Add(key);
+    public void ReportKeyDown(Key key)
+    {
+        queuedPresses.Add(key);
+        Used(InputDevice.Keyboard);
+    }
 
     public void ReportKeyUp(Key key) => queuedReleases.Add(key);
 
     /// <summary>Presses and releases a key within one frame.</summary>
     public void TapKey(Key key)
     {
-        queuedPresses.Add(key);
+        ReportKeyDown(key);
         queuedReleases.Add(key);
+    }
+
+    public void ReportPadButtonDown(PadButton button)
+    {
+        padQueuedPresses.Add(button);
+        Used(InputDevice.Pad);
+    }
+
+    public void ReportPadButtonUp(PadButton button) => padQueuedReleases.Add(button);
+
+    /// <summary>Presses and releases a pad button within one frame.</summary>
+    public void TapPadButton(PadButton button)
+    {
+        ReportPadButtonDown(button);
+        padQueuedReleases.Add(button);
+    }
+
+    /// <summary>The pad's stick, with the dead zone cut out; a stick off centre counts as using the pad.</summary>
+    public void ReportPadStick(Vector2 stick)
+    {
+        if (stick != Vector2.Zero && queuedStick == Vector2.Zero && PadStick == Vector2.Zero)
+        {
+            Used(InputDevice.Pad);
+        }
+
+        queuedStick = stick;
+    }
+
+    /// <summary>The window gained or lost the focus (a minimised window has none).</summary>
+    public void ReportFocus(bool hasFocus)
+    {
+        if (focused && !hasFocus)
+        {
+            queuedFocusLoss = true;
+        }
+
+        focused = hasFocus;
     }
 
     /// <summary>The axes from a stick or pad, added to those of the keys (each clamped to -1, 0 or 1).</summary>
@@ -115,9 +268,18 @@ public sealed class InputState
         axisV = vertical;
     }
 
-    public void ReportPointerDown(Vector2 position) => queuedPointer.Add(new PointerEvent(PointerKind.Down, position));
+    public void ReportPointerDown(Vector2 position)
+    {
+        queuedPointer.Add(new PointerEvent(PointerKind.Down, position));
+        Used(InputDevice.Pointer);
+    }
 
-    public void ReportPointerMove(Vector2 position) => queuedPointer.Add(new PointerEvent(PointerKind.Move, position));
+    /// <summary>The pointer moved (a backend reports only real moves); that counts as using the pointer.</summary>
+    public void ReportPointerMove(Vector2 position)
+    {
+        queuedPointer.Add(new PointerEvent(PointerKind.Move, position));
+        Used(InputDevice.Pointer);
+    }
 
     public void ReportPointerUp(Vector2 position) => queuedPointer.Add(new PointerEvent(PointerKind.Up, position));
 
@@ -147,10 +309,38 @@ public sealed class InputState
         queuedPresses.Clear();
         queuedReleases.Clear();
 
+        padPressedThisFrame.Clear();
+        foreach (PadButton b in padQueuedPresses)
+        {
+            if (padHeld.Add(b) || padQueuedReleases.Contains(b))
+            {
+                padPressedThisFrame.Add(b);
+            }
+        }
+
+        foreach (PadButton b in padQueuedReleases)
+        {
+            padHeld.Remove(b);
+        }
+
+        padQueuedPresses.Clear();
+        padQueuedReleases.Clear();
+        PadStick = queuedStick;
+
+        DeviceChanged = deviceReported && queuedDevice != LastDevice;
+        if (deviceReported)
+        {
+            LastDevice = queuedDevice;
+            deviceReported = false;
+        }
+
+        FocusLost = queuedFocusLoss;
+        queuedFocusLoss = false;
+
         ScrollDelta = queuedScroll;
         queuedScroll = 0f;
-        Horizontal = AxisFrom(Key.Left, Key.A, Key.Right, Key.D, axisH);
-        Vertical = AxisFrom(Key.Down, Key.S, Key.Up, Key.W, axisV);
+        Horizontal = AxisFrom(Bindings.KeyArray(InputAction.Left), Bindings.KeyArray(InputAction.Right), axisH);
+        Vertical = AxisFrom(Bindings.KeyArray(InputAction.Down), Bindings.KeyArray(InputAction.Up), axisV);
 
         BeginPointerFrame();
     }
@@ -244,21 +434,40 @@ public sealed class InputState
         return merged;
     }
 
-    private float AxisFrom(Key negA, Key negB, Key posA, Key posB, float extra)
+    private float AxisFrom(Key[] negative, Key[] positive, float extra)
     {
         float v = 0f;
-        if (held.Contains(negA) || held.Contains(negB) || pressedThisFrame.Contains(negA) || pressedThisFrame.Contains(negB))
+        if (AnyHeld(negative))
         {
             v -= 1f;
         }
 
-        if (held.Contains(posA) || held.Contains(posB) || pressedThisFrame.Contains(posA) || pressedThisFrame.Contains(posB))
+        if (AnyHeld(positive))
         {
             v += 1f;
         }
 
         v += extra;
         return v > 0.5f ? 1f : v < -0.5f ? -1f : 0f;
+    }
+
+    private bool AnyHeld(Key[] keys)
+    {
+        foreach (Key k in keys)
+        {
+            if (held.Contains(k) || pressedThisFrame.Contains(k))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Used(InputDevice device)
+    {
+        queuedDevice = device;
+        deviceReported = true;
     }
 
     private readonly record struct PointerEvent(PointerKind Kind, Vector2 Position);

@@ -22,6 +22,12 @@ public sealed class UiLabel : Widget
 {
     public string Text = string.Empty;
 
+    /// <summary>
+    /// A caption in the game's own language (Chinese) that follows the language setting: each layout
+    /// shows it through the world's text table. Null for texts that code sets (numbers, composed lines).
+    /// </summary>
+    public string? Source;
+
     /// <summary>Letter height in layout pixels.</summary>
     public float FontSize = 32f;
 

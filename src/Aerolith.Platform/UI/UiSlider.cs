@@ -83,11 +83,17 @@ public sealed class UiSlider : Widget
     /// <summary>Sets the value (brought into range) without notifying.</summary>
     public void SetValueWithoutNotify(float newValue) => value = InRange(newValue);
 
-    /// <summary>The value at screen x <paramref name="x"/> on this slider.</summary>
+    /// <summary>
+    /// The value at screen x <paramref name="x"/> on this slider. The last quarter of a knob's width at
+    /// each end of the track is the end itself, so a drag that runs past the end, even out of the
+    /// window where the pointer is last seen a little short of it, sets exactly the end value.
+    /// </summary>
     internal void SetFromPointer(float x)
     {
-        float t = Rect.Width > 0f ? Math.Clamp((x - Rect.X) / Rect.Width, 0f, 1f) : 0f;
-        SetValue(MinValue + ((MaxValue - MinValue) * t));
+        float margin = MathF.Min(KnobSize.X * Scale.X * 0.25f, Rect.Width * 0.25f);
+        float span = Rect.Width - (2f * margin);
+        float t = span > 0f ? Math.Clamp((x - Rect.X - margin) / span, 0f, 1f) : 0f;
+        SetValue(t <= 0f ? MinValue : t >= 1f ? MaxValue : MinValue + ((MaxValue - MinValue) * t));
     }
 
     private float InRange(float v)

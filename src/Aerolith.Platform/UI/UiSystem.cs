@@ -26,7 +26,16 @@ public sealed class UiSystem
     private UiSlider? draggedSlider;
     private UiScrollArea? draggedScroll;
 
-    internal UiSystem(World world) => this.world = world;
+    private bool placingHighlight;
+
+    internal UiSystem(World world)
+    {
+        this.world = world;
+        Focus = new UiFocus(world, this);
+    }
+
+    /// <summary>The keyboard and pad focus.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>Called with each clicked button before its own handler (for a click sound).</summary>
     public Action<UiButton>? ButtonClicked { get; set; }
@@ -55,6 +64,23 @@ public sealed class UiSystem
                 LayoutObject(canvas, canvas.GameObject, screen, Space.Identity, screen, null, 0f, root: true);
             }
         }
+
+        // The focus highlight follows its control's rectangle of this layout; when it moved, lay out again.
+        if (!placingHighlight)
+        {
+            placingHighlight = true;
+            try
+            {
+                if (Focus.PlaceHighlight())
+                {
+                    Layout();
+                }
+            }
+            finally
+            {
+                placingHighlight = false;
+            }
+        }
     }
 
     /// <summary>The topmost shown widget that blocks the pointer at a screen point, or null.</summary>
@@ -63,6 +89,24 @@ public sealed class UiSystem
         Layout();
         return HitTest(point);
     }
+
+    /// <summary>Position in the last drawing order of the first widget on <paramref name="gameObject"/>; -1 when none was drawn.</summary>
+    internal int DrawIndexOf(GameObject gameObject)
+    {
+        List<Component> list = gameObject.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Widget { DrawIndex: >= 0 } w && w.DrawIndex < widgets.Count && widgets[w.DrawIndex] == w)
+            {
+                return w.DrawIndex;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>The topmost widget that blocks the pointer at a point, as of the last layout.</summary>
+    internal Widget? WidgetAtLaidOut(Vector2 point) => HitTest(point);
 
     /// <summary>The mouse pointer is over a shown widget that blocks the pointer.</summary>
     public bool IsPointerOverWidget() => WidgetAt(world.Input.MousePosition) is not null;
@@ -164,7 +208,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The nearest button or slider on the hit widget's object or above it, up to the canvas.</summary>
-    private static Widget? FindHandler(Widget? hit)
+    internal static Widget? FindHandler(Widget? hit)
     {
         for (Transform? t = hit?.Transform; t is not null; t = t.Parent)
         {
@@ -284,7 +328,7 @@ public sealed class UiSystem
         }
     }
 
-    private void Click(UiButton button)
+    internal void Click(UiButton button)
     {
         stale = true;
         if (ButtonClicked is { } clicked)
@@ -405,7 +449,12 @@ public sealed class UiSystem
             w.Scale = space.Scale;
             w.ClipRect = clip;
             w.Canvas = canvas;
+            w.DrawIndex = widgets.Count;
             widgets.Add(w);
+            if (w is UiLabel { Source: { } source } label)
+            {
+                label.Text = world.Translations[source];
+            }
             if (!haveNode)
             {
                 haveNode = true;

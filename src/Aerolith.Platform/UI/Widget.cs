@@ -40,6 +40,10 @@ public abstract class Widget : WorldComponent
     [NotCopied]
     internal UiRect ParentRect;
 
+    /// <summary>Place in the last drawing order.</summary>
+    [NotCopied]
+    internal int DrawIndex = -1;
+
     /// <summary>The four layout values at once.</summary>
     public RectLayout Layout
     {

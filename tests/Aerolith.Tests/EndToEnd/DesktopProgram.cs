@@ -28,14 +28,7 @@ internal sealed class DesktopProgram : IDisposable
             var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             string framework = testDir.Name;
             string configuration = testDir.Parent!.Name;
-            DirectoryInfo? root = testDir;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Aerolith.slnx")))
-            {
-                root = root.Parent;
-            }
-
-            Assert.True(root is not null, $"the repository root (with Aerolith.slnx) is not above {testDir.FullName}");
-            string dll = Path.Combine(root!.FullName, "src", "Aerolith.Desktop", "bin", configuration, framework, "aerolith.dll");
+            string dll = Path.Combine(Repository.Root, "src", "Aerolith.Desktop", "bin", configuration, framework, "aerolith.dll");
             Assert.True(File.Exists(dll), $"the desktop program is not built: {dll} is missing");
             return dll;
         }

@@ -112,13 +112,139 @@ public sealed class DesktopProgramTests : IDisposable
         screen.Click(window, 270, 665);
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
         Thread.Sleep(400);
-        screen.Click(window, 270, 725);
+        screen.Click(window, 165, 710);
         WaitForLog(program, log, "ranking shows 1 runs", TimeSpan.FromSeconds(10));
 
         program.Terminate();
         Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
         Assert.Equal(0, program.ExitCode);
         Assert.DoesNotContain("exception in", File.ReadAllText(log));
+    }
+
+    [SkippableFact]
+    public void A_whole_run_by_keys_alone_starts_steers_levels_up_pauses_gives_up_and_is_found_in_the_ranking()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", "3", "--dev-keys"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        string log = Path.Combine(dataDir, "aerolith.log");
+        WaitForLog(program, log, "first frame after", StartTimeout);
+        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        Thread.Sleep(300);
+
+        screen.Key(window, "Return"); // the start control has the focus
+        WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
+        screen.Key(window, "Left", 400); // steer
+        screen.Key(window, "l"); // a developer level-up
+        WaitForLog(program, log, "level-up offers shown", TimeSpan.FromSeconds(10));
+        Thread.Sleep(500); // past the panel's key lock
+        screen.Key(window, "1");
+        WaitForLog(program, log, "level-up offer taken", TimeSpan.FromSeconds(10));
+
+        screen.Key(window, "Escape"); // pause: the focus is on continue
+        Thread.Sleep(200);
+        screen.Key(window, "Down"); // give up
+        screen.Key(window, "Return");
+        Thread.Sleep(200);
+        screen.Key(window, "Left"); // from cancel to confirm
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
+
+        Thread.Sleep(200);
+        screen.Key(window, "Down"); // from restart to the menu
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
+        Thread.Sleep(300);
+        screen.Key(window, "Down"); // the ranking
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "ranking shows 1 runs", TimeSpan.FromSeconds(10));
+
+        program.Terminate();
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+        Assert.Equal(0, program.ExitCode);
+        Assert.DoesNotContain("exception in", File.ReadAllText(log));
+    }
+
+    [SkippableFact]
+    public void Without_the_dev_keys_option_the_developer_keys_do_nothing_in_the_window_and_quit_ends_the_program()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", "3"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        string log = Path.Combine(dataDir, "aerolith.log");
+        WaitForLog(program, log, "first frame after", StartTimeout);
+        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        Thread.Sleep(300);
+
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
+        foreach (string key in new[] { "l", "h", "j", "k" })
+        {
+            screen.Key(window, key);
+        }
+
+        Thread.Sleep(800);
+        string text = ReadShared(log);
+        Assert.DoesNotContain("level-up offers shown", text);
+        Assert.Equal(1, Occurrences(text, "Scene loaded: Battle (1)")); // J did not restart
+
+        screen.Key(window, "Escape"); // pause, give up, back to the menu, then quit
+        Thread.Sleep(200);
+        screen.Key(window, "Down");
+        screen.Key(window, "Return");
+        Thread.Sleep(200);
+        screen.Key(window, "Left");
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
+        Thread.Sleep(200);
+        screen.Key(window, "Down");
+        screen.Key(window, "Return");
+        WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
+        Thread.Sleep(300);
+        foreach (string key in new[] { "Down", "Down", "Right", "Return" })
+        {
+            screen.Key(window, key);
+        }
+
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the quit control did not end the program");
+        Assert.Equal(0, program.ExitCode);
+        Assert.Contains("quit from the menu", File.ReadAllText(log));
+    }
+
+    [SkippableFact]
+    public void The_window_comes_back_at_the_size_and_place_it_was_closed_at()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = screen.Display };
+        string log = Path.Combine(dataDir, "aerolith.log");
+        using (DesktopProgram first = DesktopProgram.Start(["--data-dir", dataDir, "--seed", "1"], env))
+        {
+            WaitForLog(first, log, "first frame after", StartTimeout);
+            string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+            screen.XDoTool("windowsize", window, "400", "700");
+            screen.XDoTool("windowmove", window, "120", "90");
+            Thread.Sleep(800);
+            first.Terminate();
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+        }
+
+        string prefs = File.ReadAllText(Path.Combine(dataDir, "preferences.json"));
+        Assert.Contains("\"width\": 400", prefs);
+        Assert.Contains("\"height\": 700", prefs);
+
+        File.Delete(log);
+        using DesktopProgram second = DesktopProgram.Start(["--data-dir", dataDir, "--seed", "1"], env);
+        WaitForLog(second, log, "first frame after", StartTimeout);
+        string again = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        Thread.Sleep(300);
+        string geometry = screen.XDoTool("getwindowgeometry", again);
+        Assert.Contains("Geometry: 400x700", geometry);
+        Assert.Contains("Position: 120,90 ", geometry);
+        Assert.Contains("window back at", ReadShared(log));
+        second.Terminate();
+        Assert.True(second.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
     }
 
     [SkippableFact]

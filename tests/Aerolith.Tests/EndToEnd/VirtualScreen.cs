@@ -155,6 +155,20 @@ internal sealed class VirtualScreen : IDisposable
         XDoTool("click", "1");
     }
 
+    /// <summary>
+    /// Gives a window the keyboard focus and presses a key there (an xdotool key name such as
+    /// Return, Escape, Down or 1), held for <paramref name="holdMilliseconds"/> so that the press and
+    /// the release reach the program in different frames.
+    /// </summary>
+    public void Key(string window, string key, int holdMilliseconds = 80)
+    {
+        XDoTool("windowfocus", window);
+        XDoTool("keydown", key);
+        Thread.Sleep(holdMilliseconds);
+        XDoTool("keyup", key);
+        Thread.Sleep(60);
+    }
+
     public void Dispose()
     {
         if (server is not null)

@@ -3,6 +3,7 @@ using Aerolith.Content.Building;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Physics;
 using Aerolith.Platform.Rendering;
 using Aerolith.Player;
@@ -245,10 +246,46 @@ public class EnemyKindTests
         }
 
         Assert.NotNull(firstLaunched);
-        Assert.True(firstLaunched!.Launched && firstLaunched.Transform.Parent is null);
+        Assert.True(firstLaunched!.Transform.Parent is null);
         Assert.Equal(Down, firstLaunched.dir);
         Assert.Contains(firstLaunched, game.Gm.enemies);
         Assert.Equal(Record(game, 301).HPWeightA, firstLaunched.MaxHp); // its own record's hit points, at level 1
+    }
+
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(150f)]
+    [InlineData(250f)]
+    [InlineData(60f)]
+    public void A_carrier_whose_spin_lands_exactly_on_a_quarter_mark_launches_once_there_and_leaves_no_hidden_pod(float degreesPerSecond)
+    {
+        using GameHarness game = Battle();
+        Place(game.Gm.player!, new Vector3(-4f, -8f, 0f)); // out of the falling pods' way
+        var carrier = Spawn<Enemy203>(game, 203, new Vector3(3f, 3f, 0f), before: c => c.rotateSpeed = 0f);
+        carrier.speed = 0f;
+        carrier.rotateSpeed = degreesPerSecond;
+        var flying = new HashSet<Enemy301>();
+        float seconds = 20f;
+        for (int i = 0; i < seconds / Step; i++)
+        {
+            game.Run(1, Step);
+            foreach (Enemy301 pod in Live<Enemy301>(game))
+            {
+                if (pod.Transform.Parent is null)
+                {
+                    flying.Add(pod);
+                }
+            }
+
+            // Every pod is either on the carrier (at most one of them hidden, waiting for its mark) or flying in view.
+            List<Enemy301> hidden = Live<Enemy301>(game).Where(p => !p.GameObject.ActiveInHierarchy).ToList();
+            Assert.True(hidden.Count <= 1, $"{hidden.Count} hidden pods after {(i + 1) * Step:0.00} s");
+            Assert.All(hidden, p => Assert.Same(carrier.Transform, p.Transform.Parent));
+        }
+
+        // One launch per quarter mark crossed: four a turn.
+        int marks = (int)((degreesPerSecond * seconds) + 45f) / 90;
+        Assert.InRange(flying.Count, marks - 1, marks);
     }
 
     [Fact]
@@ -271,7 +308,7 @@ public class EnemyKindTests
 
         carrier.rotateSpeed = 90f;
         Enemy301 launched = carrier.DL!;
-        game.RunUntil(() => launched.Launched, 40);
+        game.RunUntil(() => launched.Transform.Parent is null, 40);
         float launchedHp = launched.HP;
         launched.GetDamage(10f);
 
@@ -288,7 +325,7 @@ public class EnemyKindTests
         carrier.speed = 0f;
         carrier.rotateSpeed = 180f;
         Enemy301 launched = carrier.DL!;
-        game.RunUntil(() => launched.Launched, 40);
+        game.RunUntil(() => launched.Transform.Parent is null, 40);
         List<Enemy301> attached = AttachedPods(carrier);
         int score = gm.score;
 
@@ -506,7 +543,7 @@ public class EnemyKindTests
         Assert.Equal(game.Gm.halfLength + (d.length / 2f) + firstStep, bouncer.Transform.Position.Y, 4);
         Assert.InRange(bouncer.InitAngle, 45f, 75f);
         Assert.Equal((right ? 1f : -1f) * bouncer.InitAngle, bouncer.Transform.Rotation, 3);
-        Assert.Equal(bouncer.InitAngle, Enemy201.Angle(Down, bouncer.dir), 3);
+        Assert.Equal(bouncer.InitAngle, Geometry.Angle(Down, bouncer.dir), 3);
         Assert.Equal(right, bouncer.dir.X > 0f);
     }
 
@@ -520,7 +557,7 @@ public class EnemyKindTests
         var bouncer = Spawn<Enemy207>(game, 207, new Vector3(0f, 3f, 0f));
         bouncer.speed = 0f;
         bouncer.InitAngle = 60f;
-        bouncer.dir = PlayerController.Rotate(Down, heading);
+        bouncer.dir = Geometry.Rotate(Down, heading);
         bouncer.Transform.Rotation = heading;
         bouncer.Transform.Position = new Vector3(wall * (game.Gm.halfWide - (d.width / 2f) + 0.01f), 0f, 0f);
         game.Run(1, Step); // seen inside the playfield: from now on it steers
@@ -528,7 +565,7 @@ public class EnemyKindTests
 
         game.Run(1, Step);
         Assert.Equal(heading + turn, bouncer.Transform.Rotation, 3);
-        Assert.True(Vector3.Distance(PlayerController.Rotate(Down, heading + turn), bouncer.dir) < 1e-4f, $"dir {bouncer.dir}");
+        Assert.True(Vector3.Distance(Geometry.Rotate(Down, heading + turn), bouncer.dir) < 1e-4f, $"dir {bouncer.dir}");
         Assert.Equal(wall < 0, bouncer.HeadsRight);
 
         int lockSteps = (int)MathF.Round(lockSeconds / Step);
@@ -569,12 +606,12 @@ public class EnemyKindTests
         chaser.dir = Up;
         chaser.Transform.Rotation = 0f;
         chaser.Transform.Position = Vector3.Zero;
-        Place(game.Gm.player!, PlayerController.Rotate(Up, off) * 6f);
+        Place(game.Gm.player!, Geometry.Rotate(Up, off) * 6f);
 
         chaser.Rotate();
 
         Assert.Equal(turn, chaser.Transform.Rotation, 3);
-        Assert.Equal(MathF.Abs(turn), Enemy201.Angle(Up, chaser.dir), 3);
+        Assert.Equal(MathF.Abs(turn), Geometry.Angle(Up, chaser.dir), 3);
     }
 
     [Theory]
@@ -709,7 +746,7 @@ public class EnemyKindTests
         Assert.All(ups, pair =>
         {
             Enemy304 child = pair.Key;
-            Assert.True(child.shooted && child.Triggered && child.Transform.Parent is null);
+            Assert.True(child.shooted && child.Transform.Parent is null);
         });
         Vector3[] starts = ups.Keys.Select(c => c.Transform.Position).ToArray();
         game.Run(10, Step);
@@ -718,7 +755,7 @@ public class EnemyKindTests
         {
             Vector3 moved = child.Transform.Position - starts[i++];
             Assert.True(Vector3.Dot(Vector3.Normalize(moved), up) > 0.95f, $"{child.GameObject.Name} went {moved}, its up axis was {up}");
-            Assert.Equal(child.rotateSpeed * 10 * Step, Enemy201.Angle(up, child.dir), 1);
+            Assert.Equal(child.rotateSpeed * 10 * Step, Geometry.Angle(up, child.dir), 1);
         }
     }
 
@@ -942,6 +979,61 @@ public class EnemyKindTests
         Assert.True(warned, "no warning line before the beam came back");
         game.Run(10, Step);
         Assert.True(firing.Laser!.Visible);
+    }
+
+    [Fact]
+    public void Every_released_child_of_the_teleporting_spawner_leaves_the_playfield_within_ten_seconds()
+    {
+        using GameHarness game = Battle();
+        GameManager gm = game.Gm;
+        PlayerController ship = gm.player!;
+        ship.unbeatable = true;
+        ship.unbeatableTimer = 1e9f; // children flying through the ship must not end the run
+        EnemyData child = Record(game, 304);
+        EnemyData spawnerData = Record(game, 208);
+        Enemy208 spawner = spawnerData.prefab!.GetComponent<Enemy208>()!;
+
+        // Children are released from the spawner's ring, around a jump point within half the
+        // playfield, after the spawner has drifted down for its waiting time.
+        float ring = spawner.childTransforms.Max(t => t.LocalPosition.Length());
+        float drift = spawner.waitTime * spawnerData.Speed[1];
+        float xs = (gm.halfWide / 2f) + ring;
+        float[] xStarts = [-xs, 0f, xs];
+        float[] yStarts = [(-gm.halfLength / 2f) - ring - drift, 0f, (gm.halfLength / 2f) + ring];
+        float limit = Enemy304.MaxTurnRate;
+        float[] turns = [-limit, -limit / 2f, 0f, limit / 2f, limit, ((Enemy304)child.prefab!.GetComponent<Enemy>()!).rotateSpeed];
+        var released = new List<(Enemy304 Child, float Speed, float Turn)>();
+        foreach (float x in xStarts)
+        {
+            foreach (float y in yStarts)
+            {
+                foreach (float speed in child.Speed)
+                {
+                    foreach (float turn in turns)
+                    {
+                        for (int angle = 0; angle < 360; angle += 15)
+                        {
+                            GameObject o = game.World.Spawn(child.prefab!, new Vector3(x, y, 0f), angle);
+                            released.Add((o.GetComponent<Enemy304>()!, speed, turn));
+                        }
+                    }
+                }
+            }
+        }
+
+        game.Run(1, Step);
+        foreach ((Enemy304 c, float speed, float turn) in released)
+        {
+            c.speed = speed;
+            c.rotateSpeed = turn;
+            c.ShootMe();
+        }
+
+        game.Run((int)(10f / Step), Step);
+
+        List<string> stayed = released.Where(r => r.Child.Exists)
+            .Select(r => $"speed {r.Speed} turn {r.Turn} at {r.Child.Transform.Position}").Take(5).ToList();
+        Assert.True(stayed.Count == 0, string.Join("; ", stayed));
     }
 
     // ----- helpers -----

@@ -2,6 +2,7 @@ using System.Numerics;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Rendering;
 using Aerolith.Player;
 using Aerolith.Weapons;
@@ -16,7 +17,58 @@ public class EnemyTests
     [InlineData(5f, "-5")]
     [InlineData(0.05f, "-0")]
     [InlineData(3.47f, "-3.4")]
-    public void The_damage_number_is_cut_to_one_decimal(float damage, string text) => Assert.Equal(text, Enemy.DamageText(damage));
+    [InlineData(2.3f, "-2.3")]
+    [InlineData(0f, "-0")]
+    [InlineData(99.99f, "-99.9")]
+    [InlineData(12345678f, "-12345678")]
+    [InlineData(1e9f, "-1000000000")]
+    [InlineData(16777217f, "-16777216")]
+    [InlineData(1e30f, "-1000000000000000000000000000000")]
+    [InlineData(-2.5f, "--2.5")]
+    public void The_damage_number_is_cut_toward_zero_to_one_decimal_and_large_hits_print_every_digit(float damage, string text)
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        Enemy enemy = Spawn(game, 201, new Vector3(0f, 3f, 0f));
+        enemy.HP = float.MaxValue;
+
+        enemy.GetDamage(damage);
+
+        Assert.Equal(text, Assert.Single(Texts(game)));
+    }
+
+    [Fact]
+    public void Damage_numbers_of_a_burst_of_hits_on_one_enemy_never_cover_each_other_as_they_rise()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        Enemy enemy = Spawn(game, 201, new Vector3(0f, 3f, 0f));
+        enemy.HP = 1e9f;
+        enemy.speed = 0f;
+        for (int burst = 0; burst < 3; burst++)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                enemy.GetDamage(3f + i);
+            }
+
+            for (int frame = 0; frame < 12; frame++)
+            {
+                game.Run(1);
+                List<FloatPoint> popups = game.World.Objects.Where(o => o.Exists).Select(o => o.GetComponent<FloatPoint>()).OfType<FloatPoint>().ToList();
+                for (int a = 0; a < popups.Count; a++)
+                {
+                    for (int b = a + 1; b < popups.Count; b++)
+                    {
+                        (Vector2 ca, Vector2 sa) = popups[a].Box;
+                        (Vector2 cb, Vector2 sb) = popups[b].Box;
+                        bool overlap = MathF.Abs(ca.X - cb.X) * 2f < sa.X + sb.X && MathF.Abs(ca.Y - cb.Y) * 2f < sa.Y + sb.Y;
+                        Assert.False(overlap, $"popups at {ca} and {cb} overlap (burst {burst}, frame {frame})");
+                    }
+                }
+            }
+        }
+    }
 
     [Fact]
     public void A_hit_shows_its_number_and_flashes_and_the_killing_hit_sets_zero_then_later_hits_are_ignored()
@@ -181,7 +233,7 @@ public class EnemyTests
         PlayerController ship = game.Gm.player!;
         var turner = (Enemy201)Spawn(game, 201, new Vector3(0f, 0f, 0f));
         turner.MaxAngle = maxAngle;
-        Vector3 toShip = PlayerController.Rotate(new Vector3(0f, -1f, 0f), 30f) * 4.9f;
+        Vector3 toShip = Geometry.Rotate(new Vector3(0f, -1f, 0f), 30f) * 4.9f;
         ship.Transform.Position = turner.Transform.Position + toShip;
         ship.targetPotion = ship.Transform.Position;
         float before = turner.Transform.Rotation;
@@ -200,11 +252,11 @@ public class EnemyTests
         game.StartBattle();
         var turner = (Enemy201)Spawn(game, 201, new Vector3(0f, 8f, 0f));
         turner.MaxAngle = 25f;
-        turner.dir = PlayerController.Rotate(new Vector3(0f, -1f, 0f), headingRight);
+        turner.dir = Geometry.Rotate(new Vector3(0f, -1f, 0f), headingRight);
 
         turner.ChangeDir();
 
-        Assert.Equal(turn, Enemy201.Angle(new Vector3(0f, -1f, 0f), turner.dir) * (turner.dir.X > 0 ? 1 : -1) - headingRight, 3);
+        Assert.Equal(turn, Geometry.Angle(new Vector3(0f, -1f, 0f), turner.dir) * (turner.dir.X > 0 ? 1 : -1) - headingRight, 3);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Menus;
 using Aerolith.Platform.Core;
@@ -101,6 +102,83 @@ public class GameFlowTests
         game.RunUntil(() => game.Gm.level > game.Gm.initLevel, 3000);
         double tick = game.World.Clock.GameTime - restartedAt;
         Assert.InRange(tick, game.Gm.levelUpCD - 0.2, game.Gm.levelUpCD + 0.05);
+    }
+
+    [Theory]
+    [InlineData(201)]
+    [InlineData(203)]
+    [InlineData(205)]
+    public void A_restart_in_the_frame_of_a_spawn_leaves_no_ghost_in_the_lists_of_the_new_run(int kind)
+    {
+        using var game = new GameHarness();
+        game.StartBattle(spawning: true);
+        GameManager gm = game.Gm;
+        EnemyData data = gm.allEnemyData.Find(d => d.ID == kind)!;
+        gm.allEnemyData.RemoveAll(d => d != data);
+        gm.level = data.MinLevel + 5; // high enough that the draw spawns at least one
+        gm.createTimer = 1000f; // the director spawns in the frame the J key restarts
+
+        game.Press(Key.J);
+        Assert.Contains(game.World.Objects, o => o.Exists && o.GetComponent<Enemy>() is { } e && e.theEnemyData == data);
+        game.RunUntil(() => game.World.Scenes.Active.Index == 1 && gm.create && gm.player is { Exists: true });
+        game.Run(3);
+
+        Assert.All(gm.enemies, e => Assert.True(e.Exists, $"{e.GameObject.Name} is listed but gone"));
+        Assert.All(gm.Enemy203List, e => Assert.True(e.Exists));
+        Assert.Equal(gm.enemies.Any(e => e is Enemy205), gm.have205);
+    }
+
+    [Fact]
+    public void An_enemy_destroyed_with_its_parent_leaves_every_list_it_joined_once()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        GameManager gm = game.Gm;
+        GameObject holder = game.World.CreateObject("Holder");
+        EnemyData turret = gm.allEnemyData.Find(d => d.ID == 205)!;
+        GameObject o = game.World.SpawnChild(turret.prefab!, holder.Transform);
+        game.Run(1);
+        Assert.True(gm.have205);
+        Assert.Contains(o.GetComponent<Enemy>()!, gm.enemies);
+
+        holder.Destroy();
+        game.Run(1);
+
+        Assert.DoesNotContain(o.GetComponent<Enemy>()!, gm.enemies);
+        Assert.False(gm.have205);
+    }
+
+    [Fact]
+    public void Level_ups_earned_but_not_yet_shown_do_not_pass_to_the_next_run()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        GameManager gm = game.Gm;
+        gm.AddEXP(gm.NeededEXP * 2.5f); // two or three level-ups pending, the bar still filling
+        Assert.True(game.Ui.ExpArea!.levelUp >= 2);
+        gm.player!.GetDamage(1e9f); // dies before the bar presents them
+        game.Run(2);
+
+        gm.ReloadThisGame();
+        game.RunUntil(() => game.World.Scenes.Active.Index == 1 && gm.create && game.World.Clock.TimeScale == 1f);
+        game.Run(180);
+
+        Assert.Equal(1, gm.playerLevel);
+        Assert.Equal(0, game.Ui.ExpArea.levelUp);
+        Assert.False(game.Ui.LevelUpPanel!.ActiveSelf);
+        Assert.Equal(0f, game.Ui.ExpArea.ExpBar!.Fill);
+    }
+
+    [Fact]
+    public void The_menu_flag_is_up_from_the_first_frame_of_the_app()
+    {
+        using var game = new GameHarness();
+
+        Assert.True(game.Ui.MainPanel!.ActiveSelf);
+        Assert.True(game.Ui.isBegin);
+
+        game.StartBattle();
+        Assert.False(game.Ui.isBegin);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class GameHarness : IDisposable
     private static readonly Lazy<GameContent> SharedContent = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));
     private static readonly Lazy<GameContent> NoVideoContent = new(() => GameContent.Load(null, 1080, 1920, noVideo: true));
 
-    public GameHarness(int seed = 1, DateTime? today = null, bool noVideo = false, string? dataDirectory = null, int screenWidth = 1080, int screenHeight = 1920)
+    public GameHarness(int seed = 1, DateTime? today = null, bool noVideo = false, string? dataDirectory = null, int screenWidth = 1080, int screenHeight = 1920, string? version = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "aerolith-game-" + Guid.NewGuid().ToString("N"));
         OwnsDirectory = dataDirectory is null;
@@ -39,6 +39,7 @@ public sealed class GameHarness : IDisposable
             ScreenHeight = screenHeight,
             Now = () => Today,
             Content = noVideo ? NoVideoContent.Value : SharedContent.Value,
+            Version = version,
         });
         GameManager template = Session.Content.GameManager.GetComponent<GameManager>()!;
         records = new RecordSnapshot(template.SkillDataBase.Cast<object>().Concat(template.allEnemyData).Concat(template.allItems));
@@ -127,6 +128,27 @@ public sealed class GameHarness : IDisposable
         World.Input.TapKey(key);
         Run(1);
     }
+
+    /// <summary>Presses and releases keys one frame apart, each in its own frame.</summary>
+    public void Press(params Key[] keys)
+    {
+        foreach (Key key in keys)
+        {
+            Press(key);
+        }
+    }
+
+    public void Press(PadButton button)
+    {
+        World.Input.TapPadButton(button);
+        Run(1);
+    }
+
+    /// <summary>The control the keys work now, or null.</summary>
+    public Widget? Focused => World.Ui.Focus.Focused;
+
+    /// <summary>The caption of the focused control (its object's name when it has none).</summary>
+    public string? FocusedName => Focused is { } w ? w.GameObject.GetComponentInChildren<UiLabel>()?.Text is { Length: > 0 } t ? t : w.GameObject.Name : null;
 
     /// <summary>
     /// From the menu into the battle scene, through the start control. Without

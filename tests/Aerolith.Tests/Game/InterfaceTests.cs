@@ -54,7 +54,8 @@ public class InterfaceTests
 
         game.Run(120);
         Assert.Equal(0.5f, game.Ui.ExpArea.ExpBar!.Fill, 3);
-        Assert.False(game.Ui.ExpArea.IsAdding);
+        game.Run(60);
+        Assert.Equal(0.5f, game.Ui.ExpArea.ExpBar!.Fill, 3); // settled, not creeping on
     }
 
     [Fact]
@@ -68,7 +69,8 @@ public class InterfaceTests
         game.Ui.ExpArea.SetExp();
 
         Assert.Equal(0.2f, game.Ui.ExpArea.ExpBar.Fill, 4);
-        Assert.False(game.Ui.ExpArea.IsAdding);
+        game.Run(30);
+        Assert.Equal(0.2f, game.Ui.ExpArea.ExpBar.Fill, 4); // no animation started
     }
 
     [Fact]
@@ -200,4 +202,71 @@ public class InterfaceTests
             Assert.All(text, c => Assert.True(glyphs.Contains(c), $"'{c}' of \"{text}\" is not in the font list"));
         }
     }
+
+    [Theory]
+    [InlineData("1.2", "V: 1.2")]
+    [InlineData("1.2.3.4", "V: 1.2.3.4")]
+    public void The_version_label_shows_the_version_exactly_as_the_build_defines_it(string version, string label)
+    {
+        using var game = new GameHarness(version: version);
+
+        Assert.Equal(label, VersionLabel(game));
+    }
+
+    [Theory]
+    [InlineData("1.2", "1.2")]
+    [InlineData("1.2.3.4", "1.2.3.4")]
+    [InlineData("1.2+3f9c0a1", "1.2")]
+    [InlineData("2.0.0-beta.1+abc", "2.0.0-beta.1")]
+    [InlineData("", null)]
+    [InlineData("+abc", null)]
+    public void A_source_revision_after_the_version_is_not_shown(string informational, string? shown) =>
+        Assert.Equal(shown, Aerolith.Platform.Services.AppInfo.WithoutRevision(informational));
+
+    [Fact]
+    public void The_label_of_a_real_build_shows_the_version_defined_once_in_the_build_properties()
+    {
+        string props = File.ReadAllText(Path.Combine(Repository.Root, "Directory.Build.props"));
+        string defined = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        using var game = new GameHarness();
+
+        Assert.False(string.IsNullOrEmpty(defined));
+        Assert.Equal("V: " + defined, VersionLabel(game));
+    }
+
+    private static string VersionLabel(GameHarness game) =>
+        game.Ui.MainPanel!.GetComponentInChildren<Aerolith.Menus.VCode>()!.GameObject.GetComponent<UiLabel>()!.Text;
+
+    [Fact]
+    public void The_heads_up_display_shows_the_battle_time_without_pauses_the_level_and_the_hit_points()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        HudReadout hud = game.Ui.PlayerHP!.GameObject.GetComponent<HudReadout>()!;
+        game.Run(125); // a little over two seconds
+
+        Assert.Equal("0:02", hud.timeText!.Text);
+        Assert.Equal("Lv 1", hud.levelText!.Text);
+        game.Gm.player!.GetDamage(25f);
+        game.Run(1);
+        Assert.Equal($"{(int)MathF.Ceiling(game.Gm.player.HP)} / {(int)game.Gm.player.maxHP}", hud.hpText!.Text);
+
+        game.Click(game.Ui.SettingButton!);
+        game.Run(300);
+        Assert.Equal("0:02", hud.timeText.Text); // paused: the clock stands still
+
+        game.Press(Aerolith.Platform.Input.Key.Escape);
+        game.Gm.AddEXP(game.Gm.NeededEXP * 2.5f);
+        game.Run(1);
+        Assert.Equal("Lv 3", hud.levelText.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(59.9, "0:59")]
+    [InlineData(61, "1:01")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3725, "1:02:05")]
+    public void The_battle_clock_reads_minutes_and_seconds(double seconds, string shown) =>
+        Assert.Equal(shown, HudReadout.Clock(seconds));
 }

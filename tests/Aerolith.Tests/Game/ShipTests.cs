@@ -74,6 +74,40 @@ public class ShipTests
         Assert.Equal(y, ship.Transform.Position.Y, 3);
     }
 
+    [Theory]
+    [InlineData(30f, 0f, Key.Left, -1f, 0f)] // past the right edge, then left
+    [InlineData(-30f, 0f, Key.Right, 1f, 0f)]
+    [InlineData(0f, 40f, Key.Down, 0f, -1f)] // past the top, then down
+    [InlineData(0f, -40f, Key.Up, 0f, 1f)]
+    public void After_a_drag_past_an_edge_the_ship_rests_on_its_target_and_the_keys_steer_at_once(float dx, float dy, Key key, float kx, float ky)
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        PlayerController ship = game.Gm.player!;
+        Camera2D camera = game.World.MainCamera!;
+        float pixelsPerUnit = 1f / camera.UnitsPerPixel(game.World.Screen);
+        var from = new Vector2(540f, 960f);
+        var to = from + (new Vector2(dx, -dy) * pixelsPerUnit); // screen y grows downwards
+
+        game.World.Input.ReportPointerDown(from);
+        game.Run(1);
+        game.World.Input.ReportPointerMove(to);
+        game.Run(1);
+        game.World.Input.ReportPointerUp(to);
+        game.Run(180);
+        Vector3 rest = ship.Transform.Position;
+        Assert.Equal(rest, ship.targetPotion);
+
+        game.World.Input.ReportKeyDown(key);
+        game.Run(30);
+        game.World.Input.ReportKeyUp(key);
+        game.Run(2);
+
+        Vector3 moved = ship.Transform.Position - rest;
+        Assert.Equal(ship.moveSpeed * 0.5f * kx, moved.X, 1);
+        Assert.Equal(ship.moveSpeed * 0.5f * ky, moved.Y, 1);
+    }
+
     [Fact]
     public void Pausing_ends_the_drag_and_a_finger_still_down_starts_a_new_one()
     {

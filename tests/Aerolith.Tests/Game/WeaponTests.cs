@@ -3,6 +3,7 @@ using Aerolith.Content.Building;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Physics;
 using Aerolith.Platform.Rendering;
 using Aerolith.Player;
@@ -112,7 +113,7 @@ public class WeaponTests
         float radius = bench.Gm.playerWide * 0.5f * 2f;
         for (int i = 0; i < angles.Length; i++)
         {
-            Vector3 expected = PlayerController.Rotate(Up, angles[i]) * radius;
+            Vector3 expected = Geometry.Rotate(Up, angles[i]) * radius;
             Assert.True(Vector3.Distance(expected, ring.Shields[i].Transform.LocalPosition) < 1e-4f, $"shield {i} at {ring.Shields[i].Transform.LocalPosition}");
         }
     }
@@ -167,13 +168,14 @@ public class WeaponTests
 
         Enemy foe = bench.Foe(new Vector3(3f, -3f, 0f));
         bench.Game.Run(1);
+        float heading = foe.Transform.Rotation;
         foe.dir = new Vector3(dx, dy, 0f);
         foe.Transform.Position = below;
         bench.Game.Run(3);
 
         Assert.True(bench.Game.Log.Contains("碰到怪00物"));
         Assert.True(bench.Game.Log.Contains("碰到怪物"));
-        Assert.Equal(turned, foe.ShieldTurned);
+        Assert.Equal(turned ? heading + 180f : heading, foe.Transform.Rotation);
         Assert.Equal(turned ? new Vector3(-dx, -dy, 0f) : new Vector3(dx, dy, 0f), foe.dir);
     }
 
@@ -461,7 +463,7 @@ public class WeaponTests
         }
 
         Assert.True(released.Count >= 12, $"{released.Count} blades");
-        Assert.All(released.Values, d => Assert.InRange(Enemy201.Angle(Up, d), 0f, 60.001f));
+        Assert.All(released.Values, d => Assert.InRange(Geometry.Angle(Up, d), 0f, 60.001f));
         Assert.Contains(released.Values, d => d.X < -0.5f);
         Assert.Contains(released.Values, d => d.X > 0.5f);
     }

@@ -157,10 +157,29 @@ public class WidgetTests
         Assert.Equal(new[] { 0.5f, 1f }, heard);
 
         heard.Clear();
-        Play(world, "vS340 ; ~S340 ; ~S540 ; ~S2000 ; ~S5000 ; ^S140");
+        // The track spans 140 to 940; a quarter of the 48-pixel knob at each end is the end itself.
+        Play(world, "vS346 ; ~S346 ; ~S540 ; ~S2000 ; ~S5000 ; ^S140");
         Assert.Equal(new[] { 0.25f, 0.5f, 1f, 0f }, heard);
         Assert.False(slider.IsDragged);
         Assert.Equal(0f, slider.Value);
+    }
+
+    [Theory]
+    [InlineData(150f, 0f)] // a drag last seen just short of the left end
+    [InlineData(-300f, 0f)]
+    [InlineData(930f, 1f)] // just short of the right end
+    [InlineData(4000f, 1f)]
+    public void A_slider_drag_that_runs_to_an_end_sets_exactly_that_end(float x, float expected)
+    {
+        var world = new World();
+        GameObject canvas = NewCanvas(world);
+        UiSlider slider = Add(world, canvas, "Volume", new UiSlider { Layout = SliderRow });
+        world.Frame(Frame);
+        slider.SetValue(0.5f);
+
+        Play(world, $"vS540 ; ~S{x.ToString(System.Globalization.CultureInfo.InvariantCulture)} ; ^S{x.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+
+        Assert.Equal(expected, slider.Value);
     }
 
     public static TheoryData<string, string, bool> PointerOverCases => new()

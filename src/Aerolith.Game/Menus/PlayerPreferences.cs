@@ -1,0 +1,152 @@
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Services;
+
+namespace Aerolith.Menus;
+
+/// <summary>
+/// Holds the player's preferences for the life of the app (it rides on the persistent interface) and
+/// applies them: the language of the texts, the key and pad bindings, the fullscreen window. Every
+/// change is written at once. A language given for one start only is shown but never stored.
+/// </summary>
+public sealed class PlayerPreferences : Behaviour
+{
+    private static PlayerPreferences? Instance;
+
+    private Preferences prefs = new();
+    private Language? languageForThisStart;
+    private bool writes = true;
+
+    /// <summary>The language shown differs from the stored one for this start only.</summary>
+    public bool LanguageIsForThisStart => languageForThisStart is not null;
+
+    /// <summary>The live preferences, or null before the interface has started.</summary>
+    public static PlayerPreferences? Current => Instance is { Exists: true } p ? p : null;
+
+    /// <summary>The preferences as they stand (change them through the methods, which store them).</summary>
+    public Preferences Values => prefs;
+
+    /// <summary>No preferences file was there at start: a new player.</summary>
+    public bool NewProfile { get; private set; }
+
+    public ScreenEffects Effects => prefs.Effects;
+
+    public bool DamageNumbers => prefs.DamageNumbers;
+
+    public Language Language => Live.Translations.Language;
+
+    internal static void Forget() => Instance = null;
+
+    protected override void OnCreate()
+    {
+        if (Current is not null)
+        {
+            return; // a copy made when the start scene loads again; the first one keeps serving
+        }
+
+        Instance = this;
+        prefs = Preferences.Load(Live.Files, Log, out bool existed);
+        NewProfile = !existed;
+        prefs.ApplyBindings(Input.Bindings, Log);
+        Live.Translations.Language = prefs.LanguageValue;
+        Live.Window.Fullscreen = prefs.Fullscreen;
+    }
+
+    /// <summary>Shows <paramref name="language"/> for this start without storing it (the command line's choice).</summary>
+    public void ShowLanguageForThisStart(Language language)
+    {
+        languageForThisStart = language;
+        Live.Translations.Language = language;
+    }
+
+    /// <summary>From now on nothing is written (a replay being watched).</summary>
+    public void StopWriting() => writes = false;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The fullscreen key works everywhere.</summary>
+    protected override void OnFrame()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+
+        if (Input.IsActionDown(InputAction.Fullscreen))
+        {
+            Input.ConsumeAction(InputAction.Fullscreen);
+            SetFullscreen(!Live.Window.Fullscreen);
+        }
+    }
+
+    public void SetLanguage(Language language)
+    {
+        languageForThisStart = null;
+        Live.Translations.Language = language;
+        prefs.Language = TextTable.Code(language);
+        Save();
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        Live.Window.Fullscreen = on;
+        prefs.Fullscreen = on;
+        Save();
+    }
+
+    public void SetEffects(ScreenEffects effects)
+    {
+        prefs.ScreenEffects = Preferences.EffectsCode(effects);
+        Save();
+    }
+
+    public void SetDamageNumbers(bool on)
+    {
+        prefs.DamageNumbers = on;
+        Save();
+    }
+
+    /// <summary>Stores the bindings as they now are in the input.</summary>
+    public void StoreBindings()
+    {
+        prefs.StoreBindings(Input.Bindings);
+        Save();
+    }
+
+    public void ResetBindings()
+    {
+        Input.Bindings.ResetToDefaults();
+        StoreBindings();
+    }
+
+    /// <summary>The menu's hint of the controls has been shown through a first battle.</summary>
+    public void MarkControlsHintSeen()
+    {
+        if (!prefs.ControlsHintSeen)
+        {
+            prefs.ControlsHintSeen = true;
+            Save();
+        }
+    }
+
+    /// <summary>Where the window is now, stored for the next start (the desktop calls it as it closes).</summary>
+    public void StoreWindow(WindowPlace place)
+    {
+        prefs.Window = place;
+        Save();
+    }
+
+    private void Save()
+    {
+        if (writes)
+        {
+            prefs.Save(Live.Files, Log);
+        }
+    }
+}
