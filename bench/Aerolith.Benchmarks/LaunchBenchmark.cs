@@ -11,7 +11,9 @@ namespace Aerolith.Benchmarks;
 /// of its own whose kit cache the warm-up start fills, as a player's second start finds it.
 /// Options: <c>--runs N</c> (20); <c>--game PATH</c> and <c>--bare PATH</c> (a .dll runs
 /// through dotnet, anything else is started as it is; by default the Release builds beside this
-/// benchmark). Without a DISPLAY it starts Xvfb for the time of the benchmark.
+/// benchmark); <c>--uncached</c> blocks the game's kit cache (a file where its folder would be),
+/// so every start makes the art and sound again, as before the cache. Without a DISPLAY it
+/// starts Xvfb for the time of the benchmark.
 /// </summary>
 internal static class LaunchBenchmark
 {
@@ -20,6 +22,7 @@ internal static class LaunchBenchmark
     public static int Run(string[] args)
     {
         int runs = Int(args, "--runs", 20);
+        bool uncached = args.Contains("--uncached");
         string game = Option(args, "--game", BuiltProgram(Path.Combine("src", "Aerolith.Desktop"), "aerolith.dll"));
         string bare = Option(args, "--bare", BuiltProgram(Path.Combine("bench", "Aerolith.BareWindow"), "bare-window.dll"));
         foreach (string program in new[] { game, bare })
@@ -41,13 +44,19 @@ internal static class LaunchBenchmark
         string data = Path.Combine(Path.GetTempPath(), "aerolith-launch-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Console.WriteLine($"launch: {runs} starts of each program, alternating, on display {display.Name}");
+            Console.WriteLine($"launch: {runs} starts of each program, alternating, on display {display.Name}{(uncached ? ", the game's kit cache blocked" : "")}");
+            if (uncached)
+            {
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "cache"), "not a folder: the kits are made at every start");
+            }
+
             Console.WriteLine($"  game: {game}");
             Console.WriteLine($"  bare: {bare}");
             string[] gameArgs = ["--data-dir", data, "--frames", "1", "--verbose"];
-            double uncached = FirstFrame(game, gameArgs, display.Name);
+            double firstStart = FirstFrame(game, gameArgs, display.Name);
             FirstFrame(bare, [], display.Name);
-            Console.WriteLine($"  warm-up: the game's first start (kits made and cached) {F(uncached, "0")} ms");
+            Console.WriteLine($"  warm-up: the game's first start (kits made{(uncached ? "" : " and cached")}) {F(firstStart, "0")} ms");
 
             var gameTimes = new List<double>(runs);
             var bareTimes = new List<double>(runs);
