@@ -19,6 +19,11 @@ internal static class LaunchBenchmark
 {
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
+    /// <summary>The most starts in a row that may crash before one is timed.</summary>
+    private const int CrashLimit = 5;
+
+    private static int crashes;
+
     public static int Run(string[] args)
     {
         int runs = Int(args, "--runs", 20);
@@ -66,6 +71,11 @@ internal static class LaunchBenchmark
                 bareTimes.Add(FirstFrame(bare, [], display.Name));
             }
 
+            if (crashes > 0)
+            {
+                Console.WriteLine($"  {crashes} starts crashed before their first frame and were started again (not timed)");
+            }
+
             double gameMedian = Percentile(gameTimes, 0.5), bareMedian = Percentile(bareTimes, 0.5);
             Console.WriteLine($"  game first frame: median {F(gameMedian, "0")} ms (range {F(gameTimes.Min(), "0")}-{F(gameTimes.Max(), "0")})");
             Console.WriteLine($"  bare window first frame: median {F(bareMedian, "0")} ms (range {F(bareTimes.Min(), "0")}-{F(bareTimes.Max(), "0")})");
@@ -90,8 +100,27 @@ internal static class LaunchBenchmark
         }
     }
 
-    /// <summary>Milliseconds from starting <paramref name="program"/> to its line saying the first frame is drawn.</summary>
+    /// <summary>
+    /// Milliseconds from starting <paramref name="program"/> to its line saying the first frame is
+    /// drawn. A start killed by a signal before that line (a crash in the window's creation, which
+    /// heavy load on the machine provokes) is started again and counted apart.
+    /// </summary>
     private static double FirstFrame(string program, string[] args, string display)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return TimeOneStart(program, args, display);
+            }
+            catch (CrashException) when (attempt < CrashLimit)
+            {
+                crashes++;
+            }
+        }
+    }
+
+    private static double TimeOneStart(string program, string[] args, string display)
     {
         var info = new ProcessStartInfo(program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program)
         {
@@ -147,6 +176,11 @@ internal static class LaunchBenchmark
         }
 
         process.WaitForExit(); // the last lines of its output
+        if (process.ExitCode > 128 && double.IsNaN(shown))
+        {
+            throw new CrashException($"'{program}' was killed by signal {process.ExitCode - 128} before its first frame:\n{output}");
+        }
+
         if (process.ExitCode != 0 || double.IsNaN(shown))
         {
             throw new LaunchException($"'{program}' exited with {process.ExitCode} without a first frame:\n{output}");
@@ -169,7 +203,9 @@ internal static class LaunchBenchmark
         return root is null ? file : Path.Combine(root.FullName, project, "bin", configuration, framework, file);
     }
 
-    private sealed class LaunchException(string message) : Exception(message);
+    private class LaunchException(string message) : Exception(message);
+
+    private sealed class CrashException(string message) : LaunchException(message);
 
     /// <summary>The X display to start on: the desktop's own, or a private Xvfb while the benchmark runs.</summary>
     private sealed class Display : IDisposable

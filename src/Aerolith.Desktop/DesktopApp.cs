@@ -37,6 +37,7 @@ public sealed class DesktopApp
     private World world = null!;
     private Action<float> advance = null!;
     private IReadOnlyList<Sprite> pictures = [];
+    private Task<FramedPictures>? framing;
     private int uploadsBeforeBattle = -1;
     private long preloadTicks;
     private volatile bool closeRequested;
@@ -55,7 +56,7 @@ public sealed class DesktopApp
     public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
     {
         int[] codepoints = GlyphSet.ForGame();
-        return new DesktopApp(options, log).Run(() => (world, frame, []), FontSet.Prepare(codepoints), codepoints);
+        return new DesktopApp(options, log).Run(() => (world, frame, [], Task.FromResult(TextureCache.Frame([]))), FontSet.Prepare(codepoints), codepoints);
     }
 
     /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
@@ -65,15 +66,17 @@ public sealed class DesktopApp
             {
                 GameSession session = boot();
 
-                // The menu's first game frame runs here too, while the window is still opening;
-                // it has no input to read yet and no time has passed.
+                // The menu's first game frame runs here too, while the window is still opening
+                // (it has no input to read yet and no time has passed); the atlas's share of the
+                // work that needs no window goes on beside the first frames.
                 session.Frame(0f);
-                return (session.World, session.Frame, session.Content.Art.Sprites);
+                IReadOnlyList<Sprite> sprites = session.Content.Art.Sprites;
+                return (session.World, session.Frame, sprites, Task.Run(() => TextureCache.Frame(sprites)));
             },
             fonts,
             codepoints);
 
-    private int Run(Func<(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
+    private int Run(Func<(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
@@ -82,7 +85,7 @@ public sealed class DesktopApp
         }
 
         // Until the game has booted its thread owns the log; the window's lines wait in their own.
-        Task<(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures)> starting = Task.Run(start);
+        Task<(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed)> starting = Task.Run(start);
         var early = new GameLog();
         if (!OpenWindow(early))
         {
@@ -95,14 +98,17 @@ public sealed class DesktopApp
 
         using var signals = new SignalWatch(() => closeRequested = true);
         var batch = new QuadBatch(early);
+        var textures = new TextureCache();
+        textures.ReservePage();
         RaylibLog.Drain(early);
         try
         {
-            (world, advance, pictures) = starting.GetAwaiter().GetResult();
+            (world, advance, pictures, framing) = starting.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
             Replay(early);
+            textures.Dispose();
             batch.Dispose();
             CloseDevices(sound);
             RaylibLog.Drain(log);
@@ -115,7 +121,6 @@ public sealed class DesktopApp
             world.Window.Fullscreen = true; // for this start; the stored choice stays as it is
         }
 
-        var textures = new TextureCache();
         FontSet.Prepared? prepared = preparedFonts.Result;
         FontSet fonts = FontSet.Create(prepared, log, codepoints);
         log.Info($"fonts ready with {fonts.GlyphCount} characters after {Program.MillisecondsSinceLaunch()} ms (rasterised in {prepared?.Milliseconds ?? 0:0} ms)");
@@ -194,6 +199,13 @@ public sealed class DesktopApp
             {
                 (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 log.Info($"window resized to {width}x{height}");
+            }
+
+            if (framing is { IsCompleted: true })
+            {
+                // Pictures uploaded before their framing was done were framed here; the rest come ready.
+                textures.Adopt(framing.Result);
+                framing = null;
             }
 
             if (uploadsBeforeBattle < 0 && world.Scenes.Active.Index == GameBoot.BattleScene)
