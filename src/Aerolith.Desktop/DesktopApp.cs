@@ -56,36 +56,40 @@ public sealed class DesktopApp
     public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
     {
         int[] codepoints = GlyphSet.ForGame();
-        return new DesktopApp(options, log).Run(() => (world, frame, [], Task.FromResult(TextureCache.Frame([]))), FontSet.Prepare(codepoints), codepoints);
+        var shown = new Started(world, frame, [], Task.FromResult(TextureCache.Frame([])));
+        return new DesktopApp(options, log).Run(Task.FromResult(shown), FontSet.Prepare(codepoints), codepoints);
     }
 
     /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
-    internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints, string dataDirectory) =>
-        new DesktopApp(options, log) { stored = Preferences.Peek(new Aerolith.Platform.Storage.AppFiles(dataDirectory)) }.Run(
-            () =>
-            {
-                GameSession session = boot();
+    internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints, string dataDirectory)
+    {
+        // The game starts booting before anything else, since nothing here needs it: the checks,
+        // the stored window place and the window itself come meanwhile. Until the game has
+        // booted, its thread owns the log; the window's lines wait in their own.
+        Task<Started> starting = Task.Run(() =>
+        {
+            GameSession session = boot();
 
-                // The menu's first game frame runs here too, while the window is still opening
-                // (it has no input to read yet and no time has passed); the atlas's share of the
-                // work that needs no window goes on beside the first frames.
-                session.Frame(0f);
-                IReadOnlyList<Sprite> sprites = session.Content.Art.Sprites;
-                return (session.World, session.Frame, sprites, Task.Run(() => TextureCache.Frame(sprites)));
-            },
-            fonts,
-            codepoints);
+            // The menu's first game frame runs here too, while the window is still opening
+            // (it has no input to read yet and no time has passed); the atlas's share of the
+            // work that needs no window goes on beside the first frames.
+            session.Frame(0f);
+            IReadOnlyList<Sprite> sprites = session.Content.Art.Sprites;
+            return new Started(session.World, session.Frame, sprites, Task.Run(() => TextureCache.Frame(sprites)));
+        });
+        Preferences? stored = Preferences.Peek(new Aerolith.Platform.Storage.AppFiles(dataDirectory));
+        return new DesktopApp(options, log) { stored = stored }.Run(starting, fonts, codepoints);
+    }
 
-    private int Run(Func<(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
+    private int Run(Task<Started> starting, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
+            WaitQuietly(starting);
             log.Error($"no window can be opened: {problem}");
             return Program.Fail($"cannot open a window: {problem} (--headless runs without one)");
         }
 
-        // Until the game has booted its thread owns the log; the window's lines wait in their own.
-        Task<(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed)> starting = Task.Run(start);
         var early = new GameLog();
         if (!OpenWindow(early))
         {
@@ -480,6 +484,9 @@ public sealed class DesktopApp
 
         return saved;
     }
+
+    /// <summary>A booted game: its world, its frame, the pictures it can show and their framing for the atlas.</summary>
+    private sealed record Started(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed);
 
     /// <summary>Turns SIGTERM and Ctrl+C into a clean close at the end of the frame.</summary>
     private sealed class SignalWatch : IDisposable
