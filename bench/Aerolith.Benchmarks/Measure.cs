@@ -8,8 +8,6 @@ internal sealed class Timings
 
     public Timings(int capacity) => samples = new double[capacity];
 
-    public int Count => count;
-
     public void Add(double milliseconds) => samples[count++] = milliseconds;
 
     public double Mean => samples.AsSpan(0, count).ToArray().Average();

@@ -13,6 +13,8 @@ internal static class Program
         ("runs", "autopiloted runs from consecutive seeds: survival, score and level figures", RunsBenchmark.Run),
         ("soak", "autopiloted runs back to back for a long stretch, checked for leaks and exceptions", SoakBenchmark.Run),
         ("frame", "the whole 60 Hz frame in a crowded late battle: cost and allocation per frame", FrameBenchmark.Run),
+        ("mixer", "the mixer rendering 1/60 s of audio with 32 voices: cost and allocation per block", MixerBenchmark.Run),
+        ("sound", "autopiloted battles heard through the mixer: loudness of the mix, the music and the effects, peaks", SoundBenchmark.Run),
         ("launch", "starts of the real program to its first menu frame, against a bare window with the same fonts", LaunchBenchmark.Run),
     ];
 

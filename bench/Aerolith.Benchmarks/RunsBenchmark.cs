@@ -50,9 +50,21 @@ internal static class RunsBenchmark
             Console.WriteLine(comparison);
         }
 
+        // How the first two runs sound, at the default volumes.
+        Console.WriteLine();
+        var heard = new List<SoundRunResult>();
+        for (int i = 0; i < Math.Min(2, count); i++)
+        {
+            heard.Add(SoundBenchmark.Play(content, firstSeed + i, minutes * 60, 0.5f, 0.5f, null));
+        }
+
+        string sound = SoundBenchmark.Report(heard, 0.5f, 0.5f);
+        Console.WriteLine("Sound of the first runs:");
+        Console.WriteLine(sound);
+
         if (output is not null)
         {
-            File.WriteAllText(output, Report(results, command, summary, verdict, comparison));
+            File.WriteAllText(output, Report(results, command, summary, verdict, comparison, sound));
             Console.WriteLine($"written to {output}");
         }
 
@@ -144,7 +156,7 @@ internal static class RunsBenchmark
             : "Outside the tuning targets: " + string.Join("; ", notes) + ".";
     }
 
-    private static string Report(List<RunResult> results, string command, string summary, string verdict, string? comparison)
+    private static string Report(List<RunResult> results, string command, string summary, string verdict, string? comparison, string sound)
     {
         var s = new StringBuilder();
         s.AppendLine("# Balance: autopiloted runs");
@@ -175,6 +187,12 @@ internal static class RunsBenchmark
             s.AppendLine();
         }
 
+        s.AppendLine("## Sound");
+        s.AppendLine();
+        s.AppendLine("The first runs again, heard through the game's mixer off-line (`sound` benchmark): the integrated loudness (EBU R128) of the whole mix, of the music bus and of the effects bus over the run, from the menu to a few seconds of the result panel. Targets: the mix between -20 and -16 LUFS, the music within 3 dB of the effects, the true peak at or under -1 dBTP.");
+        s.AppendLine();
+        s.Append(sound);
+        s.AppendLine();
         s.AppendLine("## Every run");
         s.AppendLine();
         s.AppendLine("| seed | survival | ended | score | player level | difficulty | first level-up | peak enemies | peak objects | deaths | exceptions |");

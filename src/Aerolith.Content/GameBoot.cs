@@ -29,7 +29,7 @@ public sealed class BootOptions
     /// <summary>The local video substitute holds no video (to see the "no video loaded" path).</summary>
     public bool NoRewardedVideo { get; init; }
 
-    /// <summary>The folder that keeps the generated art and sound between starts; null makes them at every start.</summary>
+    /// <summary>The folder that keeps the painted art between starts; null paints it at every start.</summary>
     public string? CacheDirectory { get; init; }
 
     /// <summary>Content already loaded (tests share one to save time); null loads it.</summary>
@@ -119,6 +119,10 @@ public static class GameBoot
         {
             gm.developerKeys = options.DeveloperKeys;
         }
+
+        // The keyboard focus is heard: a tick as it moves, a soft tone going back (a press plays the click, as the mouse's does).
+        world.Ui.Focus.Moved = static () => Aerolith.Menus.SoundListener.Current?.FocusMoved();
+        world.Ui.Focus.WentBack = static () => Aerolith.Menus.SoundListener.Current?.WentBack();
 
         if (options.Language is { } language)
         {

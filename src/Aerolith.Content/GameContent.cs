@@ -60,7 +60,7 @@ public sealed class GameContent
     public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "Data");
 
     /// <summary>
-    /// Loads and checks the data, makes the art and sound (or reads them from <paramref name="kits"/>),
+    /// Loads and checks the data, makes the art (or reads it from <paramref name="kits"/>) and sound,
     /// and builds the templates.
     /// </summary>
     public static GameContent Load(string? dataFolder, int screenWidth, int screenHeight, bool noVideo, int artSeed = 7, KitCache? kits = null)
@@ -68,7 +68,7 @@ public sealed class GameContent
         var clock = Stopwatch.StartNew();
         string folder = dataFolder ?? DefaultDataFolder;
         Task<ArtKit> art = Task.Run(() => kits is null ? ArtKit.Create(artSeed) : kits.Art(artSeed));
-        Task<SoundKit> sound = Task.Run(() => kits is null ? SoundKit.Create(artSeed) : kits.Sound(artSeed));
+        Task<SoundKit> sound = Task.Run(() => SoundKit.Create(artSeed));
         GameData data = GameData.From(DataFile.Load(Path.Combine(folder, GameData.FileName), GameData.FileName));
         Catalogues catalogues = Catalogues.Load(folder);
         var templates = new Templates(art.Result, sound.Result, data);
@@ -87,10 +87,11 @@ public sealed class GameContent
             gameManager,
             templates.Music(),
             templates.Camera("music_menu"),
-            templates.Camera("music_battle"),
+            templates.Camera(templates.BattleMusic),
             templates.Background());
         content.English = EnglishTexts.Load(folder);
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
+        _ = sound.Result.PrepareInBackground(); // the battle's music, while the menu is up
         return content;
     }
 

@@ -28,7 +28,7 @@ public static class GameText
     public const string ToMenu = "返回菜单";
     public const string LevelUpTitle = "升级！选择一项强化";
     public const string RankingTitle = "排行榜";
-    public const string RankingEmpty = "还没有记录，快去挑战吧";
+    public const string RankingEmpty = "暂无记录";
     public const string RankingHint = "点击空白处返回";
     public const string TapOutside = "点击空白处继续";
     public const string Subtitle = "拖动飞船，躲避弹幕，击落敌机";
@@ -36,6 +36,14 @@ public static class GameText
     public const string Place = "名次";
     public const string Date = "日期";
     public const string VideoTitle = "赞助视频";
+    public const string NewBest = "新纪录";
+    public const string TimeSurvived = "坚持时间";
+    public const string Kills = "击毁";
+    public const string LevelReached = "等级";
+    public const string SkillsHeld = "本局技能";
+    public const string DamageBySkill = "各技能伤害";
+    public const string VideoTagline = "穿越流星带，守护最后的航线";
+    public const string VideoPresents = "灯笼院出品 · 感谢你的支持";
     public const string VideoClose = "关闭";
     public const string VideoLeft = "秒后可领取奖励";
     public const string VideoDone = "奖励已就绪，点击关闭";

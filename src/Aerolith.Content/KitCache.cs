@@ -3,35 +3,31 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using System.Text;
 using Aerolith.Content.Art;
-using Aerolith.Content.Sound;
-using Aerolith.Platform.Audio;
 using Aerolith.Platform.Rendering;
 using Aerolith.Platform.Services;
 
 namespace Aerolith.Content;
 
 /// <summary>
-/// Keeps the painted art kit and the synthesized sound kit on disk between starts, so a start
-/// reads them in a few milliseconds instead of making them again. Each kit has its own file,
-/// keyed by a <see cref="ContentHash"/> of what makes it: the seed, the game version and the
-/// build of the code that paints and synthesizes. A file made by another build, a truncated or
-/// altered file, or one that cannot be read is never trusted: the kit is made anew and the file
-/// rewritten (atomically, so a reader never sees half of it). A folder that cannot be written
-/// costs only the time to make the kits; the game starts all the same.
+/// Keeps the painted art kit on disk between starts, so a start reads it in a few milliseconds
+/// instead of painting it again (painting it cold is most of the wait for the first frame). The
+/// file is keyed by a <see cref="ContentHash"/> of what makes the kit: the seed, the game version
+/// and the build of the code that paints. A file made by another build, a truncated or altered
+/// file, or one that cannot be read is never trusted: the kit is made anew and the file rewritten
+/// (atomically, so a reader never sees half of it). A folder that cannot be written costs only the
+/// time to paint the kit; the game starts all the same. (The sound kit makes its long battle music
+/// in the background while the menu is up, so it is not kept here.)
 /// </summary>
 /// <remarks>
 /// A file is a fixed header (magic, format, key, body length, body digest) and a body of named
-/// entries: for a sprite its size, pixels per unit, pivot, border and RGBA bytes; for a clip its
-/// sample rate and 32-bit float samples. Numbers are little-endian, as on every machine the game
-/// is built for. The two kits may be read and written at the same time from two threads.
+/// entries: for a sprite its size, pixels per unit, pivot, border and RGBA bytes. Numbers are
+/// little-endian, as on every machine the game is built for. The cache may be used from any thread.
 /// </remarks>
 public sealed class KitCache
 {
     public const string ArtFileName = "art.kit";
-    public const string SoundFileName = "sound.kit";
 
     /// <summary>Raised whenever the file layout changes, so older files are made anew.</summary>
     public const int FormatVersion = 1;
@@ -79,15 +75,6 @@ public sealed class KitCache
         () => ArtKit.Create(seed),
         ReadArt,
         WriteArt);
-
-    /// <summary>The sound kit for <paramref name="seed"/>: read from the cache, or synthesized and cached.</summary>
-    public SoundKit Sound(int seed) => Get(
-        "sound",
-        SoundFileName,
-        seed,
-        () => SoundKit.Create(seed),
-        ReadSound,
-        WriteSound);
 
     /// <summary>Hands what the cache did (read, made, why a file was not used) to the log, oldest first.</summary>
     public void WriteNotes(GameLog log)
@@ -300,40 +287,6 @@ public sealed class KitCache
             writer.Single(sprite.Pivot.Y);
             writer.Int32(sprite.Border);
             writer.Bytes(sprite.Image.Pixels);
-        }
-    }
-
-    private static SoundKit ReadSound(Reader reader)
-    {
-        int count = reader.Count();
-        var clips = new AudioClip[count];
-        for (int i = 0; i < count; i++)
-        {
-            string name = reader.Name();
-            int rate = reader.Int32(), length = reader.Int32();
-            if (rate <= 0 || length < 0 || (long)length * sizeof(float) > reader.Remaining)
-            {
-                throw new InvalidDataException($"the clip '{name}' has an impossible size ({length} samples at {rate} Hz)");
-            }
-
-            var samples = new float[length];
-            reader.Bytes(MemoryMarshal.AsBytes(samples.AsSpan()));
-            clips[i] = new AudioClip(name, samples, rate);
-        }
-
-        return SoundKit.FromClips(clips);
-    }
-
-    private static void WriteSound(Writer writer, SoundKit kit)
-    {
-        writer.Int32(kit.Names.Count);
-        foreach (string name in kit.Names)
-        {
-            AudioClip clip = kit.Get(name);
-            writer.Name(name);
-            writer.Int32(clip.SampleRate);
-            writer.Int32(clip.Samples.Length);
-            writer.Bytes(MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
         }
     }
 

@@ -40,6 +40,11 @@ public sealed class LaunchOptions
 
     /// <summary>The language for this start only, not stored; null shows the stored one.</summary>
     public Aerolith.Platform.Services.Language? Language { get; set; }
+    /// <summary>Headless: the autopilot starts the battle from the menu and plays it.</summary>
+    public bool Autopilot { get; set; }
+
+    /// <summary>Headless: the master mix of the run is written to this WAV file.</summary>
+    public string? MixOutPath { get; set; }
 }
 
 /// <summary>Reads the command line into <see cref="LaunchOptions"/>; every mistake throws a <see cref="CommandLineException"/>.</summary>
@@ -67,6 +72,10 @@ public static class CommandLine
                                summary line and exit; exits 1 if the game logged an exception
           --frames N           run N frames, then exit (headless: frames of 1/60 s, default 600;
                                with --screenshot: the frames drawn before the picture, default 1)
+          --autopilot          (headless) the autopilot starts the battle from the menu and plays
+                               it, as an unskilled player who is trying
+          --mix-out FILE       (headless) render the run's sound, as the speakers would get it, to
+                               a WAV file (44.1 kHz mono) and print its loudness
           --screenshot FILE    draw the frames in the window, save the window as a PNG file, exit
           --fps-report         log the frame rate and frame times every 600 frames and print
                                them for the whole run at the end
@@ -151,6 +160,17 @@ public static class CommandLine
                         ? language
                         : throw new CommandLineException($"--language needs zh or en, not '{code}'");
                     break;
+                case "--autopilot":
+                    options.Autopilot = true;
+                    break;
+                case "--mix-out":
+                    options.MixOutPath = Value(args, ref i);
+                    if (!options.MixOutPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                    {
+                        throw new CommandLineException($"--mix-out needs a file name ending in .wav, not '{options.MixOutPath}'");
+                    }
+
+                    break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')
                         ? $"unknown option '{arg}'"
@@ -161,6 +181,11 @@ public static class CommandLine
         if (options.Headless && (options.ScreenshotPath is not null || options.WindowWidth is not null || options.Fullscreen))
         {
             throw new CommandLineException("--headless opens no window, so it cannot be combined with --screenshot, --window or --fullscreen");
+        }
+
+        if (!options.Headless && (options.Autopilot || options.MixOutPath is not null))
+        {
+            throw new CommandLineException("--autopilot and --mix-out belong to a --headless run");
         }
 
         return options;

@@ -5,6 +5,7 @@ using Aerolith.Desktop.Audio;
 using Aerolith.Desktop.Input;
 using Aerolith.Desktop.Rendering;
 using Aerolith.Menus;
+using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Rendering;
 using Aerolith.Platform.Services;
@@ -41,7 +42,8 @@ public sealed class DesktopApp
     private int uploadsBeforeBattle = -1;
     private long preloadTicks;
     private volatile bool closeRequested;
-    private SoundSync? sound;
+    private AudioDevice? sound;
+    private MixLevels levels = MixLevels.Unity;
     private int pad = -1;
     private Preferences? stored;
     private WindowPlace? windowed;
@@ -56,7 +58,7 @@ public sealed class DesktopApp
     public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
     {
         int[] codepoints = GlyphSet.ForGame();
-        var shown = new Started(world, frame, [], Task.FromResult(TextureCache.Frame([])));
+        var shown = new Started(world, frame, MixLevels.Unity, [], Task.FromResult(TextureCache.Frame([])));
         return new DesktopApp(options, log).Run(Task.FromResult(shown), FontSet.Prepare(codepoints), codepoints);
     }
 
@@ -75,7 +77,7 @@ public sealed class DesktopApp
             // work that needs no window goes on beside the first frames.
             session.Frame(0f);
             IReadOnlyList<Sprite> sprites = session.Content.Art.Sprites;
-            return new Started(session.World, session.Frame, sprites, Task.Run(() => TextureCache.Frame(sprites)));
+            return new Started(session.World, session.Frame, session.Content.Sound.Levels, sprites, Task.Run(() => TextureCache.Frame(sprites)));
         });
         Preferences? stored = Preferences.Peek(new Aerolith.Platform.Storage.AppFiles(dataDirectory));
         return new DesktopApp(options, log) { stored = stored }.Run(starting, fonts, codepoints);
@@ -107,7 +109,7 @@ public sealed class DesktopApp
         RaylibLog.Drain(early);
         try
         {
-            (world, advance, pictures, framing) = starting.GetAwaiter().GetResult();
+            (world, advance, levels, pictures, framing) = starting.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -158,7 +160,7 @@ public sealed class DesktopApp
         return status;
     }
 
-    private static void CloseDevices(SoundSync? sound)
+    private static void CloseDevices(AudioDevice? sound)
     {
         if (sound is not null)
         {
@@ -236,7 +238,7 @@ public sealed class DesktopApp
                 pad = input.Pad;
             }
 
-            sound?.Sync(world);
+            sound?.Pump(world);
             RaylibLog.Drain(log);
             if (fonts.ReloadWanted)
             {
@@ -274,6 +276,7 @@ public sealed class DesktopApp
                 // What the first frame does not need waits until it is shown: the sound device
                 // (its music starts a frame later) and the pictures the menu does not show yet.
                 sound = OpenAudio(log);
+                sound?.Mixer.Apply(levels);
                 textures.Preload(pictures);
             }
             else if (textures.Waiting > 0)
@@ -450,7 +453,7 @@ public sealed class DesktopApp
         }
     }
 
-    private static SoundSync? OpenAudio(GameLog log)
+    private static AudioDevice? OpenAudio(GameLog log)
     {
         long start = Stopwatch.GetTimestamp();
         AlsaErrors.Silence();
@@ -461,8 +464,17 @@ public sealed class DesktopApp
             return null;
         }
 
-        log.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms");
-        return new SoundSync();
+        var device = new AudioDevice(new AudioMixer());
+        if (!device.IsOpen)
+        {
+            log.Warning("the sound device gave no output stream: running silent");
+            device.Dispose();
+            Raylib.CloseAudioDevice();
+            return null;
+        }
+
+        log.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms: one {AudioMixer.SampleRate} Hz stream, {AudioDevice.BufferSamples}-sample buffers");
+        return device;
     }
 
     private bool SaveScreenshot(string path)
@@ -485,8 +497,8 @@ public sealed class DesktopApp
         return saved;
     }
 
-    /// <summary>A booted game: its world, its frame, the pictures it can show and their framing for the atlas.</summary>
-    private sealed record Started(World World, Action<float> Frame, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed);
+    /// <summary>A booted game: its world, its frame, its mix, the pictures it can show and their framing for the atlas.</summary>
+    private sealed record Started(World World, Action<float> Frame, MixLevels Levels, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed);
 
     /// <summary>Turns SIGTERM and Ctrl+C into a clean close at the end of the frame.</summary>
     private sealed class SignalWatch : IDisposable

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Aerolith.Content;
+using Aerolith.Content.Tools;
+using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
 
 namespace Aerolith.Desktop;
@@ -12,31 +14,76 @@ public static class HeadlessRun
 
     public const float FrameSeconds = 1f / 60f;
 
-    public static int Run(GameSession session, int frames, TextWriter output)
+    public static int Run(GameSession session, int frames, TextWriter output) => Run(session, frames, output, new Extras());
+
+    public static int Run(GameSession session, int frames, TextWriter output, Extras extras)
     {
         World world = session.World;
-        var stopwatch = Stopwatch.StartNew();
-        int done = 0;
-        for (; done < frames; done++)
+        Autopilot? pilot = extras.Autopilot ? new Autopilot(world, world.Random.Seed * 7919) : null;
+        MixRecording? mix;
+        try
         {
-            try
-            {
-                session.Frame(FrameSeconds);
-            }
-            catch (Exception e)
-            {
-                // The world catches what behaviours throw; anything reaching here ends the run.
-                world.Log.Exception(e, $"frame {done + 1}");
-                break;
-            }
+            mix = extras.MixOutPath is { } path ? new MixRecording(session.Content.Sound.Levels, path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            world.Log.Error($"cannot write the mix to '{extras.MixOutPath}': {e.Message}");
+            return Program.Fail($"cannot write the mix to '{extras.MixOutPath}': {e.Message}");
         }
 
-        stopwatch.Stop();
-        double msPerFrame = done == 0 ? 0 : stopwatch.Elapsed.TotalMilliseconds / done;
-        output.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"headless: {done} frames, game time {world.Clock.GameTime:0.00} s, {world.ObjectCount} objects, scene {world.Scenes.Active}, {world.Log.ExceptionCount} exceptions, {msPerFrame:0.000} ms per frame"));
-        world.Log.Info($"headless run ended after {done} frames");
+        using (mix)
+        {
+            var stopwatch = Stopwatch.StartNew();
+            int done = 0;
+            for (; done < frames; done++)
+            {
+                try
+                {
+                    pilot?.BeforeFrame(FrameSeconds);
+                    session.Frame(FrameSeconds);
+                    mix?.AfterFrame(world, FrameSeconds);
+                }
+                catch (IOException e) when (mix is not null)
+                {
+                    world.Log.Error($"cannot write the mix to '{extras.MixOutPath}': {e.Message}");
+                    return Program.Fail($"cannot write the mix to '{extras.MixOutPath}': {e.Message}");
+                }
+                catch (Exception e)
+                {
+                    // The world catches what behaviours throw; anything reaching here ends the run.
+                    world.Log.Exception(e, $"frame {done + 1}");
+                    break;
+                }
+            }
+
+            stopwatch.Stop();
+            double msPerFrame = done == 0 ? 0 : stopwatch.Elapsed.TotalMilliseconds / done;
+            output.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"headless: {done} frames, game time {world.Clock.GameTime:0.00} s, {world.ObjectCount} objects, scene {world.Scenes.Active}, {world.Log.ExceptionCount} exceptions, {msPerFrame:0.000} ms per frame"));
+            world.Log.Info($"headless run ended after {done} frames");
+            if (pilot is not null)
+            {
+                output.WriteLine($"autopilot: {pilot.RunsStarted} runs started, {pilot.OffersTaken} offers taken, {pilot.Deaths} deaths, screen {pilot.Screen}");
+            }
+
+            if (mix is not null)
+            {
+                try
+                {
+                    mix.Commit();
+                }
+                catch (IOException e)
+                {
+                    world.Log.Error($"cannot write the mix to '{extras.MixOutPath}': {e.Message}");
+                    return Program.Fail($"cannot write the mix to '{extras.MixOutPath}': {e.Message}");
+                }
+
+                MixFigures figures = mix.Figures();
+                output.WriteLine($"{figures}; written to {Path.GetFullPath(extras.MixOutPath!)}");
+                world.Log.Info($"mix written to {Path.GetFullPath(extras.MixOutPath!)}: {figures}");
+            }
+        }
 
         if (world.Log.FirstException is { } first)
         {
@@ -45,5 +92,15 @@ public static class HeadlessRun
         }
 
         return Program.ExitOk;
+    }
+
+    /// <summary>What a headless run does besides running the frames.</summary>
+    public sealed class Extras
+    {
+        /// <summary>The autopilot plays (see <see cref="Content.Tools.Autopilot"/>).</summary>
+        public bool Autopilot { get; init; }
+
+        /// <summary>The master mix goes to this WAV file.</summary>
+        public string? MixOutPath { get; init; }
     }
 }

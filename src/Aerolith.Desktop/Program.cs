@@ -102,7 +102,11 @@ public static class Program
                 return BootFailed(e, log);
             }
 
-            return HeadlessRun.Run(session, options.Frames ?? HeadlessRun.DefaultFrames, Console.Out);
+            return HeadlessRun.Run(session, options.Frames ?? HeadlessRun.DefaultFrames, Console.Out, new HeadlessRun.Extras
+            {
+                Autopilot = options.Autopilot,
+                MixOutPath = options.MixOutPath,
+            });
         }
     }
 

@@ -6,9 +6,6 @@ namespace Aerolith.Content.Art;
 /// <summary>Colour for a point (x, y) that lies at signed distance d from the shape being painted.</summary>
 internal delegate Rgb Shader(float x, float y, float d);
 
-/// <summary>Opacity for a point (x, y), 0 to 1.</summary>
-internal delegate float Mask(float x, float y);
-
 /// <summary>Paints one pixel at (x, y), distance d from the shape, through p.</summary>
 internal delegate void PixelPainter(float x, float y, float d, Px p);
 
@@ -204,39 +201,6 @@ internal sealed class Canvas
         }
     }
 
-    /// <summary>
-    /// Calls the painter for the pixels of a rectangle given in canvas columns and rows (end exclusive).
-    /// With wrapY rows beyond the top or bottom wrap around, so marks near an edge continue on the other side.
-    /// </summary>
-    [MethodImpl(Jit.Hot)]
-    public void PaintRect(int col0, int row0, int col1, int row1, bool wrapY, PixelPainter painter)
-    {
-        float hw = HalfWidth;
-        float hh = HalfHeight;
-        col0 = Math.Max(0, col0);
-        col1 = Math.Min(Width, col1);
-        for (int row = row0; row < row1; row++)
-        {
-            int r = row;
-            if (wrapY)
-            {
-                r = ((row % Height) + Height) % Height;
-            }
-            else if ((uint)row >= (uint)Height)
-            {
-                continue;
-            }
-
-            // y follows the unwrapped row, so a mark keeps its shape across the seam.
-            float y = hh - (row + 0.5f);
-            int i = ((r * Width) + col0) * 4;
-            for (int col = col0; col < col1; col++, i += 4)
-            {
-                painter(col + 0.5f - hw, y, 0f, new Px(_px, i));
-            }
-        }
-    }
-
     public void Fill(Shape shape, Rgb color, float opacity = 1f, float soft = Soft) =>
         Paint(shape, soft, [MethodImpl(Jit.Hot)] (x, y, d, p) => p.Over(color, opacity * Coverage(d, soft)));
 
@@ -257,11 +221,6 @@ internal sealed class Canvas
     /// <summary>A halo around the outline only (both sides), for rims that should bleed light.</summary>
     public void EdgeGlow(Shape shape, Rgb color, float radius, float strength) =>
         Paint(shape, radius * Reach, [MethodImpl(Jit.Hot)] (x, y, d, p) => p.Add(color, strength * Geo.Exp(-MathF.Abs(d) / radius)), inside: false);
-
-    /// <summary>Additive light through a mask, over the whole picture.</summary>
-    public void Add(Mask mask, Rgb color) => PaintAll([MethodImpl(Jit.Hot)] (x, y, _, p) => p.Add(color, mask(x, y)));
-
-    public void Over(Mask mask, Rgb color) => PaintAll([MethodImpl(Jit.Hot)] (x, y, _, p) => p.Over(color, mask(x, y)));
 
     /// <summary>A soft round light at (cx, cy): exp(-r / radius), cut where it no longer shows.</summary>
     public void Light(float cx, float cy, float radius, Rgb color, float strength) =>

@@ -254,8 +254,6 @@ internal static class Geo
 
     public static Shape Minus(Shape a, Shape b) => [MethodImpl(Jit.Hot)] (x, y) => MathF.Max(a(x, y), -b(x, y));
 
-    public static Shape Intersect(Shape a, Shape b) => [MethodImpl(Jit.Hot)] (x, y) => MathF.Max(a(x, y), b(x, y));
-
     /// <summary>A union with a rounded seam of about k pixels.</summary>
     public static Shape SmoothUnion(Shape a, Shape b, float k) => [MethodImpl(Jit.Hot)] (x, y) =>
     {
@@ -295,7 +293,4 @@ internal static class Geo
     /// <summary>A stroke from a (radius ra) to b (radius rb).</summary>
     public static Shape Tapered(float ax, float ay, float bx, float by, float ra, float rb) =>
         [MethodImpl(Jit.Hot)] (x, y) => Taper(x, y, ax, ay, bx, by, ra, rb);
-
-    /// <summary>The shape moved by (dx, dy).</summary>
-    public static Shape Shift(Shape s, float dx, float dy) => [MethodImpl(Jit.Hot)] (x, y) => s(x - dx, y - dy);
 }

@@ -43,9 +43,6 @@ internal sealed class KitRandom
     /// <summary>Uniform in [min, max).</summary>
     public float Range(float min, float max) => min + ((max - min) * NextFloat());
 
-    /// <summary>Uniform integer in [0, count).</summary>
-    public int Next(int count) => (int)((NextULong() >> 33) % (ulong)count);
-
     /// <summary>Uniform in [-1, 1).</summary>
     public float Signed() => (NextFloat() * 2f) - 1f;
 }

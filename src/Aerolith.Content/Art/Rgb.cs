@@ -10,25 +10,6 @@ internal readonly record struct Rgb(float R, float G, float B)
     public static Rgb Hex(uint rgb) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
-    /// <summary>Hue in degrees, saturation and value in [0, 1].</summary>
-    public static Rgb Hsv(float hue, float saturation, float value)
-    {
-        float h = ((hue % 360f) + 360f) % 360f / 60f;
-        float c = value * saturation;
-        float x = c * (1f - MathF.Abs((h % 2f) - 1f));
-        float m = value - c;
-        (float r, float g, float b) = (int)h switch
-        {
-            0 => (c, x, 0f),
-            1 => (x, c, 0f),
-            2 => (0f, c, x),
-            3 => (0f, x, c),
-            4 => (x, 0f, c),
-            _ => (c, 0f, x),
-        };
-        return new Rgb(r + m, g + m, b + m);
-    }
-
     public Rgb Mix(Rgb other, float t) =>
         new(R + ((other.R - R) * t), G + ((other.G - G) * t), B + ((other.B - B) * t));
 

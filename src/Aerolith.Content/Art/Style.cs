@@ -5,11 +5,9 @@ namespace Aerolith.Content.Art;
 internal static class Style
 {
     public static readonly Rgb Space = Rgb.Hex(0x050a1c);
-    public static readonly Rgb SpaceLight = Rgb.Hex(0x0c1838);
 
     public static readonly Rgb PlayerCyan = Rgb.Hex(0x3ceaff);
     public static readonly Rgb PlayerBlue = Rgb.Hex(0x2f7bff);
-    public static readonly Rgb PlayerHull = Rgb.Hex(0x123a66);
 
     public static readonly Rgb EnemyShot = Rgb.Hex(0xff2a6a);
     public static readonly Rgb EnemyShotHot = Rgb.Hex(0xff6aa0);

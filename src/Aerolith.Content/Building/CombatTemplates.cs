@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aerolith.Content.Loading;
+using Aerolith.Content.Sound;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Audio;
@@ -41,8 +42,8 @@ internal sealed class CombatTemplates
             Templates.Sprite(root, t.Art.Get("halo_109"), new Vector2(2.1f, 2.1f), 25).Material = glow;
             root.AddComponent(new Bullet109());
         });
-        Shot101Audio = Sound("Bullet101Audio", "sfx_shot", 0.22f);
-        Shot103Audio = Sound("Bullet103Audio", "sfx_missile", 0.4f);
+        Shot101Audio = Sound("Bullet101Audio", "sfx_shot", SoundMix.Volume("sfx_shot"));
+        Shot103Audio = Sound("Bullet103Audio", "sfx_missile", SoundMix.Volume("sfx_missile"));
         EnemyShot = BuildEnemyShot();
         foreach (ItemData item in catalogues.Items)
         {

@@ -219,6 +219,8 @@ internal sealed class InterfaceBuilder
         var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
         scroll.Content = grid;
         content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+        UiLabel empty = UiKit.Label("Empty", box.GameObject, At(0f, 560f, 920f, 100f), GameText.RankingEmpty, 56f, UiKit.Soft);
+        screen.AddComponent(new RankingEmptyNote { note = empty.GameObject });
         UiButton back = kit.Button("Back", box.GameObject, new Vector2(460f, 1275f), new Vector2(380f, 110f), GameText.Back, 48f);
         back.OnClick = rankPanel.ReturnMainPanel;
         Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
@@ -416,11 +418,11 @@ internal sealed class InterfaceBuilder
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 940f), new Vector2(860f, 900f));
         UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 100f), GameText.Pause, 72f, UiKit.Gold);
         AddVolumeSliders(box.GameObject, 150f);
-        kit.Button("Settings", box.GameObject, new Vector2(430f, 445f), new Vector2(420f, 100f), GameText.Settings, 44f).OnClick = menuSettings.OpenSettings;
-        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 610f), new Vector2(560f, 140f), GameText.Continue, 56f);
+        kit.Button("Settings", box.GameObject, new Vector2(430f, 485f), new Vector2(420f, 96f), GameText.Settings, 44f).OnClick = menuSettings.OpenSettings;
+        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 635f), new Vector2(560f, 136f), GameText.Continue, 56f);
         resume.OnClick = pause.Continue;
         Scope(panel, resume, pause.Continue);
-        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 785f), new Vector2(420f, 110f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
+        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 805f), new Vector2(420f, 104f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
         var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
         giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
         Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, null);
@@ -445,29 +447,85 @@ internal sealed class InterfaceBuilder
     private GameObject BuildResult(GameObject root)
     {
         GameObject panel = HiddenScreen("CountPanel", root, blocksPointer: true);
-        UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(880f, 1000f));
-        UiKit.Label("Title", box.GameObject, At(0f, 50f, 880f, 110f), GameText.Result, 76f, UiKit.Gold);
-        UiKit.Label("RunCaption", box.GameObject, At(0f, 200f, 880f, 60f), GameText.RunScore, 40f, UiKit.Soft);
-        UiLabel current = UiKit.Label("CurrentScore", box.GameObject, At(0f, 260f, 880f, 130f), "0", 110f, UiKit.Text);
-        UiKit.Label("BestCaption", box.GameObject, At(0f, 420f, 880f, 60f), GameText.BestScore, 40f, UiKit.Soft);
-        UiLabel best = UiKit.Label("MaxScore", box.GameObject, At(0f, 480f, 880f, 90f), "0", 72f, UiKit.Gold);
+        UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(960f, 1640f));
+        GameObject b = box.GameObject;
+        UiKit.Label("Title", b, At(0f, 30f, 960f, 100f), GameText.Result, 72f, UiKit.Gold);
+        UiKit.Label("RunCaption", b, At(0f, 140f, 960f, 50f), GameText.RunScore, 38f, UiKit.Soft);
+        UiLabel current = UiKit.Label("CurrentScore", b, At(0f, 190f, 960f, 120f), "0", 100f, UiKit.Text);
+        UiKit.Label("BestCaption", b, At(0f, 320f, 960f, 50f), GameText.BestScore, 38f, UiKit.Soft);
+        UiLabel best = UiKit.Label("MaxScore", b, At(0f, 366f, 960f, 80f), "0", 64f, UiKit.Gold);
+
+        // The new-best mark reads the records before the result panel stores this run: it comes first.
+        UiLabel badge = UiKit.Label("NewBest", b, RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(790f, 190f), new Vector2(260f, 80f)), GameText.NewBest, 50f, UiKit.Gold);
+        badge.Outline = UiKit.Danger;
+        badge.GameObject.SetActive(false);
+        panel.AddComponent(new NewBestMark { mark = badge.GameObject });
         var count = panel.AddComponent(new CountPanel { currentScore = current, MaxScore = best });
-        UiButton restart = kit.Button("Restart", box.GameObject, new Vector2(440f, 700f), new Vector2(600f, 140f), GameText.Restart, 56f);
+
+        var summary = panel.AddComponent(new RunSummaryView());
+        string[] captions = [GameText.TimeSurvived, GameText.Kills, GameText.LevelReached];
+        var values = new UiLabel[3];
+        for (int k = 0; k < 3; k++)
+        {
+            float x = 40f + (k * 300f);
+            kit.Image("Tile" + k, b, At(x, 470f, 280f, 140f), "ui_slot", UiKit.Rim.WithAlpha(0.5f));
+            UiKit.Label("TileCaption" + k, b, At(x, 478f, 280f, 44f), captions[k], 32f, UiKit.Soft);
+            values[k] = UiKit.Label("TileValue" + k, b, At(x, 522f, 280f, 80f), string.Empty, 56f, UiKit.Text);
+        }
+
+        (summary.timeValue, summary.killsValue, summary.levelValue) = (values[0], values[1], values[2]);
+        UiKit.Label("SkillsCaption", b, At(60f, 630f, 840f, 50f), GameText.SkillsHeld, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        for (int k = 0; k < data.MaxSkillNum; k++)
+        {
+            float x = 60f + (k * 140f);
+            kit.Image("SkillFrame" + k, b, At(x, 685f, 120f, 120f), "ui_slot", UiKit.Rim.WithAlpha(0.6f));
+            UiImage icon = kit.Image("SkillIcon" + k, b, At(x + 10f, 695f, 100f, 100f), null);
+            icon.PreserveAspect = true;
+            summary.skillIcons.Add(icon);
+            summary.skillLevels.Add(UiKit.Label("SkillLevel" + k, icon.GameObject, At(-10f, 100f, 120f, 40f), string.Empty, 28f, UiKit.Gold));
+        }
+
+        UiKit.Label("DamageCaption", b, At(60f, 860f, 840f, 50f), GameText.DamageBySkill, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        for (int k = 0; k < data.MaxSkillNum; k++)
+        {
+            GameObject row = UiKit.Box("DamageRow" + k, b, At(60f, 915f + (k * 62f), 840f, 56f));
+            UiImage icon = kit.Image("Icon", row, At(0f, 0f, 56f, 56f), null);
+            icon.PreserveAspect = true;
+            kit.Image("BarBack", row, At(70f, 14f, 560f, 28f), "ui_bar_back");
+            UiImage bar = kit.Image("Bar", row, At(70f, 14f, 560f, 28f), "ui_bar_fill", UiKit.Rim);
+            UiLabel value = UiKit.Label("Value", row, At(640f, 0f, 200f, 56f), string.Empty, 32f, UiKit.Text, TextAlignment.MiddleRight);
+            summary.damageRows.Add(row);
+            summary.damageIcons.Add(icon);
+            summary.damageBars.Add(bar);
+            summary.damageValues.Add(value);
+        }
+
+        UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1400f), new Vector2(600f, 130f), GameText.Restart, 54f);
         restart.OnClick = count.RestartGame;
         Scope(panel, restart, back: null);
-        kit.Button("Return", box.GameObject, new Vector2(440f, 870f), new Vector2(600f, 120f), GameText.ToMenu, 50f).OnClick = count.Return;
+        kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f).OnClick = count.Return;
         return panel;
     }
 
     private LocalRewardedVideo BuildVideo(GameObject root, bool noVideo)
     {
+        // A sponsor card in the game's own look, over an opaque screen: nothing of the battle shows through.
         GameObject overlay = UiKit.Box("Overlay", root, RectLayout.Stretch());
-        kit.Image("Black", overlay, RectLayout.Stretch(), null, new Color(0.0f, 0.0f, 0.02f, 0.97f), blocks: true);
-        UiKit.Label("Title", overlay, At(0f, 220f, Width, 100f), GameText.VideoTitle, 64f, UiKit.Gold);
-        UiImage glow = kit.Image("Glow", overlay, RectLayout.Centered(760f, 760f), "ui_glow", UiKit.Rim);
-        UiImage ship = kit.Image("Ship", overlay, RectLayout.Centered(180f, 180f), "ship_mid");
+        kit.Image("Backdrop", overlay, RectLayout.Stretch(), null, new Color(0.012f, 0.02f, 0.055f, 1f), blocks: true);
+        UiImage stars = kit.Image("Stars", overlay, RectLayout.Stretch(), "ui_glow", UiKit.Rim.WithAlpha(0.12f));
+        stars.PreserveAspect = false;
+        UiKit.Label("Title", overlay, At(40f, 60f, 600f, 100f), GameText.VideoTitle, 48f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiImage card = kit.Panel("Card", overlay, new Vector2(540f, 930f), new Vector2(900f, 1080f));
+        UiImage glow = kit.Image("Glow", card.GameObject, RectLayout.Centered(760f, 760f), "ui_glow", UiKit.Rim);
+        UiImage title = kit.Image("Logo", card.GameObject, At(90f, 60f, 720f, 230f), "ui_title");
+        title.PreserveAspect = true;
+        UiImage ship = kit.Image("Ship", card.GameObject, RectLayout.Centered(180f, 180f), "ship_mid");
         ship.PreserveAspect = true;
-        UiLabel countdown = UiKit.Label("Countdown", overlay, At(0f, 1500f, Width, 80f), string.Empty, 44f, UiKit.Text);
+        UiKit.Label("Tagline", card.GameObject, At(0f, 860f, 900f, 80f), GameText.VideoTagline, 42f, UiKit.Gold);
+        UiKit.Label("Presents", card.GameObject, At(0f, 950f, 900f, 60f), GameText.VideoPresents, 32f, UiKit.Soft);
+        kit.Image("ProgressBack", overlay, At(140f, 1560f, 800f, 24f), "ui_bar_back");
+        UiImage progress = kit.Image("Progress", overlay, At(140f, 1560f, 800f, 24f), "ui_bar_fill", UiKit.Gold);
+        UiLabel countdown = UiKit.Label("Countdown", overlay, At(0f, 1610f, Width, 80f), string.Empty, 44f, UiKit.Text);
         overlay.SetActive(false);
         var video = root.AddComponent(new LocalRewardedVideo
         {
@@ -475,6 +533,7 @@ internal sealed class InterfaceBuilder
             countdown = countdown,
             clipShip = ship,
             clipGlow = glow,
+            progress = progress,
             holdNoVideo = noVideo,
             loadSeconds = data.VideoLoadSeconds,
             reloadPeriod = data.VideoReloadPeriod,

@@ -56,12 +56,13 @@ internal sealed class Templates
         Sound = sound;
         Data = data;
         HitFlash = new Material("HitFlash", MaterialKind.Flash, Color.White, 0.85f);
-        ShipDamage = new Material("ShipDamage", MaterialKind.Flash, Color.FromHex(0xFF4060), 0.6f);
+        // A hit lights the ship up rather than reddening it, so it never melts into the red overlay.
+        ShipDamage = new Material("ShipDamage", MaterialKind.Flash, Color.FromHex(0xFFF0F4), 0.45f);
 
         FloatPoint = BuildFloatPoint();
         Explosion = BuildExplosion();
-        EnemyDied = BuildSound("EnemyDied", "sfx_enemy_died", 0.55f);
-        Click = BuildSound("Click", "sfx_click", 0.5f);
+        EnemyDied = BuildSound("EnemyDied", "sfx_enemy_died", SoundMix.Volume("sfx_enemy_died"));
+        Click = BuildSound("Click", "sfx_click", SoundMix.Volume("sfx_click"));
         LevelPip = BuildPip();
         SlotBurst = BuildSlotBurst();
         RankRow = BuildRankRow();
@@ -123,9 +124,32 @@ internal sealed class Templates
 
     public Template Music() => new("BGMManager", root =>
     {
-        root.AddComponent(new AudioPlayer { Clip = Sound.Get("music_menu"), Loop = true, PlayOnActivate = true, Volume = 2f * 0.5f * BGMManager.MusicLoudness });
-        root.AddComponent(new BGMManager { DefaultBGM = Sound.Get("music_battle"), EnemyDied = EnemyDied });
+        root.AddComponent(new AudioPlayer { Clip = Sound.Get("music_menu"), Loop = true, PlayOnActivate = true, Volume = 2f * 0.5f * BGMManager.MusicLoudness, Bus = AudioBus.Music });
+        root.AddComponent(new BGMManager { DefaultBGM = Sound.Battle[0][0], EnemyDied = EnemyDied });
+        root.AddComponent(new BattleScore { sections = [.. Sound.Battle.SelectMany(tier => tier)], variants = Sound.Battle[0].Count });
+        root.AddComponent(new SoundListener
+        {
+            enemyHit = Cue("sfx_hit"),
+            shipHit = Cue("sfx_player_hit"),
+            dodge = Cue("sfx_dodge"),
+            levelUp = Cue("sfx_levelup"),
+            revive = Cue("sfx_revive"),
+            newBest = Cue("sfx_new_best"),
+            focusMove = Cue("sfx_focus"),
+            confirm = Cue("sfx_confirm"),
+            back = Cue("sfx_back"),
+            pickupLevel = Cue("sfx_pickup"),
+            pickupHeal = Cue("sfx_pickup_heal"),
+            pickupMissiles = Cue("sfx_pickup_missiles"),
+            deathSting = Cue("sting_death"),
+            resultSting = Cue("sting_result"),
+        });
     });
+
+    /// <summary>The first section of the battle score, which the battle scene starts with.</summary>
+    public string BattleMusic => Sound.Battle[0][0].Name;
+
+    private SoundCue Cue(string clip) => new() { clip = Sound.Get(clip), volume = SoundMix.Volume(clip) };
 
     public Template Camera(string music) => new("Main Camera", root =>
     {

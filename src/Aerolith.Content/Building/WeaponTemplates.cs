@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aerolith.Content.Loading;
+using Aerolith.Content.Sound;
 using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Physics;
@@ -112,7 +113,7 @@ internal sealed class WeaponTemplates
         return new Template("Bullet102", root =>
         {
             root.AddComponent(new Bullet102Controller { theSkill = Skill(102), ShielfPrefab = shield });
-            Sound(root, "sfx_shield", 0.45f);
+            Sound(root, "sfx_shield", SoundMix.Volume("sfx_shield"));
         });
     }
 
@@ -122,7 +123,7 @@ internal sealed class WeaponTemplates
         var trigger = root.AddComponent(new Bullet104Trigger { Skill = skill });
         trigger.FirePointR = TrackingFirePoint(root, trigger, skill, "FirePointR", 0.34f);
         trigger.FirePointL = TrackingFirePoint(root, trigger, skill, "FirePointL", -0.34f);
-        Sound(root, "sfx_laser", 0.35f);
+        Sound(root, "sfx_laser", SoundMix.Volume("sfx_laser"));
     });
 
     private GameObject TrackingFirePoint(GameObject root, Bullet104Trigger trigger, SkillData skill, string name, float x)
@@ -148,7 +149,7 @@ internal sealed class WeaponTemplates
         var trigger = root.AddComponent(new Bullet106Trigger { Skill = skill });
         trigger.FirePointR = SideFirePoint(root, trigger, skill, "FirePointR", toRight: true);
         trigger.FirePointL = SideFirePoint(root, trigger, skill, "FirePointL", toRight: false);
-        Sound(root, "sfx_laser", 0.35f);
+        Sound(root, "sfx_laser", SoundMix.Volume("sfx_laser"));
     });
 
     private GameObject SideFirePoint(GameObject root, Bullet106Trigger trigger, SkillData skill, string name, bool toRight)
@@ -172,7 +173,7 @@ internal sealed class WeaponTemplates
         // The blast's look and sound: it outlives the blast itself, which ends on its first catch.
         var burst = new Template("Blast105Effect", root =>
         {
-            root.AddComponent(new AudioPlayer { Clip = t.Sound.Get("sfx_blast"), Volume = 0.5f, PlayOnActivate = true });
+            root.AddComponent(new AudioPlayer { Clip = t.Sound.Get("sfx_blast"), Volume = SoundMix.Volume("sfx_blast"), PlayOnActivate = true });
             root.AddComponent(new PlayerBulletAudio());
             GameObject look = Child(root, "Flash", Vector3.Zero);
             Templates.Sprite(look, t.Art.Get("blast_105"), new Vector2(2.4f, 2.4f), 55).Material = glow;
@@ -219,7 +220,7 @@ internal sealed class WeaponTemplates
         Templates.Sprite(line, t.Art.Get("beam_117_line"), new Vector2(6f, 0.32f), WeaponOrder).Material = glow;
         line.AddComponent(new BoxCollider2D { Size = new Vector2(6f, 0.24f) });
         line.AddComponent(new Bullet117Line());
-        Sound(line, "sfx_laser", 0.2f);
+        Sound(line, "sfx_laser", SoundMix.Volume("sfx_laser_line"));
         line.SetActive(false);
         root.AddComponent(new Bullet117 { theSkill = Skill(117), Line = line });
     });

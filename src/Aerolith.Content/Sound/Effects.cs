@@ -11,6 +11,9 @@ internal static class Effects
 {
     public const int SampleRate = 44100;
 
+    /// <summary>Crackles of a blast stop this long after it starts, well inside its body.</summary>
+    public const float SparkSeconds = 0.3f;
+
     /// <summary>Skill 101 firing: a very short, soft blip that falls in pitch; it repeats constantly, so it stays quiet.</summary>
     public static float[] Shot(KitRandom rng)
     {
@@ -50,7 +53,7 @@ internal static class Effects
     }
 
     /// <summary>An enemy blowing up: noise whose brightness falls away, a low boom and a few crackles.</summary>
-    public static float[] EnemyDied(KitRandom rng) => Make(0.8f, 0.78f, Explosion(rng, 3200f, 0.16f, 72f, 0.2f, 0.22f));
+    public static float[] EnemyDied(KitRandom rng) => Make(0.8f, 0.88f, Explosion(rng, 3200f, 0.16f, 72f, 0.2f, 0.22f));
 
     /// <summary>The shell's blast: deeper and longer than an enemy's death.</summary>
     public static float[] Blast(KitRandom rng) => Make(0.9f, 0.85f, Explosion(rng, 1800f, 0.22f, 58f, 0.3f, 0.3f));
@@ -60,7 +63,7 @@ internal static class Effects
     {
         var hp = default(Svf);
         hp.Tune(6000f, 0.7f, SampleRate);
-        return Make(0.06f, 0.32f, t =>
+        return Make(0.06f, 0.36f, t =>
         {
             hp.Process(rng.Signed());
             float ping = (MathF.Sin(Dsp.TwoPi * 2300f * t) + (0.5f * MathF.Sin(Dsp.TwoPi * 3450f * t))) * MathF.Exp(-t / 0.011f);
@@ -86,9 +89,57 @@ internal static class Effects
         });
     }
 
-    /// <summary>An item picked up: two quick rising chimes.</summary>
-    public static float[] Pickup(KitRandom rng) => Make(0.32f, 0.55f, t =>
+    /// <summary>The level item picked up: two quick rising chimes.</summary>
+    public static float[] Pickup(KitRandom rng) => Make(0.32f, 0.7f, t =>
         Chime(t, 1318.5f, 0.1f) + (0.9f * Chime(t - 0.07f, 1975.5f, 0.12f)));
+
+    /// <summary>The repair item picked up: a warm rising third over a soft swell.</summary>
+    public static float[] PickupHeal(KitRandom rng) => Make(0.5f, 0.7f, t =>
+        Chime(t, 659.3f, 0.16f) + (0.9f * Chime(t - 0.09f, 830.6f, 0.2f))
+        + (0.35f * MathF.Sin(Dsp.TwoPi * 329.6f * t) * Dsp.Gate(t, 0.08f, 0.3f, 0.5f)));
+
+    /// <summary>The missile item picked up: a metal clack and a quick run up.</summary>
+    public static float[] PickupMissiles(KitRandom rng)
+    {
+        var bp = default(Svf);
+        bp.Tune(2600f, 3f, SampleRate);
+        return Make(0.4f, 0.7f, t =>
+        {
+            bp.Process(rng.Signed());
+            float clack = bp.Band * MathF.Exp(-t / 0.012f) * 1.5f;
+            return clack + Chime(t - 0.04f, 987.8f, 0.06f) + Chime(t - 0.1f, 1318.5f, 0.07f) + (0.9f * Chime(t - 0.16f, 1760f, 0.12f));
+        });
+    }
+
+    /// <summary>A new best: a bright rising fanfare, two short notes and a held one with a shimmer.</summary>
+    public static float[] NewBest(KitRandom rng)
+    {
+        float[] notes = [1046.5f, 1318.5f, 1568f, 2093f];
+        float[] starts = [0f, 0.1f, 0.2f, 0.34f];
+        return Make(1.15f, 0.75f, t =>
+        {
+            float s = 0f;
+            for (int i = 0; i < notes.Length; i++)
+            {
+                s += Chime(t - starts[i], notes[i], i == notes.Length - 1 ? 0.45f : 0.12f) * (0.75f + (0.1f * i));
+            }
+
+            float shimmer = MathF.Sin(Dsp.TwoPi * 4186f * t) * (0.5f + (0.5f * MathF.Sin(Dsp.TwoPi * 11f * t)));
+            return s + (0.14f * shimmer * Dsp.Gate(t - 0.34f, 0.1f, 0.5f, 0.8f));
+        });
+    }
+
+    /// <summary>The interface's focus moved: the lightest tick.</summary>
+    public static float[] Focus(KitRandom rng) => Make(0.05f, 0.3f, t =>
+        MathF.Sin(Dsp.TwoPi * 1800f * t) * MathF.Exp(-t / 0.006f));
+
+    /// <summary>A control confirmed: two quick notes going up.</summary>
+    public static float[] Confirm(KitRandom rng) => Make(0.14f, 0.4f, t =>
+        (MathF.Sin(Dsp.TwoPi * 880f * t) * Dsp.Pluck(t, 0.002f, 0.02f)) + (MathF.Sin(Dsp.TwoPi * 1318.5f * t) * Dsp.Pluck(t - 0.05f, 0.002f, 0.03f)));
+
+    /// <summary>Back out of a screen: two quick notes going down.</summary>
+    public static float[] Back(KitRandom rng) => Make(0.14f, 0.36f, t =>
+        (MathF.Sin(Dsp.TwoPi * 987.8f * t) * Dsp.Pluck(t, 0.002f, 0.02f)) + (MathF.Sin(Dsp.TwoPi * 659.3f * t) * Dsp.Pluck(t - 0.05f, 0.002f, 0.03f)));
 
     /// <summary>A level-up: a rising major arpeggio with a shimmer over it.</summary>
     public static float[] LevelUp(KitRandom rng)
@@ -213,9 +264,13 @@ internal static class Effects
             ph = Wrap(ph + (f / SampleRate));
             float noise = lp.Low * Dsp.Pluck(t, 0.002f, tau) * 1.8f;
             float low = Dsp.Sine(ph) * Dsp.Pluck(t, 0.003f, boomTau);
-            float spark = rng.NextFloat() < 0.004f * MathF.Exp(-t / 0.2f) ? rng.Signed() * 3f : 0f;
+            // Crackles only inside the body of the blast, scaled by it: none is left alone once the body has faded.
+            float body = Dsp.Pluck(t, 0.002f, tau);
+            float draw = rng.NextFloat();
+            float sign = rng.Signed();
+            float spark = t < SparkSeconds && draw < 0.004f * MathF.Exp(-t / 0.2f) ? sign * 3f * body : 0f;
             crackle.Process(spark);
-            return Dsp.Soft((noise + low + (crackle.High * 0.6f)) * 1.4f);
+            return Dsp.Soft((noise + low + (crackle.High * 0.6f)) * 2.4f);
         };
     }
 

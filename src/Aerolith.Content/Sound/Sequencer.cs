@@ -46,16 +46,30 @@ internal sealed class Track
 /// <summary>
 /// Turns tracks of notes into one seamless loop. Everything is rendered around a circle of exactly the
 /// loop's length: tails and echoes that run past the end come back in at the start, so the last sample
-/// leads straight into the first.
+/// leads straight into the first. A section of a longer score is rendered straight instead, with its
+/// tail after the loop point, so that whichever section follows starts clean while the tail rings on
+/// under it.
 /// </summary>
 internal static class Sequencer
 {
     private const int Sections = 16;
 
+    public static float[] Render(IReadOnlyList<Track> tracks, double loopSeconds, double beatSeconds, int sampleRate, float peak, int seed) =>
+        Render(tracks, loopSeconds, beatSeconds, sampleRate, peak, seed, null);
+
+    /// <summary>
+    /// A section: the notes of [0, loopSeconds) and <paramref name="tailSeconds"/> after it, at the
+    /// fixed gain <paramref name="gain"/> (not normalised, so sections keep their levels against each
+    /// other). The tail fades out over its last quarter second.
+    /// </summary>
+    public static float[] RenderSection(IReadOnlyList<Track> tracks, double loopSeconds, double tailSeconds, double beatSeconds, int sampleRate, float gain, int seed) =>
+        Render(tracks, loopSeconds, beatSeconds, sampleRate, gain, seed, tailSeconds);
+
     [MethodImpl(Jit.Hot)]
-    public static float[] Render(IReadOnlyList<Track> tracks, double loopSeconds, double beatSeconds, int sampleRate, float peak, int seed)
+    private static float[] Render(IReadOnlyList<Track> tracks, double loopSeconds, double beatSeconds, int sampleRate, float peak, int seed, double? tailSeconds)
     {
-        int n = (int)Math.Round(loopSeconds * sampleRate);
+        bool straight = tailSeconds is not null;
+        int n = (int)Math.Round((loopSeconds + (tailSeconds ?? 0.0)) * sampleRate);
 
         // Each job renders the notes of one track that start within one section of the loop.
         var jobs = new List<(int Track, int Section)>();
@@ -124,14 +138,38 @@ internal static class Sequencer
         {
             Track track = tracks[jobs[j].Track];
             ReadOnlySpan<float> part = arena.AsSpan(bases[j], sizes[j]);
-            AddAround(mix, part, starts[j], track.Gain);
+            AddAround(mix, part, starts[j], track.Gain, straight);
             int delay = (int)Math.Round(track.EchoDelay * sampleRate);
             float g = track.Gain;
             for (int k = 1; track.EchoFeedback > 0f && k <= track.EchoTaps; k++)
             {
                 g *= track.EchoFeedback;
-                AddAround(mix, part, starts[j] + (k * delay), g);
+                AddAround(mix, part, starts[j] + (k * delay), g, straight);
             }
+        }
+
+        if (straight)
+        {
+            // The saturation leaves a little offset from zero; a gentle high-pass at 10 Hz takes it out
+            // without the step that subtracting it would put at the section's ends.
+            int fade = Math.Min(n, sampleRate / 4);
+            float r = 1f - (Dsp.TwoPi * 10f / sampleRate);
+            float previousIn = 0f;
+            float previousOut = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                float x = Dsp.Soft(mix[i] * peak);
+                previousOut = x - previousIn + (r * previousOut);
+                previousIn = x;
+                mix[i] = previousOut;
+            }
+
+            for (int i = 0; i < fade; i++)
+            {
+                mix[n - 1 - i] *= Dsp.Ramp(i / (float)fade);
+            }
+
+            return mix;
         }
 
         // Take out any offset from zero: the same amount at every sample, so the loop point is untouched.
@@ -152,11 +190,21 @@ internal static class Sequencer
         return mix;
     }
 
-    /// <summary>Adds gain times part into the circular buffer starting at index at, wrapping past the end.</summary>
-    private static void AddAround(float[] buffer, ReadOnlySpan<float> part, int at, float gain)
+    /// <summary>
+    /// Adds gain times part into the buffer starting at index at: around the circle, wrapping past the
+    /// end, or (straight) only as far as the end.
+    /// </summary>
+    private static void AddAround(float[] buffer, ReadOnlySpan<float> part, int at, float gain, bool straight)
     {
         int n = buffer.Length;
         int done = 0;
+        if (straight)
+        {
+            int count = Math.Max(0, Math.Min(part.Length, n - at));
+            MulAdd(buffer.AsSpan(at, count), part[..count], gain);
+            return;
+        }
+
         while (done < part.Length)
         {
             int start = (at + done) % n;

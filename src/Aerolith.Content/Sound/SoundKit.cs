@@ -5,28 +5,37 @@ using Aerolith.Platform.Audio;
 namespace Aerolith.Content.Sound;
 
 /// <summary>
-/// Every sound of the game, synthesized when the kit is created: two music loops and the effects.
+/// Every sound of the game, synthesized when the kit is created: the menu loop, the battle score's
+/// sections, the stings and the effects.
 /// The same seed always gives the same samples.
 /// </summary>
 public sealed class SoundKit
 {
-    private static readonly (string Name, int SampleRate, Func<int, float[]> Build)[] Recipes =
+    private static readonly Recipe[] Recipes =
     [
-        ("music_battle", Songs.SampleRate, Songs.Battle),
-        ("music_menu", Songs.SampleRate, Songs.Menu),
-        ("sfx_shot", Effects.SampleRate, seed => Effects.Shot(Rng(seed, "sfx_shot"))),
-        ("sfx_missile", Effects.SampleRate, seed => Effects.Missile(Rng(seed, "sfx_missile"))),
-        ("sfx_enemy_died", Effects.SampleRate, seed => Effects.EnemyDied(Rng(seed, "sfx_enemy_died"))),
-        ("sfx_hit", Effects.SampleRate, seed => Effects.Hit(Rng(seed, "sfx_hit"))),
-        ("sfx_player_hit", Effects.SampleRate, seed => Effects.PlayerHit(Rng(seed, "sfx_player_hit"))),
-        ("sfx_pickup", Effects.SampleRate, seed => Effects.Pickup(Rng(seed, "sfx_pickup"))),
-        ("sfx_levelup", Effects.SampleRate, seed => Effects.LevelUp(Rng(seed, "sfx_levelup"))),
-        ("sfx_click", Effects.SampleRate, seed => Effects.Click(Rng(seed, "sfx_click"))),
-        ("sfx_revive", Effects.SampleRate, seed => Effects.Revive(Rng(seed, "sfx_revive"))),
-        ("sfx_laser", Effects.SampleRate, seed => Effects.Laser(Rng(seed, "sfx_laser"))),
-        ("sfx_blast", Effects.SampleRate, seed => Effects.Blast(Rng(seed, "sfx_blast"))),
-        ("sfx_shield", Effects.SampleRate, seed => Effects.Shield(Rng(seed, "sfx_shield"))),
-        ("sfx_dodge", Effects.SampleRate, seed => Effects.Dodge(Rng(seed, "sfx_dodge"))),
+        new("music_menu", Songs.SampleRate, Songs.Menu),
+        .. BattleSections(),
+        new("sting_death", Songs.SampleRate, Score.DeathSting),
+        new("sting_result", Songs.SampleRate, Score.ResultSting),
+        Effect("sfx_shot", Effects.Shot),
+        Effect("sfx_missile", Effects.Missile),
+        Effect("sfx_enemy_died", Effects.EnemyDied),
+        Effect("sfx_hit", Effects.Hit),
+        Effect("sfx_player_hit", Effects.PlayerHit),
+        Effect("sfx_pickup", Effects.Pickup),
+        Effect("sfx_pickup_heal", Effects.PickupHeal),
+        Effect("sfx_pickup_missiles", Effects.PickupMissiles),
+        Effect("sfx_levelup", Effects.LevelUp),
+        Effect("sfx_new_best", Effects.NewBest),
+        Effect("sfx_click", Effects.Click),
+        Effect("sfx_focus", Effects.Focus),
+        Effect("sfx_confirm", Effects.Confirm),
+        Effect("sfx_back", Effects.Back),
+        Effect("sfx_revive", Effects.Revive),
+        Effect("sfx_laser", Effects.Laser),
+        Effect("sfx_blast", Effects.Blast),
+        Effect("sfx_shield", Effects.Shield),
+        Effect("sfx_dodge", Effects.Dodge),
     ];
 
     private readonly Dictionary<string, AudioClip> _clips;
@@ -40,19 +49,45 @@ public sealed class SoundKit
     /// <summary>Clip names in a fixed order: the music first, then the effects.</summary>
     public IReadOnlyList<string> Names { get; }
 
+    /// <summary>The battle score's sections, tier by tier: <c>Battle[tier][variant]</c>.</summary>
+    public IReadOnlyList<IReadOnlyList<AudioClip>> Battle { get; private init; } = [];
+
+    /// <summary>The levels of the mixer's buses.</summary>
+    public MixLevels Levels => SoundMix.Levels;
+
     /// <summary>Synthesizes every clip; clips (and the parts of each song) are built in parallel.</summary>
     public static SoundKit Create(int seed = 7)
     {
+        // The battle's sections are not needed until the battle starts: they are made later (see
+        // PrepareInBackground), so the menu comes up without waiting for four minutes of music.
         var clips = new AudioClip[Recipes.Length];
+        for (int i = 0; i < Recipes.Length; i++)
+        {
+            Recipe r = Recipes[i];
+            if (r.LoopSeconds is { } l)
+            {
+                clips[i] = AudioClip.Deferred(r.Name, () => r.Build(seed), r.SampleRate, (int)Math.Round(l * r.SampleRate));
+                clips[i].Limits = SoundMix.Limits(r.Name);
+            }
+        }
+
         Parallel.For(0, Recipes.Length, i =>
         {
-            (string name, int rate, Func<int, float[]> build) = Recipes[i];
-            clips[i] = new AudioClip(name, build(seed), rate);
+            Recipe r = Recipes[i];
+            if (r.LoopSeconds is null)
+            {
+                clips[i] = new AudioClip(r.Name, r.Build(seed), r.SampleRate) { Limits = SoundMix.Limits(r.Name) };
+            }
         });
-        return new SoundKit(clips);
+        var kit = new SoundKit(clips)
+        {
+            Battle = [.. Enumerable.Range(0, Score.Tiers).Select(t => (IReadOnlyList<AudioClip>)[.. Enumerable.Range(0, Score.Variants).Select(v => clips.First(c => c.Name == Score.Name(t, v)))])],
+        };
+        return kit;
     }
 
-    internal static SoundKit FromClips(AudioClip[] clips) => new(clips); // read back from the kit cache
+    /// <summary>Starts making the clips that are made later (the battle's sections), on the thread pool.</summary>
+    public Task PrepareInBackground() => Task.WhenAll(Battle.SelectMany(tier => tier).Select(c => c.PrepareInBackground()));
 
     public AudioClip Get(string name) =>
         _clips.TryGetValue(name, out AudioClip? c)
@@ -61,5 +96,21 @@ public sealed class SoundKit
 
     public bool Contains(string name) => _clips.ContainsKey(name);
 
-    private static KitRandom Rng(int seed, string name) => KitRandom.For(seed, name);
+    private static Recipe Effect(string name, Func<KitRandom, float[]> build) =>
+        new(name, Effects.SampleRate, seed => build(KitRandom.For(seed, name)));
+
+    private static IEnumerable<Recipe> BattleSections()
+    {
+        for (int tier = 0; tier < Score.Tiers; tier++)
+        {
+            for (int variant = 0; variant < Score.Variants; variant++)
+            {
+                (int t, int v) = (tier, variant);
+                yield return new Recipe(Score.Name(t, v), Songs.SampleRate, seed => Score.Section(t, v, seed), Score.SectionSeconds);
+            }
+        }
+    }
+
+    /// <summary>How to make one clip; a looping section names its loop point (its tail lies past it).</summary>
+    private sealed record Recipe(string Name, int SampleRate, Func<int, float[]> Build, double? LoopSeconds = null);
 }

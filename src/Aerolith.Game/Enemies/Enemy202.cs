@@ -29,9 +29,6 @@ public class Enemy202 : Enemy
     private float Mul = 1f;
     private SpriteDisplay? look;
 
-    /// <summary>The sprite's opacity in the blink.</summary>
-    public float Alpha => alpha;
-
     public override void InitData()
     {
         currentState = StateOf202.Reveal;

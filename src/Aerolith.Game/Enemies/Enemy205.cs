@@ -38,11 +38,6 @@ public class Enemy205 : Enemy
     /// <summary>How long before a volley the warning lines show.</summary>
     public float warningTime = 0.5f;
 
-    public theState State => state;
-
-    /// <summary>Where the turret stops.</summary>
-    public Vector3 Post => targetPosition;
-
     public override void InitData()
     {
         state = theState.move;
@@ -164,9 +159,6 @@ public class Enemy205FirePoint : Behaviour
     public GameObject? basicPoint;
     public Vector3 dir;
     private Enemy205? turret;
-
-    /// <summary>The drawn beam.</summary>
-    public LineDisplay? Laser => laser;
 
     protected override void OnCreate()
     {

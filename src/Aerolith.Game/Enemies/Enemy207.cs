@@ -21,9 +21,6 @@ public class Enemy207 : Enemy
     public float InitAngle;
     public bool canRe;
 
-    /// <summary>The bouncer heads to the right.</summary>
-    public bool HeadsRight => toRight;
-
     public override void InitData()
     {
         base.InitData();

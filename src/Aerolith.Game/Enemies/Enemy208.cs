@@ -46,11 +46,6 @@ public class Enemy208 : Enemy
     private float waittingtimmer;
     private int rotateAngle;
 
-    public state State => theState;
-
-    /// <summary>The pulsing destination marker, or none.</summary>
-    public GameObject? Marker => targetPosition;
-
     public override void InitData()
     {
         base.InitData();

@@ -33,11 +33,6 @@ public class Enemy209 : Enemy
     private state myState;
     private Vector3 targetPosition;
 
-    public state State => myState;
-
-    /// <summary>Where the carrier stops.</summary>
-    public Vector3 Post => targetPosition;
-
     public override void InitData()
     {
         base.InitData();
@@ -213,12 +208,6 @@ public class Enemy305 : Enemy
     public float warningTime = 0.6f;
 
     private double nextFireAt = double.MaxValue;
-
-    /// <summary>The beam cycle has begun (it never stops while the pod lives).</summary>
-    public bool BeamCycleStarted => Firing;
-
-    /// <summary>The drawn beam, once the pod has fired.</summary>
-    public LineDisplay? Laser => laser;
 
     public override void DirControl()
     {

@@ -14,11 +14,8 @@ public sealed class PlayerPreferences : Behaviour
     private static PlayerPreferences? Instance;
 
     private Preferences prefs = new();
-    private Language? languageForThisStart;
     private bool writes = true;
 
-    /// <summary>The language shown differs from the stored one for this start only.</summary>
-    public bool LanguageIsForThisStart => languageForThisStart is not null;
 
     /// <summary>The live preferences, or null before the interface has started.</summary>
     public static PlayerPreferences? Current => Instance is { Exists: true } p ? p : null;
@@ -32,8 +29,6 @@ public sealed class PlayerPreferences : Behaviour
     public ScreenEffects Effects => prefs.Effects;
 
     public bool DamageNumbers => prefs.DamageNumbers;
-
-    public Language Language => Live.Translations.Language;
 
     internal static void Forget() => Instance = null;
 
@@ -55,7 +50,6 @@ public sealed class PlayerPreferences : Behaviour
     /// <summary>Shows <paramref name="language"/> for this start without storing it (the command line's choice).</summary>
     public void ShowLanguageForThisStart(Language language)
     {
-        languageForThisStart = language;
         Live.Translations.Language = language;
     }
 
@@ -87,7 +81,6 @@ public sealed class PlayerPreferences : Behaviour
 
     public void SetLanguage(Language language)
     {
-        languageForThisStart = null;
         Live.Translations.Language = language;
         prefs.Language = TextTable.Code(language);
         Save();

@@ -31,6 +31,9 @@ public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
     public UiImage? clipShip;
     public UiImage? clipGlow;
 
+    /// <summary>A bar that fills as the clip plays.</summary>
+    public UiImage? progress;
+
     private bool hasVideo;
     private bool showing;
     private bool started;
@@ -144,6 +147,11 @@ public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
             float y = MathF.Sin(t * 2.3f) * 60f;
             clipShip.OffsetMin = new Vector2(-90f + x, -90f + y);
             clipShip.OffsetMax = new Vector2(90f + x, 90f + y);
+        }
+
+        if (progress is not null)
+        {
+            progress.Fill = clipSeconds > 0f ? Math.Clamp(shownFor / clipSeconds, 0f, 1f) : 1f;
         }
 
         if (clipGlow is not null)

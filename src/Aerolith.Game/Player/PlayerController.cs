@@ -73,9 +73,6 @@ public sealed partial class PlayerController : Behaviour
     // The keys steer this frame: the target point then travels with the ship.
     private bool steeringByKeys;
 
-    /// <summary>The live skill-109 halo, or none.</summary>
-    public GameObject? Halo => bullet109gameobj;
-
     private static GameManager Gm => GameManager.instance;
 
     protected override void OnFirstFrame() => Init();
@@ -365,6 +362,4 @@ public sealed partial class PlayerController : Behaviour
 
     /// <summary>Ends the damage look; scheduled by a hit.</summary>
     public void DamageEnd() => indamage = false;
-
-    internal void SetHalo(GameObject? halo) => bullet109gameobj = halo;
 }

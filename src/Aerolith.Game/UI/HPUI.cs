@@ -25,8 +25,6 @@ public sealed class HPUI : Behaviour
     public float speed;
     public UiLabel? ScoreText;
 
-    public theType CurrentAnimation => currentType;
-
     protected override void OnActivate() => SetScore();
 
     protected override void OnFrame()

@@ -8,12 +8,10 @@ public sealed class ScreenFlash : Behaviour
 {
     public float duration;
     public float MaxA;
+#pragma warning disable CS0414 // the flash keeps its timer, which nothing reads
     private float Timer;
+#pragma warning restore CS0414
     private SpriteDisplay? sp;
-
-    public SpriteDisplay? Display => sp;
-
-    public float Elapsed => Timer;
 
     protected override void OnCreate()
     {

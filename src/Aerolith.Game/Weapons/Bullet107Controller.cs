@@ -64,9 +64,6 @@ public sealed class Bullet107 : PlayerBullet
     public SkillData? theSkill;
     private bool isActive;
 
-    /// <summary>Released: the blade has left its arm.</summary>
-    public bool IsActive => isActive;
-
     /// <summary>Only a released blade moves (and spins); one that flies out of the playfield frees the skill.</summary>
     public override void Movement()
     {

@@ -27,12 +27,6 @@ public sealed class Bullet117 : Behaviour
     private Vector3 targetPosition;
     private Vector3 dir;
 
-    /// <summary>Still flying to its point.</summary>
-    public bool Moving => moving;
-
-    /// <summary>The point it flies to.</summary>
-    public Vector3 TargetPosition => targetPosition;
-
     protected override void OnCreate()
     {
         if (theSkill is { } skill)

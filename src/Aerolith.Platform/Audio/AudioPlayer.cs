@@ -3,20 +3,24 @@ using Aerolith.Platform.Core;
 namespace Aerolith.Platform.Audio;
 
 /// <summary>
-/// Plays a clip. The platform keeps the state (playing, position, volume); the backend makes the
-/// sound and follows <see cref="PlayCount"/> to notice each new start.
+/// Plays a clip. The platform keeps the state (playing, position, volume, the clip queued next);
+/// a mixer following the world makes the sound and follows <see cref="PlayCount"/> to notice each
+/// new start.
 /// </summary>
 public sealed class AudioPlayer : WorldComponent
 {
     public AudioClip? Clip;
 
-    /// <summary>Loudness from 0 to 1 (the backend clamps what it hands to the device).</summary>
+    /// <summary>Loudness factor, 0 and up; the mixer's buses and limiter set the level that reaches the speaker.</summary>
     public float Volume = 1f;
 
     public bool Loop;
 
     /// <summary>Start playing each time the object becomes active.</summary>
     public bool PlayOnActivate;
+
+    /// <summary>The bus the sound goes through.</summary>
+    public AudioBus Bus = AudioBus.Effects;
 
     [NotCopied]
     private bool playing;
@@ -27,13 +31,19 @@ public sealed class AudioPlayer : WorldComponent
     [NotCopied]
     private int playCount;
 
+    [NotCopied]
+    private AudioClip? queued;
+
     public bool IsPlaying => playing;
 
     /// <summary>Seconds into the clip.</summary>
     public float Position => position;
 
-    /// <summary>Goes up by one at every start, so the backend can tell a restart from a sound that goes on.</summary>
+    /// <summary>Goes up by one at every start, so the mixer can tell a restart from a sound that goes on.</summary>
     public int PlayCount => playCount;
+
+    /// <summary>The clip that takes over at the current clip's loop point, or null.</summary>
+    public AudioClip? Queued => queued;
 
     public void Play()
     {
@@ -44,6 +54,7 @@ public sealed class AudioPlayer : WorldComponent
 
         playing = true;
         position = 0f;
+        queued = null;
         playCount++;
     }
 
@@ -51,6 +62,26 @@ public sealed class AudioPlayer : WorldComponent
     {
         playing = false;
         position = 0f;
+        queued = null;
+    }
+
+    /// <summary>
+    /// A looping player goes on with <paramref name="next"/> at its clip's loop point, sample for
+    /// sample, instead of coming round again; the current clip's tail rings on under it.
+    /// </summary>
+    public void Queue(AudioClip? next) => queued = next;
+
+    /// <summary>The queued clip takes over; <paramref name="into"/> seconds of it have already sounded.</summary>
+    internal void TakeQueued(float into)
+    {
+        if (queued is null)
+        {
+            return;
+        }
+
+        Clip = queued;
+        queued = null;
+        position = into;
     }
 
     internal override void Register(World world) => world.AudioPlayers.Add(this, world);
@@ -76,17 +107,22 @@ public sealed class AudioPlayer : WorldComponent
         }
 
         position += World.Clock.UnscaledDeltaTime;
-        if (position >= Clip.Length)
+        float loopAt = Clip.LoopLength;
+        if (Loop && loopAt > 0f && position >= loopAt)
         {
-            if (Loop && Clip.Length > 0f)
+            if (queued is not null)
             {
-                position %= Clip.Length;
+                TakeQueued(position - loopAt);
             }
             else
             {
-                playing = false;
-                position = 0f;
+                position %= loopAt;
             }
+        }
+        else if (!Loop && position >= Clip.Length)
+        {
+            playing = false;
+            position = 0f;
         }
     }
 }

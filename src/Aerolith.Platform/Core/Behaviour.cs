@@ -92,27 +92,11 @@ public abstract class Behaviour : Component
     /// <summary>Cancels every scheduled call of this behaviour.</summary>
     public void CancelScheduled() => World?.Scheduler.CancelAll(this);
 
-    /// <summary>Cancels the scheduled calls of one operation.</summary>
-    public void CancelScheduled(string name) => World?.Scheduler.Cancel(this, name);
-
     /// <summary>Whether a call of <paramref name="name"/> is pending.</summary>
     public bool IsScheduled(string name) => World?.Scheduler.IsPending(this, name) ?? false;
 
     /// <summary>Starts a routine; it runs up to its first wait at once. Deactivating the object abandons it.</summary>
     public Routine StartRoutine(IEnumerator steps) => Live.Routines.Start(this, steps);
-
-    /// <summary>Abandons every routine of this behaviour.</summary>
-    public void StopRoutines() => World?.Routines.StopAll(this);
-
-    /// <summary>Spawns a copy of <paramref name="template"/> at a world position and rotation.</summary>
-    protected GameObject Spawn(Template template, System.Numerics.Vector3 position, float rotation = 0f) =>
-        Live.Spawn(template, position, rotation);
-
-    /// <summary>Spawns a copy of <paramref name="template"/> as a child of <paramref name="parent"/>.</summary>
-    protected GameObject SpawnChild(Template template, Transform parent) => Live.SpawnChild(template, parent);
-
-    /// <summary>Destroys an object at the end of the frame.</summary>
-    protected static void Destroy(GameObject? gameObject) => gameObject?.Destroy();
 
     internal Action<Behaviour> ResolveNamedCall(string name) => NamedOperations.Bind(this, name);
 }

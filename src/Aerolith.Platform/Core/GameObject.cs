@@ -26,13 +26,8 @@ public sealed class GameObject
 
     public Transform Transform { get; }
 
-    public IReadOnlyList<Component> Components => components;
-
     /// <summary>The world the object is live in; null for template objects and destroyed ones.</summary>
     public World? World { get; private set; }
-
-    /// <summary>The scene the object belongs to (that of its root).</summary>
-    public Scene? Scene => Root.OwnScene;
 
     public GameObject Root
     {
@@ -67,9 +62,6 @@ public sealed class GameObject
 
     /// <summary>True when <paramref name="gameObject"/> is set and still exists.</summary>
     public static bool Alive(GameObject? gameObject) => gameObject is { Exists: true };
-
-    public T AddComponent<T>()
-        where T : Component, new() => AddComponent(new T());
 
     public T AddComponent<T>(T component)
         where T : Component

@@ -49,17 +49,6 @@ internal sealed class RoutineRunner
         return routine;
     }
 
-    public void StopAll(Behaviour owner)
-    {
-        foreach (Routine r in routines)
-        {
-            if (r.Owner == owner)
-            {
-                r.Finished = true;
-            }
-        }
-    }
-
     public void StopAllOn(GameObject gameObject)
     {
         foreach (Routine r in routines)

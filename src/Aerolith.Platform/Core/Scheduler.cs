@@ -38,17 +38,6 @@ internal sealed class Scheduler
         }
     }
 
-    public void Cancel(Behaviour target, string name)
-    {
-        for (int i = 0; i < entries.Count; i++)
-        {
-            if (entries[i].Target == target && entries[i].Name == name)
-            {
-                entries[i] = entries[i] with { Cancelled = true };
-            }
-        }
-    }
-
     public bool IsPending(Behaviour target, string name)
     {
         foreach (Entry e in entries)

@@ -133,13 +133,6 @@ public sealed class Transform
         localPosition += delta;
     }
 
-    /// <summary>Turns a point of this object's frame into a world point.</summary>
-    public Vector3 TransformPoint(Vector3 local)
-    {
-        Vector2 p = Vector2.Transform(new Vector2(local.X, local.Y), WorldMatrix);
-        return new Vector3(p, Position.Z + local.Z);
-    }
-
     /// <summary>Sets the parent; with <paramref name="keepWorld"/> the object stays where it is on screen.</summary>
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
@@ -186,19 +179,6 @@ public sealed class Transform
         {
             children[^1].SetParent(null, keepWorld: true);
         }
-    }
-
-    public Transform? Find(string name)
-    {
-        foreach (Transform child in children)
-        {
-            if (child.GameObject.Name == name)
-            {
-                return child;
-            }
-        }
-
-        return null;
     }
 
     internal void InsertChildRaw(Transform child)

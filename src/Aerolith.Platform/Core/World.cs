@@ -111,6 +111,9 @@ public sealed class World
     /// <summary>Asks the backend to end the program the way closing the window does.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>One-shot sounds asked for in the last frame, for the mixer that follows the world.</summary>
+    public AudioCues Audio { get; } = new();
+
     /// <summary>Number of live objects, children included.</summary>
     public int ObjectCount => objects.Count;
 
@@ -143,6 +146,7 @@ public sealed class World
     {
         Input.BeginFrame(Screen);
         Clock.BeginFrame(realDeltaSeconds);
+        Audio.BeginFrame();
         Ui.ProcessPointer();
         Ui.Focus.Process();
         FlushStarts();
@@ -205,17 +209,6 @@ public sealed class World
 
     /// <summary>Spawns a copy of <paramref name="template"/> as a child of <paramref name="parent"/>, at its authored local placement.</summary>
     public GameObject SpawnChild(Template template, Transform parent) => InstantiateChild(template.Root, parent);
-
-    /// <summary>Spawns a copy of a template as a child placed at a world position and rotation.</summary>
-    public GameObject SpawnChild(Template template, Transform parent, Vector3 position, float rotation)
-    {
-        GameObject copy = ObjectCopier.Copy(template.Root);
-        parent.InsertChildRaw(copy.Transform);
-        copy.Transform.Position = position;
-        copy.Transform.Rotation = rotation;
-        Adopt(copy, null);
-        return copy;
-    }
 
     /// <summary>Spawns a copy of any object tree, live or template, at a world position and rotation.</summary>
     public GameObject Instantiate(GameObject source, Vector3 position, float rotation = 0f, Scene? scene = null)

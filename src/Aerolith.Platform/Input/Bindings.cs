@@ -107,18 +107,6 @@ public sealed class InputBindings
         Set(InputAction.Previous, [Key.Tab], [PadButton.LeftShoulder]);
     }
 
-    /// <summary>A copy of every binding of <paramref name="other"/>.</summary>
-    public void CopyFrom(InputBindings other)
-    {
-        EnsureNotDefaults();
-        Version++;
-        for (int i = 0; i < Actions.Length; i++)
-        {
-            keys[i] = (Key[])other.keys[i].Clone();
-            buttons[i] = (PadButton[])other.buttons[i].Clone();
-        }
-    }
-
     internal Key[] KeyArray(InputAction action) => keys[(int)action];
 
     internal PadButton[] ButtonArray(InputAction action) => buttons[(int)action];

@@ -109,18 +109,9 @@ public sealed class InputState
     /// <summary>The window lost the focus (or was minimised) since the last frame.</summary>
     public bool FocusLost { get; private set; }
 
-    /// <summary>The window has the focus.</summary>
-    public bool HasFocus => focused;
-
     public Touch GetTouch(int index) => touches[index];
 
     public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
-
-    public bool GetKey(Key key) => held.Contains(key);
-
-    public bool GetPadButtonDown(PadButton button) => padPressedThisFrame.Contains(button);
-
-    public bool GetPadButton(PadButton button) => padHeld.Contains(button);
 
     /// <summary>A key or pad button bound to <paramref name="action"/> was pressed in this frame (and not taken yet).</summary>
     public bool IsActionDown(InputAction action)

@@ -35,10 +35,4 @@ public sealed class RgbaImage
         Pixels[i + 2] = b;
         Pixels[i + 3] = a;
     }
-
-    public Color GetPixel(int x, int y)
-    {
-        int i = ((y * Width) + x) * 4;
-        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
-    }
 }

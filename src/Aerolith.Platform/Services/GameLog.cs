@@ -69,19 +69,4 @@ public sealed class GameLog
 
     /// <summary>True when a kept line equals <paramref name="line"/>.</summary>
     public bool Contains(string line) => recent.Contains(line);
-
-    /// <summary>How many kept lines equal <paramref name="line"/>.</summary>
-    public int Count(string line)
-    {
-        int n = 0;
-        foreach (string l in recent)
-        {
-            if (l == line)
-            {
-                n++;
-            }
-        }
-
-        return n;
-    }
 }

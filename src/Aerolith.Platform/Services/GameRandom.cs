@@ -18,12 +18,6 @@ public sealed class GameRandom
 
     public int Seed { get; private set; }
 
-    public void Reseed(int seed)
-    {
-        Seed = seed;
-        generator = new Random(seed);
-    }
-
     /// <summary>A uniform real in [a, b], both ends included.</summary>
     public float Range(float a, float b)
     {
@@ -33,7 +27,4 @@ public sealed class GameRandom
 
     /// <summary>A uniform integer in [a, b): a included, b excluded; a when b ≤ a.</summary>
     public int Range(int a, int b) => b <= a ? a : generator.Next(a, b);
-
-    /// <summary>A uniform real in [0, 1].</summary>
-    public float Value() => Range(0f, 1f);
 }

@@ -43,9 +43,6 @@ public sealed class UiSystem
     /// <summary>Pixels the pointer must move inside a scroll area before it scrolls instead of pressing.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>The live canvases, bottom first (as of the last layout).</summary>
-    public IReadOnlyList<Canvas> Canvases => canvases;
-
     /// <summary>The shown widgets in drawing order, bottom first (as of the last layout).</summary>
     public IReadOnlyList<Widget> Widgets => widgets;
 

@@ -89,16 +89,6 @@ public abstract class Widget : WorldComponent
         OffsetMax.Y += change * (1f - pivot);
     }
 
-    /// <summary>Sets the width to <paramref name="width"/> pixels, keeping the anchors; <paramref name="pivot"/> 0 keeps the left edge.</summary>
-    public void SetWidth(float width, float pivot = 0f)
-    {
-        float parentWidth = AnchorMin.X == AnchorMax.X ? 0f : CurrentParentRect().Width;
-        float current = ((AnchorMax.X - AnchorMin.X) * parentWidth) + OffsetMax.X - OffsetMin.X;
-        float change = width - current;
-        OffsetMin.X -= change * pivot;
-        OffsetMax.X += change * (1f - pivot);
-    }
-
     internal override void OnActivated() => World?.Ui.MarkStale();
 
     internal override void OnDeactivated() => World?.Ui.Forget(this);

@@ -1,18 +1,14 @@
 using Aerolith.Content;
 using Aerolith.Content.Art;
-using Aerolith.Content.Sound;
-using Aerolith.Platform.Audio;
 using Aerolith.Platform.Rendering;
 using Aerolith.Platform.Services;
 
 namespace Aerolith.Tests.Content;
 
-/// <summary>Kits made once and shared by the cache tests, as a start without a cache makes them.</summary>
+/// <summary>The art kit painted once and shared by the cache tests, as a start without a cache paints it.</summary>
 public sealed class FreshKits
 {
     public ArtKit Art { get; } = ArtKit.Create(7);
-
-    public SoundKit Sound { get; } = SoundKit.Create(7);
 }
 
 public sealed class ContentHashTests
@@ -70,20 +66,18 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
 
     public KitCacheTests(FreshKits fresh) => this.fresh = fresh;
 
-    /// <summary>How a cache file is spoiled: the file's bytes in, the spoiled bytes out.</summary>
-    public static TheoryData<string, string> Damages => new()
+    /// <summary>How a cache file is spoiled.</summary>
+    public static TheoryData<string> Damages => new()
     {
-        { KitCache.ArtFileName, "cut in half" },
-        { KitCache.ArtFileName, "cut inside the header" },
-        { KitCache.ArtFileName, "empty" },
-        { KitCache.ArtFileName, "a pixel changed" },
-        { KitCache.ArtFileName, "the digest changed" },
-        { KitCache.ArtFileName, "a sprite's size changed" },
-        { KitCache.ArtFileName, "bytes appended" },
-        { KitCache.ArtFileName, "not a kit file" },
-        { KitCache.SoundFileName, "cut in half" },
-        { KitCache.SoundFileName, "a sample changed" },
-        { KitCache.SoundFileName, "a clip's length changed" },
+        "cut in half",
+        "cut inside the header",
+        "empty",
+        "a pixel changed",
+        "the digest changed",
+        "a sprite's size changed",
+        "a sprite's name changed",
+        "bytes appended",
+        "not a kit file",
     };
 
     public void Dispose()
@@ -105,21 +99,16 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
         var log = new GameLog();
         var first = new KitCache(folder, "1.0.0");
         AssertSameArt(fresh.Art, first.Art(7));
-        AssertSameSound(fresh.Sound, first.Sound(7));
         first.WriteNotes(log);
         Assert.Contains(log.Lines, l => l.StartsWith("art kit made in", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(folder, KitCache.ArtFileName)));
-        Assert.True(File.Exists(Path.Combine(folder, KitCache.SoundFileName)));
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
 
         var second = new KitCache(folder, "1.0.0");
         ArtKit art = second.Art(7);
-        SoundKit sound = second.Sound(7);
         second.WriteNotes(log);
         Assert.Contains(log.Lines, l => l.StartsWith("art kit read from the cache", StringComparison.Ordinal));
-        Assert.Contains(log.Lines, l => l.StartsWith("sound kit read from the cache", StringComparison.Ordinal));
         AssertSameArt(fresh.Art, art);
-        AssertSameSound(fresh.Sound, sound);
     }
 
     [Fact]
@@ -143,34 +132,24 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void ASpoiledFileIsNoticedAndTheKitMadeAnewAndCachedAgain(string file, string damage)
+    public void ASpoiledFileIsNoticedAndTheKitMadeAnewAndCachedAgain(string damage)
     {
         new KitCache(folder, "1.0.0").Art(7);
-        new KitCache(folder, "1.0.0").Sound(7);
-        string path = Path.Combine(folder, file);
-        File.WriteAllBytes(path, Spoil(File.ReadAllBytes(path), damage, file));
+        string path = Path.Combine(folder, KitCache.ArtFileName);
+        File.WriteAllBytes(path, Spoil(File.ReadAllBytes(path), damage));
 
         var log = new GameLog();
         var cache = new KitCache(folder, "1.0.0");
-        if (file == KitCache.ArtFileName)
-        {
-            AssertSameArt(fresh.Art, cache.Art(7));
-        }
-        else
-        {
-            AssertSameSound(fresh.Sound, cache.Sound(7));
-        }
-
+        AssertSameArt(fresh.Art, cache.Art(7));
         cache.WriteNotes(log);
-        string kit = file == KitCache.ArtFileName ? "art" : "sound";
-        Assert.Contains(log.Lines, l => l.StartsWith($"warning: the {kit} kit cache '{path}' is not used: ", StringComparison.Ordinal));
-        Assert.Contains(log.Lines, l => l.StartsWith($"{kit} kit made in", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith($"warning: the art kit cache '{path}' is not used: ", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("art kit made in", StringComparison.Ordinal));
 
         var again = new KitCache(folder, "1.0.0");
-        _ = file == KitCache.ArtFileName ? (object)again.Art(7) : again.Sound(7);
+        AssertSameArt(fresh.Art, again.Art(7));
         var later = new GameLog();
         again.WriteNotes(later);
-        Assert.Contains(later.Lines, l => l.StartsWith($"{kit} kit read from the cache", StringComparison.Ordinal));
+        Assert.Contains(later.Lines, l => l.StartsWith("art kit read from the cache", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -183,7 +162,6 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
         var log = new GameLog();
         var cache = new KitCache(Path.Combine(blocked, "cache"), "1.0.0");
         AssertSameArt(fresh.Art, cache.Art(7));
-        AssertSameSound(fresh.Sound, cache.Sound(7));
         cache.WriteNotes(log);
         Assert.Contains(log.Lines, l => l.StartsWith("warning: art kit made in", StringComparison.Ordinal) && l.Contains("it cannot be cached in", StringComparison.Ordinal));
     }
@@ -216,10 +194,11 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
         }
     }
 
-    private static byte[] Spoil(byte[] bytes, string damage, string file)
+    private static byte[] Spoil(byte[] bytes, string damage)
     {
         const int header = 52; // magic, format, key, body length, digest
-        int firstEntry = header + 4 + 4 + System.Text.Encoding.UTF8.GetByteCount(file == KitCache.ArtFileName ? "bg_tile_a" : "music_battle");
+        const int firstName = header + 4 + 4; // after the count and the first name's length
+        int firstEntry = firstName + System.Text.Encoding.UTF8.GetByteCount("bg_tile_a");
         switch (damage)
         {
             case "cut in half":
@@ -228,15 +207,17 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
                 return bytes[..20];
             case "empty":
                 return [];
-            case "a pixel changed" or "a sample changed":
+            case "a pixel changed":
                 bytes[^3] ^= 0x40;
                 return bytes;
             case "the digest changed":
                 bytes[header - 1] ^= 1;
                 return bytes;
-            case "a sprite's size changed" or "a clip's length changed":
-                // The width of the first sprite, or the sample count of the first clip.
-                bytes[firstEntry + (file == KitCache.ArtFileName ? 0 : 4)] ^= 0x10;
+            case "a sprite's size changed":
+                bytes[firstEntry] ^= 0x10; // the first sprite's width
+                return bytes;
+            case "a sprite's name changed":
+                bytes[firstName] ^= 0x01; // "bg_tile_a" becomes "cg_tile_a"
                 return bytes;
             case "bytes appended":
                 return [.. bytes, 1, 2, 3];
@@ -255,17 +236,6 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
             Sprite e = expected.Get(name), a = actual.Get(name);
             Assert.Equal((e.Image.Width, e.Image.Height, e.PixelsPerUnit, e.Pivot, e.Border), (a.Image.Width, a.Image.Height, a.PixelsPerUnit, a.Pivot, a.Border));
             Assert.True(e.Image.Pixels.AsSpan().SequenceEqual(a.Image.Pixels), $"the pixels of '{name}' differ");
-        }
-    }
-
-    private static void AssertSameSound(SoundKit expected, SoundKit actual)
-    {
-        Assert.Equal(expected.Names, actual.Names);
-        foreach (string name in expected.Names)
-        {
-            AudioClip e = expected.Get(name), a = actual.Get(name);
-            Assert.Equal(e.SampleRate, a.SampleRate);
-            Assert.True(e.Samples.AsSpan().SequenceEqual(a.Samples), $"the samples of '{name}' differ");
         }
     }
 }

@@ -13,8 +13,11 @@ public sealed class SoundKitTests
     private static readonly string[] Effects =
     [
         "sfx_shot", "sfx_missile", "sfx_enemy_died", "sfx_hit", "sfx_player_hit", "sfx_pickup", "sfx_levelup",
-        "sfx_click", "sfx_revive", "sfx_laser", "sfx_blast", "sfx_shield", "sfx_dodge",
+        "sfx_click", "sfx_revive", "sfx_laser", "sfx_blast", "sfx_shield", "sfx_dodge", "sfx_pickup_heal",
+        "sfx_pickup_missiles", "sfx_new_best", "sfx_focus", "sfx_confirm", "sfx_back",
     ];
+
+    private static IEnumerable<AudioClip> Sections => Shared.Value.Battle.SelectMany(tier => tier);
 
     private readonly ITestOutputHelper _output;
 
@@ -44,7 +47,9 @@ public sealed class SoundKitTests
     public void EveryClipIsThereIsFiniteAndStaysInRange()
     {
         SoundKit kit = Shared.Value;
-        foreach (string name in Effects.Append("music_battle").Append("music_menu"))
+        string[] music = ["music_menu", "sting_death", "sting_result", .. Sections.Select(c => c.Name)];
+        Assert.Equal(16, music.Length - 3);
+        foreach (string name in Effects.Concat(music))
         {
             Assert.True(kit.Contains(name), $"Missing clip '{name}'.");
             AudioClip clip = kit.Get(name);
@@ -85,7 +90,6 @@ public sealed class SoundKitTests
     }
 
     [Theory]
-    [InlineData("music_battle", 24f, 40f, 0.55f, 0.62f)]
     [InlineData("music_menu", 16f, 30f, 0.3f, 0.62f)]
     public void MusicLoopsWithoutAClickAndNeverFallsSilent(string name, float minLength, float maxLength, float minPeak, float maxPeak)
     {
@@ -124,6 +128,116 @@ public sealed class SoundKitTests
             }
 
             Assert.True(Math.Sqrt(sum / clip.SampleRate) > 0.03, $"'{name}' is nearly silent at {start / (float)clip.SampleRate:F0} s.");
+        }
+    }
+
+    [Fact]
+    public void The_battle_score_holds_four_minutes_of_distinct_sections_that_grow_tier_by_tier()
+    {
+        IReadOnlyList<IReadOnlyList<AudioClip>> tiers = Shared.Value.Battle;
+        Assert.Equal(4, tiers.Count);
+        Assert.All(tiers, t => Assert.Equal(4, t.Count));
+        Assert.True(Sections.Sum(c => c.LoopLength) >= 180f, "less than three minutes of music before any section comes again");
+
+        // No two sections are the same music, even in part: their first two seconds all differ.
+        AudioClip[] all = [.. Sections];
+        int probe = all[0].SampleRate * 2;
+        for (int i = 0; i < all.Length; i++)
+        {
+            Assert.Equal(15f, all[i].LoopLength, 2);
+            Assert.True(all[i].Length > all[i].LoopLength + 1f, $"'{all[i].Name}' has no tail to ring on under the next section");
+            for (int j = i + 1; j < all.Length; j++)
+            {
+                double diff = 0;
+                for (int k = 0; k < probe; k++)
+                {
+                    diff += Math.Abs(all[i].Samples[k] - all[j].Samples[k]);
+                }
+
+                Assert.True(diff / probe > 0.01, $"'{all[i].Name}' and '{all[j].Name}' begin alike");
+            }
+        }
+
+        // Later tiers are fuller, so louder, and none clips or comes near it.
+        double[] loudness = [.. tiers.Select(t => t.Average(c => LoudnessMeter.IntegratedOf(c.Samples, c.SampleRate)))];
+        _output.WriteLine("tier loudness: " + string.Join(", ", loudness.Select(l => l.ToString("F1"))));
+        Assert.True(loudness[3] > loudness[0] + 1.0, "the last tier is not fuller than the first");
+        Assert.All(Sections, c => Assert.True(PeakDetector.Of(c.Samples) < 0.95f, $"'{c.Name}' peaks at {PeakDetector.Of(c.Samples)}"));
+        Assert.All(Sections, c => Assert.True(Math.Abs(c.Samples.Average()) < 2e-3, $"'{c.Name}' sits {c.Samples.Average():F4} off zero"));
+    }
+
+    [Fact]
+    public void Every_section_leads_into_every_other_without_a_click()
+    {
+        // At the loop point the next section starts while this one's tail rings on: the step across
+        // the join must look like the steps around it.
+        AudioClip[] all = [.. Sections];
+        int window = all[0].SampleRate / 50;
+        var local = new List<float>();
+        float worst = 0f;
+        foreach (AudioClip from in all)
+        {
+            foreach (AudioClip to in all)
+            {
+                float At(int i) => (i < from.Samples.Length ? from.Samples[i] : 0f) + (i >= from.LoopSamples ? to.Samples[i - from.LoopSamples] : 0f);
+                int join = from.LoopSamples;
+                local.Clear();
+                for (int i = join - window; i < join + window; i++)
+                {
+                    if (i != join - 1)
+                    {
+                        local.Add(MathF.Abs(At(i + 1) - At(i)));
+                    }
+                }
+
+                local.Sort();
+                float median = local[local.Count / 2];
+                float seam = MathF.Abs(At(join) - At(join - 1));
+                worst = MathF.Max(worst, seam / MathF.Max(median, 1e-4f));
+                Assert.True(seam <= 4f * median + 1e-3f, $"'{from.Name}' into '{to.Name}' clicks: {seam:F4} against {median:F4}.");
+            }
+        }
+
+        _output.WriteLine($"worst join: {worst:F2} times the local median step");
+    }
+
+    [Theory]
+    [InlineData("sfx_enemy_died")]
+    [InlineData("sfx_blast")]
+    public void Blasts_end_without_a_lone_spark_after_their_body_has_faded(string name)
+    {
+        // After the crackles' time, no 1 ms stretch stands out from the 40 ms around it.
+        AudioClip clip = Shared.Value.Get(name);
+        float[] s = clip.Samples;
+        int ms = clip.SampleRate / 1000;
+        for (int at = (int)(0.35f * clip.SampleRate); at + (20 * ms) < s.Length; at += ms)
+        {
+            double sum = 0;
+            for (int i = at - (20 * ms); i < at + (20 * ms); i++)
+            {
+                sum += s[i] * s[i];
+            }
+
+            float rms = (float)Math.Sqrt(sum / (40 * ms));
+            float peak = 0f;
+            for (int i = at; i < at + ms; i++)
+            {
+                peak = MathF.Max(peak, MathF.Abs(s[i]));
+            }
+
+            Assert.True(peak <= (6f * rms) + 2e-3f, $"'{name}' has a spark of {peak:F4} over a body of {rms:F4} at {at / (float)clip.SampleRate:F3} s.");
+        }
+    }
+
+    [Fact]
+    public void The_stings_are_short_and_rise_and_fall_cleanly()
+    {
+        foreach (string name in new[] { "sting_death", "sting_result" })
+        {
+            AudioClip clip = Shared.Value.Get(name);
+            Assert.InRange(clip.Length, 1.5f, 5f);
+            Assert.True(MathF.Abs(clip.Samples[^1]) < 1e-3f, $"'{name}' is cut off");
+            Assert.InRange(PeakDetector.Of(clip.Samples), 0.3f, 0.95f);
         }
     }
 

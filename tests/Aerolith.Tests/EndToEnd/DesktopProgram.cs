@@ -34,8 +34,6 @@ internal sealed class DesktopProgram : IDisposable
         }
     }
 
-    public int Id => process.Id;
-
     public bool HasExited => process.HasExited;
 
     public int ExitCode => process.ExitCode;

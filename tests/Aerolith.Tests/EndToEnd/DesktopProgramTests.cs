@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Aerolith.Platform.Audio;
 
 namespace Aerolith.Tests.EndToEnd;
 
@@ -109,7 +110,7 @@ public sealed class DesktopProgramTests : IDisposable
         DateTime today = DateTime.Now;
         Assert.Contains($"\"year\":{today.Year},\"month\":{today.Month},\"day\":{today.Day}", records);
 
-        screen.Click(window, 270, 665);
+        screen.Click(window, 270, 845);
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
         Thread.Sleep(400);
         screen.Click(window, 165, 710);
@@ -310,6 +311,36 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("Scene loaded: Start (0)", File.ReadAllText(Path.Combine(dataDir, "aerolith.log")));
     }
 
+    [Fact]
+    public void An_autopiloted_headless_run_renders_its_mix_to_a_wav_file_and_prints_its_loudness()
+    {
+        string wav = Path.Combine(dataDir, "out", "battle.wav");
+        (int exitCode, string output, string errors) = DesktopProgram.Run(
+            ["--headless", "--autopilot", "--seed", "3", "--frames", "1800", "--mix-out", wav, "--data-dir", dataDir], StartTimeout);
+
+        Assert.True(exitCode == 0, $"exit status {exitCode}: {errors}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(", scene Battle (1), 0 exceptions, ", lines[0]); // the autopilot started the battle
+        Assert.StartsWith("autopilot: 1 runs started", lines[1]);
+        Assert.StartsWith("mix ", lines[2]);
+        Assert.EndsWith("written to " + wav, lines[2]);
+
+        // 30 s of 44.1 kHz 16-bit mono, and not silence.
+        byte[] bytes = File.ReadAllBytes(wav);
+        Assert.Equal(WavFile.HeaderSize + (1800 * 735 * 2), bytes.Length);
+        Assert.Equal(44100, BitConverter.ToInt32(bytes, 24));
+        var samples = new float[1800 * 735];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = BitConverter.ToInt16(bytes, WavFile.HeaderSize + (2 * i)) / 32767f;
+        }
+
+        double lufs = LoudnessMeter.IntegratedOf(samples, 44100);
+        Assert.InRange(lufs, -30, -12);
+        Assert.Contains(FormattableString.Invariant($"mix {lufs:0.0} LUFS"), lines[2]);
+        Assert.False(File.Exists(wav + ".part"));
+    }
+
     [SkippableFact]
     public void Without_a_display_the_window_fails_with_one_line_instead_of_crashing()
     {
@@ -332,6 +363,9 @@ public sealed class DesktopProgramTests : IDisposable
     [InlineData("a frame count that is not a number", "--headless|--frames|many", "--frames needs a whole number of at least 1, not 'many'")]
     [InlineData("a screenshot that is not a PNG", "--screenshot|shot.jpg", "--screenshot needs a file name ending in .png")]
     [InlineData("a data folder inside a file", "--headless|--data-dir|{file}/data", "Cannot create the data directory '{file}/data'")]
+    [InlineData("a mix that is not a WAV file", "--headless|--mix-out|battle.mp3", "--mix-out needs a file name ending in .wav, not 'battle.mp3'")]
+    [InlineData("an autopilot with a window", "--autopilot", "--autopilot and --mix-out belong to a --headless run")]
+    [InlineData("a mix into a file's folder", "--headless|--frames|1|--data-dir|{file}.d|--mix-out|{file}/mix.wav", "cannot write the mix to '{file}/mix.wav'")]
     public void A_command_line_that_cannot_run_fails_with_one_line_naming_the_problem(string what, string args, string expected)
     {
         Directory.CreateDirectory(dataDir);

@@ -128,7 +128,7 @@ public class EnemyKindTests
         if (side != 0)
         {
             Assert.True(way > 0f ? lastX - (d.width / 2f) <= -hw : lastX + (d.width / 2f) >= hw, $"already inside at {lastX}");
-            Assert.True(aimer.Alpha < 1f, "it did not blink while sliding in");
+            Assert.True(Opacity(aimer) < 1f, "it did not blink while sliding in");
         }
     }
 
@@ -158,12 +158,11 @@ public class EnemyKindTests
         var aimer = Spawn<Enemy202>(game, 202, new Vector3(0f, 2f, 0f));
         Place(ship, new Vector3(-3f, -6f, 0f));
         int waitSteps = (int)MathF.Round(aimer.waitTime / Step);
-        var alphas = new List<float> { aimer.Alpha }; // one step of blinking was taken in its first frame
+        var alphas = new List<float> { Opacity(aimer) }; // one step of blinking was taken in its first frame
         for (int i = 0; i < waitSteps - 3; i++)
         {
             game.Run(1, Step);
-            alphas.Add(aimer.Alpha);
-            Assert.Equal(aimer.Alpha, aimer.GameObject.GetComponent<SpriteDisplay>()!.Color.A);
+            alphas.Add(Opacity(aimer));
         }
 
         Assert.Equal(StateOf202.Aim, aimer.currentState);
@@ -181,7 +180,7 @@ public class EnemyKindTests
         Assert.True(Vector3.Distance(Vector3.Normalize(ship.Transform.Position - post), aimer.dir) < 1e-4f, $"dir {aimer.dir}");
         for (int i = 0; i < 20; i++)
         {
-            Assert.Equal(1f, aimer.GameObject.GetComponent<SpriteDisplay>()!.Color.A);
+            Assert.Equal(1f, Opacity(aimer));
             game.Run(1, Step);
         }
 
@@ -369,25 +368,49 @@ public class EnemyKindTests
     {
         using GameHarness game = Battle();
         GameManager gm = game.Gm;
-        for (int i = 0; i < 12; i++)
+
+        // Flown slowly, a turret stops within a hair below the height of its post.
+        const float slow = 0.5f;
+        const float hair = slow * Step;
+        var turrets = new List<Enemy205>();
+        var paths = new List<List<Vector3>>();
+        for (int i = 0; i < 24; i++)
         {
-            var other = Spawn<Enemy205>(game, 205, new Vector3(-3f + (i * 0.5f), 12f, 0f));
-            Assert.InRange(other.Post.X, -gm.halfWide / 2f, gm.halfWide / 2f);
-            Assert.InRange(other.Post.Y, 0f, 0.7f * gm.halfLength);
-            if (i < 11)
+            var turret = Spawn<Enemy205>(game, 205, new Vector3(-3f + (i * 0.25f), 12f, 0f));
+            turret.speed = slow;
+            turrets.Add(turret);
+            paths.Add([turret.Transform.Position]);
+        }
+
+        for (int frame = 0; frame < 3000 && paths.Exists(p => p.Count < 2 || p[^1] != p[^2]); frame++)
+        {
+            game.Run(1, Step);
+            for (int i = 0; i < turrets.Count; i++)
             {
-                other.EnemyRemove();
+                if (paths[i].Count < 2 || paths[i][^1] != paths[i][^2])
+                {
+                    paths[i].Add(turrets[i].Transform.Position);
+                }
             }
         }
 
-        Enemy205 turret = Live<Enemy205>(game).Single(t => !t.GameObject.IsDestroying);
-        game.RunUntil(() => turret.State == theState.idle, 1200);
-        Vector3 stop = turret.Transform.Position;
         game.Run(30, Step);
-
-        Assert.Equal(stop, turret.Transform.Position);
-        Assert.InRange(stop.Y, turret.Post.Y - (turret.speed * Step) - 1e-4f, turret.Post.Y);
-        Assert.InRange(stop.X, turret.Post.X - 0.05f, turret.Post.X + 0.05f);
+        Assert.All(paths, path =>
+        {
+            Vector3 from = path[0];
+            Vector3 stop = path[^1];
+            Assert.Equal(path[^2], stop);
+            Assert.True(path[^3].Y > stop.Y, "it did not fly down to its post");
+            Assert.InRange(stop.X, (-gm.halfWide / 2f) - hair, (gm.halfWide / 2f) + hair);
+            Assert.InRange(stop.Y, -hair, 0.7f * gm.halfLength);
+            Vector3 way = Vector3.Normalize(stop - from);
+            Assert.All(path, p => Assert.True(Vector3.Cross(p - from, way).Length() < 1e-3f, $"{p} is off the straight way from {from} to {stop}"));
+        });
+        Assert.Equal(paths.Select(p => p[^1]), turrets.Select(t => t.Transform.Position)); // and stays there
+        Assert.Contains(paths, p => p[^1].Y < 0.15f * gm.halfLength);
+        Assert.Contains(paths, p => p[^1].Y > 0.55f * gm.halfLength);
+        Assert.Contains(paths, p => p[^1].X < -0.35f * gm.halfWide);
+        Assert.Contains(paths, p => p[^1].X > 0.35f * gm.halfWide);
     }
 
     [Fact]
@@ -395,13 +418,14 @@ public class EnemyKindTests
     {
         using GameHarness game = Battle();
         var turret = Spawn<Enemy205>(game, 205, new Vector3(0f, -1f, 0f), before: t => (t.attackCD, t.duration) = (2f, 1f));
-        Assert.Equal(theState.idle, turret.State); // below any post: arrived at once
+        Vector3 post = turret.Transform.Position; // below any post: arrived at once
         double start = game.World.Clock.GameTime - Step;
         var switches = new List<double>();
         bool on = false;
         while (game.World.Clock.GameTime - start < 6.5)
         {
             game.Run(1, Step);
+            Assert.Equal(post, turret.Transform.Position);
             bool now = turret.firePointList.All(e => e.ActiveInHierarchy);
             Assert.Equal(now, turret.firePointList.Any(e => e.ActiveInHierarchy));
             if (now != on)
@@ -430,7 +454,7 @@ public class EnemyKindTests
             (t.rotateSpeed, t.attackCD, t.duration, t.LaserDamage) = (0f, 2f, 1f, 1f);
         });
         Place(ship, new Vector3(0f, -7f, 0f)); // straight below the first emitter, which points down
-        game.RunUntil(() => turret.State == theState.shoot, 200);
+        game.RunUntil(() => turret.firePointList.All(e => e.ActiveInHierarchy), 200);
         double on = game.World.Clock.GameTime;
         var hits = new List<double>();
         float hp = ship.HP;
@@ -446,7 +470,7 @@ public class EnemyKindTests
             }
         }
 
-        Assert.Equal(theState.idle, turret.State);
+        Assert.All(turret.firePointList, e => Assert.False(e.ActiveInHierarchy)); // the volley is over
         Assert.InRange(hits[0], 0.1 - 1e-3, 0.1 + Step + 1e-3);
         for (int i = 1; i < hits.Count; i++)
         {
@@ -486,7 +510,7 @@ public class EnemyKindTests
 
         game.Run(2, Step);
 
-        LineDisplay beam = emitter.Laser!;
+        LineDisplay beam = emitter.GameObject.GetComponent<LineDisplay>()!;
         Assert.True(beam.Visible);
         Assert.Equal(emitter.Transform.Position, beam.Start);
         if (blocked)
@@ -538,7 +562,6 @@ public class EnemyKindTests
         EnemyData d = Record(game, 207);
         var bouncer = Spawn<Enemy207>(game, 207, new Vector3(x, 3f, 0f));
 
-        Assert.Equal(right, bouncer.HeadsRight);
         float firstStep = bouncer.dir.Y * bouncer.speed * Step;
         Assert.Equal(game.Gm.halfLength + (d.length / 2f) + firstStep, bouncer.Transform.Position.Y, 4);
         Assert.InRange(bouncer.InitAngle, 45f, 75f);
@@ -566,7 +589,7 @@ public class EnemyKindTests
         game.Run(1, Step);
         Assert.Equal(heading + turn, bouncer.Transform.Rotation, 3);
         Assert.True(Vector3.Distance(Geometry.Rotate(Down, heading + turn), bouncer.dir) < 1e-4f, $"dir {bouncer.dir}");
-        Assert.Equal(wall < 0, bouncer.HeadsRight);
+        Assert.Equal(wall < 0, bouncer.dir.X > 0f); // off the left wall it heads right, off the right wall left
 
         int lockSteps = (int)MathF.Round(lockSeconds / Step);
         game.Run(lockSteps - 1, Step);
@@ -663,17 +686,18 @@ public class EnemyKindTests
             (s.foundTime, s.waitTime, s.shootTime, s.AddSpeed) = (0f, 0.05f, 0.05f, 30f);
             s.bulletprefab = null; // no children: only the jumps are looked at here
         });
-        var draws = new List<(Vector3 From, Vector3 To)> { (new Vector3(0f, 0f, 0f), spawner.Marker!.Transform.Position) };
-        GameObject? last = spawner.Marker;
+        var draws = new List<(Vector3 From, Vector3 To)> { (new Vector3(0f, 0f, 0f), Marker(game, spawner)!.Transform.Position) };
+        GameObject? last = Marker(game, spawner);
         for (int frame = 0; draws.Count < 40 && frame < 3000; frame++)
         {
             game.Run(1);
-            if (spawner.Marker is { } marker && marker != last)
+            GameObject? shown = Marker(game, spawner);
+            if (shown is not null && shown != last)
             {
-                draws.Add((spawner.Transform.Position, marker.Transform.Position));
+                draws.Add((spawner.Transform.Position, shown.Transform.Position));
             }
 
-            last = spawner.Marker;
+            last = shown;
         }
 
         Assert.All(draws, d =>
@@ -696,12 +720,12 @@ public class EnemyKindTests
             (s.foundTime, s.AddSpeed, s.targetAlpha) = (foundTime, 1f, 1f);
         });
         spawner.speed = 0f;
-        GameObject marker = spawner.Marker!;
+        GameObject marker = Marker(game, spawner)!;
         Vector3 destination = marker.Transform.Position;
         double start = game.World.Clock.GameTime - Step;
         float faintest = 1f;
         bool peaked = false;
-        while (spawner.State == Enemy208.state.founding)
+        while (!Jumped(marker))
         {
             float a = marker.GetComponent<SpriteDisplay>()!.Color.A;
             peaked |= a >= 1f;
@@ -727,7 +751,7 @@ public class EnemyKindTests
         using GameHarness game = Battle();
         GameManager gm = game.Gm;
         var spawner = Spawn<Enemy208>(game, 208, new Vector3(0f, 0f, 0f), before: s => (s.foundTime, s.AddSpeed, s.waitTime) = (0f, 30f, 0.5f));
-        game.RunUntil(() => spawner.State == Enemy208.state.waiting, 120);
+        game.RunUntil(() => spawner.myChilds.Count > 0, 120); // jumped: the ring has grown
         game.Run(1, Step);
         List<Enemy304> children = spawner.myChilds.ToList();
         Enemy304 victim = children[0];
@@ -739,7 +763,7 @@ public class EnemyKindTests
         Assert.Equal(score + (int)Record(game, 304).score, gm.score);
         Assert.DoesNotContain(victim, spawner.myChilds);
         var ups = children.Skip(1).ToDictionary(c => c, c => c.Transform.Up);
-        game.RunUntil(() => spawner.State == Enemy208.state.shooting, 60);
+        game.RunUntil(() => ups.Keys.All(c => c.Transform.Parent is null), 60);
 
         Assert.False(victim.Exists || victim.shooted);
         Assert.Empty(spawner.myChilds);
@@ -769,11 +793,11 @@ public class EnemyKindTests
         var spawner = Spawn<Enemy208>(game, 208, new Vector3(0f, 0f, 0f), before: s => (s.foundTime, s.AddSpeed, s.waitTime) = (waiting ? 0f : 100f, waiting ? 30f : 0.5f, 100f));
         if (waiting)
         {
-            game.RunUntil(() => spawner.State == Enemy208.state.waiting, 120);
+            game.RunUntil(() => spawner.myChilds.Count > 0, 120);
             game.Run(1, Step);
         }
 
-        GameObject? marker = spawner.Marker;
+        GameObject? marker = Marker(game, spawner);
         List<Enemy304> children = spawner.myChilds.ToList();
         var childPlaces = children.Select(c => c.Transform.Position).ToList();
         Assert.Equal(!waiting, marker is not null);
@@ -801,9 +825,10 @@ public class EnemyKindTests
         GameManager gm = game.Gm;
         var spawner = Spawn<Enemy208>(game, 208, new Vector3(0f, 0f, 0f), before: s => (s.foundTime, s.AddSpeed) = (0.3f, 2f));
         spawner.Transform.Position = new Vector3(0f, -3f * gm.halfLength, 0f);
-        Vector3 destination = spawner.Marker!.Transform.Position;
+        GameObject marker = Marker(game, spawner)!;
+        Vector3 destination = marker.Transform.Position;
 
-        game.RunUntil(() => spawner.State == Enemy208.state.waiting, 200);
+        game.RunUntil(() => Jumped(marker), 200);
 
         Assert.True(spawner.Exists);
         Assert.Equal(destination, spawner.Transform.Position);
@@ -842,14 +867,30 @@ public class EnemyKindTests
         carrier.ChangeStateToShoot();
         while (!pods.All(p => p.canFire))
         {
-            Assert.All(pods, p => Assert.False(p.BeamCycleStarted));
-            Assert.All(pods, p => Assert.False(p.GameObject.GetComponent<LineDisplay>()?.Visible ?? false));
+            Assert.All(pods, p => Assert.False(Beam(p)?.Visible ?? false));
             game.Run(1, Step);
         }
 
-        Assert.All(pods, p => Assert.Equal(p.meFire, p.BeamCycleStarted));
-        Assert.All(pods.Where(p => p.meFire), p => Assert.True(p.Laser!.Visible));
+        // Each firing pod's beam is on, drawn between the facing edges of the pair; the partners draw none.
+        Assert.All(pods, p => Assert.Equal(p.meFire, Beam(p)?.Visible ?? false));
+        List<Enemy305> firing = [.. pods.Where(p => p.meFire)];
+        Assert.All(firing, BeamSpansPair);
+
+        // From now on the beam follows its pair.
+        Assert.All(firing, p => p.myPeer!.Transform.Position += new Vector3(0.3f, -0.2f, 0f));
+        game.Run(1, Step);
+        Assert.All(firing, BeamSpansPair);
         Assert.All(pods, p => Assert.NotEqual(p.meFire, p.myPeer!.meFire)); // one of each pair throws the beam
+
+        void BeamSpansPair(Enemy305 p)
+        {
+            Vector3 from = p.Transform.Position;
+            Vector3 to = p.myPeer!.Transform.Position;
+            Vector3 n = Vector3.Normalize(to - from);
+            float half = Record(game, 305).length / 2f;
+            Assert.True(Vector3.Distance(from + (n * half), Beam(p)!.Start) < 1e-4f, $"starts at {Beam(p)!.Start}");
+            Assert.True(Vector3.Distance(to - (n * half), Beam(p)!.End) < 1e-4f, $"ends at {Beam(p)!.End}");
+        }
     }
 
     [Theory]
@@ -861,13 +902,14 @@ public class EnemyKindTests
         // Above the playfield it is still on its way; below every post it has arrived at once.
         float y = when == Enemy209.state.moving ? 12f : -5f;
         var carrier = Spawn<Enemy209>(game, 209, new Vector3(0f, y, 0f), before: c => c.rotateSpeed = 0f);
-        Assert.Equal(when, carrier.State);
+        Vector3 at = carrier.Transform.Position;
+        game.Run(1, Step);
+        Assert.Equal(when == Enemy209.state.moving, carrier.Transform.Position != at); // on its way, or standing at its post
         Enemy305 victim = carrier.myChilds[0];
         List<Enemy305> others = carrier.myChilds.Where(p => p != victim && p != victim.myPeer).ToList();
 
         victim.GetDamage(1e6f);
 
-        Assert.Equal(Enemy209.state.Shooting, carrier.State);
         Assert.All(others, p => Assert.True(p.isMove && p.Transform.Parent is null));
         Vector3 stop = carrier.Transform.Position;
         game.RunUntil(() => others.All(p => p.canFire), 400);
@@ -902,7 +944,7 @@ public class EnemyKindTests
 
         Assert.Equal(score + (2 * (int)podScore), gm.score);
         Assert.False(partner.Exists || firing.Exists);
-        Assert.All(carrier.myChilds, p => Assert.True(!p.meFire || p.Laser!.Visible));
+        Assert.All(carrier.myChilds, p => Assert.True(!p.meFire || Beam(p)!.Visible));
         Assert.True(carrier.Exists);
 
         foreach (Enemy305 pod in carrier.myChilds.Where(p => p.meFire).ToList())
@@ -963,7 +1005,7 @@ public class EnemyKindTests
 
             if (t > 1.1)
             {
-                Assert.False(firing.Laser!.Visible);
+                Assert.False(Beam(firing)!.Visible);
                 Assert.Same(ship, firing.HitPlayer); // still followed while off
                 warned |= firing.warningLine!.Visible;
             }
@@ -978,7 +1020,7 @@ public class EnemyKindTests
 
         Assert.True(warned, "no warning line before the beam came back");
         game.Run(10, Step);
-        Assert.True(firing.Laser!.Visible);
+        Assert.True(Beam(firing)!.Visible);
     }
 
     [Fact]
@@ -1069,6 +1111,19 @@ public class EnemyKindTests
         carrier.speed = 0f;
         return carrier;
     }
+
+    /// <summary>The spawner's pulsing destination marker as it shows in the world, or none.</summary>
+    private static GameObject? Marker(GameHarness game, Enemy208 spawner) =>
+        game.World.Objects.SingleOrDefault(o => o.Exists && !o.IsDestroying && o.Name == spawner.FlashEffect!.Name);
+
+    /// <summary>The marker is gone: the spawner has jumped to it.</summary>
+    private static bool Jumped(GameObject marker) => !marker.Exists || marker.IsDestroying;
+
+    /// <summary>The beam a pod draws, its own line.</summary>
+    private static LineDisplay? Beam(Enemy305 pod) => pod.GameObject.GetComponent<LineDisplay>();
+
+    /// <summary>The opacity of an enemy's sprite as it is drawn.</summary>
+    private static float Opacity(Enemy enemy) => enemy.GameObject.GetComponentInChildren<SpriteDisplay>()!.Color.A;
 
     private static void Place(PlayerController ship, Vector3 at)
     {

@@ -68,12 +68,16 @@ public sealed class GameHarness : IDisposable
 
     private readonly RecordSnapshot records;
 
+    /// <summary>Called after every frame the harness runs, with its length (a test that listens renders the sound here).</summary>
+    public Action<float>? AfterFrame { get; set; }
+
     /// <summary>Runs frames, then fails if any callback threw.</summary>
     public void Run(int frames, float seconds = Frame60)
     {
         for (int i = 0; i < frames; i++)
         {
             World.Frame(seconds);
+            AfterFrame?.Invoke(seconds);
         }
 
         Assert.True(Log.ExceptionCount == 0, Log.FirstException);

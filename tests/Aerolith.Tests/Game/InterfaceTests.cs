@@ -23,7 +23,9 @@ public class InterfaceTests
         Assert.InRange(hp.HPFadeBar.Fill, 1f - (hp.speed * 0.25f) - 0.01f, 1f - (hp.speed * 0.25f) + 0.01f);
         game.Run(120);
         Assert.Equal(0.6f, hp.HPFadeBar.Fill, 4);
-        Assert.Equal(HPUI.theType.keep, hp.CurrentAnimation);
+        game.Run(60);
+        Assert.Equal(0.6f, hp.HPBar.Fill, 4); // the slide is over: neither bar moves on
+        Assert.Equal(hp.HPBar.Fill, hp.HPFadeBar.Fill);
 
         ship.Recovery(20f);
         Assert.Equal(0.8f, hp.HPFadeBar.Fill, 4);

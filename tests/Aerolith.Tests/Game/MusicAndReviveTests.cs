@@ -41,7 +41,7 @@ public class MusicAndReviveTests
         Assert.True(music.IsPlaying && music.Loop);
 
         game.StartBattle();
-        Assert.Equal("music_battle", music.Clip!.Name);
+        Assert.Equal("music_battle_1a", music.Clip!.Name); // the score's first section
         Assert.True(music.IsPlaying);
 
         game.Gm.ReturnTheBeginScene();

@@ -253,7 +253,8 @@ public class ShipTests
         Assert.True(far.playAudio);
         Assert.Equal(soundsBefore + 1, DeathSounds(game));
         AudioPlayer sound = game.World.AudioPlayers.Cast().Last(p => p.Clip?.Name == "sfx_enemy_died");
-        Assert.Equal(0.55f * 1.5f, sound.Volume, 4);
+        float authored = BGMManager.instance.EnemyDied!.Root.GetComponent<AudioPlayer>()!.Volume;
+        Assert.Equal(authored * 1.5f, sound.Volume, 4);
         Assert.Equal(ship.maxHP, ship.HP);
         Assert.Equal(2f, ship.unbeatableTimer);
     }

@@ -110,12 +110,12 @@ public class SkillsAndItemsTests
         ship.UseASkill(halo);
 
         Assert.Equal(0.1f + halo.Duration[0], ship.unbeatableTimer, 4);
-        Assert.NotNull(ship.Halo);
+        Assert.Same(ship.Transform, Assert.Single(Halos(game)).Transform.Parent); // the halo rides on the ship
         Assert.True(halo.isUsing);
         game.Run((int)((0.1f + halo.Duration[0]) * 60) + 3);
         Assert.False(ship.unbeatable);
         Assert.False(halo.isUsing);
-        Assert.False(ship.Halo is { Exists: true });
+        Assert.Empty(Halos(game));
 
         SkillData heal = game.Gm.SkillDataBase.Find(s => s.ID == 115)!;
         heal.Damage[0] = 0.5f;
@@ -382,4 +382,7 @@ public class SkillsAndItemsTests
     }
 
     private static int Sparks(GameHarness game) => game.World.Objects.Count(o => o.Exists && o.Name == "Spark");
+
+    /// <summary>The skill-109 halos in play.</summary>
+    private static List<GameObject> Halos(GameHarness game) => [.. game.World.Objects.Where(o => o.Exists && !o.IsDestroying && o.GetComponent<Bullet109>() is not null)];
 }

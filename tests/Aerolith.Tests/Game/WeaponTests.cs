@@ -319,6 +319,8 @@ public class WeaponTests
         SkillData shell = bench.Take(105);
         SkillData beam = bench.Take(117);
         beam.Num[0] = 200;
+        beam.Speed[0] = SlowRoamingSpeed;
+        beam.Duration[0] = 1e6f;
         for (int i = 0; i < 200; i++)
         {
             bench.Ship.UseASkill(shell);
@@ -331,9 +333,14 @@ public class WeaponTests
         Assert.Equal(200, shells.Count);
         Assert.Equal(200, beams.Count);
         Assert.All(shells, s => Assert.True(MathF.Abs(s.targetPosition.X) <= 2.5f && MathF.Abs(s.targetPosition.Y) <= 4.5f, s.targetPosition.ToString()));
-        Assert.All(beams, b => Assert.True(MathF.Abs(b.TargetPosition.X) <= 2.4f && b.TargetPosition.Y >= -3f && b.TargetPosition.Y <= 4f, b.TargetPosition.ToString()));
         Assert.Contains(shells, s => s.targetPosition.X < -2f);
-        Assert.Contains(beams, b => b.TargetPosition.Y > 3.5f);
+
+        // Flown slowly, a roaming beam stops (and its beam comes on) within a hair of its point.
+        bench.Game.RunUntil(() => beams.All(b => b.Line!.ActiveSelf), 4000);
+        const float hair = SlowRoamingSpeed * 0.02f / 2f;
+        List<Vector3> stops = [.. beams.Select(b => b.Transform.Position)];
+        Assert.All(stops, p => Assert.True(MathF.Abs(p.X) <= 2.4f + hair && p.Y >= -3f - hair && p.Y <= 4f + hair, p.ToString()));
+        Assert.Contains(stops, p => p.Y > 3.5f);
     }
 
     [Fact]
@@ -420,24 +427,28 @@ public class WeaponTests
         bench.Fire(skill);
         Bullet107Controller arm = Assert.Single(bench.Live<Bullet107Controller>());
         Bullet107 blade = arm.MyChild!;
+        Vector3 riding = blade.Transform.LocalPosition;
         float turned = 0f;
         while (arm.Exists)
         {
-            Assert.False(blade.IsActive);
+            // Carried by the arm: it does not move by itself.
+            Assert.Same(arm.Transform, blade.Transform.Parent);
+            Assert.Equal(riding, blade.Transform.LocalPosition);
             turned = arm.Transform.LocalRotation;
             bench.Game.Run(1);
         }
 
         Assert.InRange(turned, 352f, 368f);
-        Assert.True(blade.IsActive);
         Assert.Null(blade.Transform.Parent);
         Assert.Equal(50f, blade.damage, 3);
         Assert.True(skill.isUsing);
 
         bench.Gm.damageMultiply = 1f;
         bench.Game.Ui.ChoiceASkill(new LevelUpData { theSkillData = skill, theType = LevelUpType.levelUp });
-        bench.Game.Run(5);
+        Vector3 released = blade.Transform.Position;
+        bench.Game.Run(6, 0.02f);
         Assert.Equal(50f, blade.damage, 3);
+        Assert.True(Vector3.Distance(released + (blade.dir * 3f * 0.12f), blade.Transform.Position) < 1e-3f, $"the released blade is at {blade.Transform.Position}");
     }
 
     [Fact]
@@ -455,7 +466,7 @@ public class WeaponTests
             bench.Game.Run(1);
             foreach (Bullet107 b in bench.Live<Bullet107>())
             {
-                if (b.IsActive)
+                if (b.Transform.Parent is null)
                 {
                     released.TryAdd(b, b.dir);
                 }
@@ -483,7 +494,7 @@ public class WeaponTests
         if (id == 107)
         {
             Bullet107 blade = Assert.Single(bench.Live<Bullet107>());
-            bench.Game.RunUntil(() => blade.IsActive, 30);
+            bench.Game.RunUntil(() => blade.Transform.Parent is null, 30);
             shot = blade;
         }
         else
@@ -539,20 +550,18 @@ public class WeaponTests
     [Fact]
     public void An_enemy_inside_a_sweeping_beam_is_hurt_once_and_again_only_after_leaving_and_coming_back()
     {
+        // The same seed draws the same point: a slow flight shows where it is, to a hair.
+        Vector3 point;
+        using (var slow = new Bench())
+        {
+            point = SweepingBeam(slow, SlowRoamingSpeed).Transform.Position;
+        }
+
         using var bench = new Bench();
-        SkillData skill = bench.Take(117);
-        skill.Num[0] = 1;
-        skill.Speed[0] = 20f;
-        skill.Duration[0] = 20f;
-        skill.Range[0] = 3f;
-        skill.AngleSpeed[0] = 180f;
-        skill.Damage[0] = 10f;
         bench.Gm.damageMultiply = 0.5f;
-        bench.Fire(skill);
-        Bullet117 beam = Assert.Single(bench.Live<Bullet117>());
-        bench.Game.RunUntil(() => !beam.Moving, 120);
+        Bullet117 beam = SweepingBeam(bench, 20f);
         Vector3 centre = beam.Transform.Position;
-        Assert.True(Vector3.Distance(centre, beam.TargetPosition) <= 0.2f); // within half a step
+        Assert.True(Vector3.Distance(centre, point) <= 0.2f + (SlowRoamingSpeed * 0.02f / 2f), $"stopped at {centre}, its point is at {point}"); // within half a step
         Enemy foe = bench.Foe(centre);
 
         bench.Game.Run(120); // a full turn of the beam
@@ -610,6 +619,25 @@ public class WeaponTests
         bench.Game.Ui.ChoiceASkill(new LevelUpData { theSkillData = skill, theType = LevelUpType.levelUp });
         Assert.Equal(new Vector3(1.4f, 1.4f, 1.4f), aura.Transform.LocalScale);
         Assert.Equal((1.4f, 8f, 0.5f), (aura.range, aura.Damage, aura.CD));
+    }
+
+    /// <summary>Roaming beams flown this slowly stop within a thousandth of their point.</summary>
+    private const float SlowRoamingSpeed = 0.1f;
+
+    /// <summary>Fires one roaming beam at <paramref name="speed"/> and lets it fly until its beam comes on.</summary>
+    private static Bullet117 SweepingBeam(Bench bench, float speed)
+    {
+        SkillData skill = bench.Take(117);
+        skill.Num[0] = 1;
+        skill.Speed[0] = speed;
+        skill.Duration[0] = 20f;
+        skill.Range[0] = 3f;
+        skill.AngleSpeed[0] = 180f;
+        skill.Damage[0] = 10f;
+        bench.Fire(skill);
+        Bullet117 beam = Assert.Single(bench.Live<Bullet117>());
+        bench.Game.RunUntil(() => beam.Line!.ActiveSelf, 6000);
+        return beam;
     }
 
     private static List<LineDisplay> Beams(GameObject weapon)

@@ -22,13 +22,13 @@ public sealed class AppIconTests : IClassFixture<PaintedIcon>
     public void TheIconIsAnOpaqueRoundedSquareOfTheShipOverTheStarfield()
     {
         Assert.Equal((AppIcon.Size, AppIcon.Size), (icon.Width, icon.Height));
-        Assert.Equal(0, icon.GetPixel(0, 0).A);
-        Assert.Equal(0, icon.GetPixel(AppIcon.Size - 1, AppIcon.Size - 1).A);
-        Assert.Equal(1f, icon.GetPixel(AppIcon.Size / 2, 4).A);
-        Assert.Equal(1f, icon.GetPixel(4, AppIcon.Size / 2).A);
+        Assert.Equal(0, Pixel(icon, 0, 0).A);
+        Assert.Equal(0, Pixel(icon, AppIcon.Size - 1, AppIcon.Size - 1).A);
+        Assert.Equal(1f, Pixel(icon, AppIcon.Size / 2, 4).A);
+        Assert.Equal(1f, Pixel(icon, 4, AppIcon.Size / 2).A);
 
         // The ship's bright hull in the middle stands out from the dark sky at the edge.
-        Color middle = icon.GetPixel(AppIcon.Size / 2, AppIcon.Size / 2), edge = icon.GetPixel(AppIcon.Size / 2, 8);
+        (float R, float G, float B, float A) middle = Pixel(icon, AppIcon.Size / 2, AppIcon.Size / 2), edge = Pixel(icon, AppIcon.Size / 2, 8);
         Assert.True(middle.R + middle.G + middle.B > 2 * (edge.R + edge.G + edge.B) + 0.3f, $"middle {middle}, edge {edge}");
     }
 
@@ -77,6 +77,12 @@ public sealed class AppIconTests : IClassFixture<PaintedIcon>
     }
 
     private static byte[] Png(RgbaImage image) => AppIcon.Png(image);
+
+    private static (float R, float G, float B, float A) Pixel(RgbaImage image, int x, int y)
+    {
+        int i = ((y * image.Width) + x) * 4;
+        return (image.Pixels[i] / 255f, image.Pixels[i + 1] / 255f, image.Pixels[i + 2] / 255f, image.Pixels[i + 3] / 255f);
+    }
 }
 
 public sealed class ScreenshotCheckTests : IClassFixture<PaintedIcon>
