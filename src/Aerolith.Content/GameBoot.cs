@@ -32,6 +32,13 @@ public sealed class BootOptions
     /// <summary>The folder that keeps the painted art between starts; null paints it at every start.</summary>
     public string? CacheDirectory { get; init; }
 
+    /// <summary>
+    /// The battle's music is not begun in the background at boot: the caller begins it with
+    /// <see cref="GameSession.PrepareBattleMusic"/> when the machine has a moment (the desktop,
+    /// once its first frame is shown, so the synthesis does not slow that frame down).
+    /// </summary>
+    public bool BattleMusicLater { get; init; }
+
     /// <summary>Content already loaded (tests share one to save time); null loads it.</summary>
     public GameContent? Content { get; init; }
 
@@ -58,6 +65,9 @@ public sealed class GameSession
 
     public GameContent Content { get; }
 
+    /// <summary>Begins making the battle's music in the background, if it is not made yet.</summary>
+    public Task PrepareBattleMusic() => Content.Sound.PrepareInBackground();
+
     /// <summary>One frame of <paramref name="realSeconds"/> real time.</summary>
     public void Frame(float realSeconds) => World.Frame(realSeconds);
 }
@@ -83,7 +93,7 @@ public static class GameBoot
         files.EnsureDirectories();
         string version = options.Version ?? AppInfo.VersionOf(typeof(GameBoot).Assembly);
         KitCache? kits = options.CacheDirectory is null ? null : new KitCache(options.CacheDirectory, version);
-        GameContent content = options.Content ?? GameContent.Load(options.ContentDirectory, options.ScreenWidth, options.ScreenHeight, options.NoRewardedVideo, kits: kits);
+        GameContent content = options.Content ?? GameContent.Load(options.ContentDirectory, options.ScreenWidth, options.ScreenHeight, options.NoRewardedVideo, kits: kits, battleMusicLater: options.BattleMusicLater);
         GameManager.ForgetSingletons();
         var world = new World(new WorldOptions
         {

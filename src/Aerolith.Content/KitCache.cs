@@ -5,6 +5,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text;
 using Aerolith.Content.Art;
+using Aerolith.Content.Sound;
 using Aerolith.Platform.Rendering;
 using Aerolith.Platform.Services;
 
@@ -17,17 +18,20 @@ namespace Aerolith.Content;
 /// and the build of the code that paints. A file made by another build, a truncated or altered
 /// file, or one that cannot be read is never trusted: the kit is made anew and the file rewritten
 /// (atomically, so a reader never sees half of it). A folder that cannot be written costs only the
-/// time to paint the kit; the game starts all the same. (The sound kit makes its long battle music
-/// in the background while the menu is up, so it is not kept here.)
+/// time to paint the kit; the game starts all the same. The sound kit's clips that are made at
+/// start are kept the same way, in a file of their own (the battle's long music, which the kit
+/// makes in the background while the menu is up, is not).
 /// </summary>
 /// <remarks>
 /// A file is a fixed header (magic, format, key, body length, body digest) and a body of named
-/// entries: for a sprite its size, pixels per unit, pivot, border and RGBA bytes. Numbers are
+/// entries: for a sprite its size, pixels per unit, pivot, border and RGBA bytes; for a clip its
+/// 32-bit float samples. Numbers are
 /// little-endian, as on every machine the game is built for. The cache may be used from any thread.
 /// </remarks>
 public sealed class KitCache
 {
     public const string ArtFileName = "art.kit";
+    public const string SoundFileName = "sound.kit";
 
     /// <summary>Raised whenever the file layout changes, so older files are made anew.</summary>
     public const int FormatVersion = 1;
@@ -75,6 +79,44 @@ public sealed class KitCache
         () => ArtKit.Create(seed),
         ReadArt,
         WriteArt);
+
+    /// <summary>
+    /// The sound kit for <paramref name="seed"/>, the clips it makes at start (the menu's music, the
+    /// stings, the effects) read from the cache, or synthesized and cached; the battle's music,
+    /// which the kit makes later in the background, is not kept.
+    /// </summary>
+    public SoundKit Sound(int seed)
+    {
+        string path = Path.Combine(Folder, SoundFileName);
+        UInt128 key = Key("sound", seed);
+        long start = Stopwatch.GetTimestamp();
+        string? whyNot = TryRead(path, key, ReadClips, out Dictionary<string, float[]>? cached);
+        if (whyNot is not null)
+        {
+            notes.Enqueue((true, $"the sound kit cache '{path}' is not used: {whyNot}; the kit is made anew"));
+        }
+
+        var made = new ConcurrentDictionary<string, float[]>(StringComparer.Ordinal);
+        SoundKit kit = SoundKit.Create(seed, (name, make) => cached is not null && cached.TryGetValue(name, out float[]? kept) ? kept : made[name] = make());
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (made.IsEmpty)
+        {
+            notes.Enqueue((false, $"sound kit read from the cache '{path}' in {ms:0} ms"));
+            return kit;
+        }
+
+        foreach ((string name, float[] kept) in cached ?? [])
+        {
+            made.TryAdd(name, kept);
+        }
+
+        start = Stopwatch.GetTimestamp();
+        string? writeProblem = TryWrite(path, key, made, WriteClips);
+        notes.Enqueue(writeProblem is null
+            ? (false, $"sound kit made in {ms:0} ms and cached in '{path}' in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms")
+            : (true, $"sound kit made in {ms:0} ms; it cannot be cached in '{path}' ({writeProblem}), so it will be made at every start"));
+        return kit;
+    }
 
     /// <summary>Hands what the cache did (read, made, why a file was not used) to the log, oldest first.</summary>
     public void WriteNotes(GameLog log)
@@ -287,6 +329,38 @@ public sealed class KitCache
             writer.Single(sprite.Pivot.Y);
             writer.Int32(sprite.Border);
             writer.Bytes(sprite.Image.Pixels);
+        }
+    }
+
+    private static Dictionary<string, float[]> ReadClips(Reader reader)
+    {
+        int count = reader.Count();
+        var clips = new Dictionary<string, float[]>(count, StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string name = reader.Name();
+            int length = reader.Int32();
+            if (length < 0 || (long)length * sizeof(float) > reader.Remaining)
+            {
+                throw new InvalidDataException($"the clip '{name}' claims {length} samples");
+            }
+
+            var samples = new float[length];
+            reader.Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
+            clips[name] = samples;
+        }
+
+        return clips;
+    }
+
+    private static void WriteClips(Writer writer, IReadOnlyDictionary<string, float[]> clips)
+    {
+        writer.Int32(clips.Count);
+        foreach (string name in clips.Keys.Order(StringComparer.Ordinal))
+        {
+            writer.Name(name);
+            writer.Int32(clips[name].Length);
+            writer.Bytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clips[name].AsSpan()));
         }
     }
 

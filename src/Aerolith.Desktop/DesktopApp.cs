@@ -39,6 +39,7 @@ public sealed class DesktopApp
     private Action<float> advance = null!;
     private IReadOnlyList<Sprite> pictures = [];
     private Task<FramedPictures>? framing;
+    private Action afterFirstFrame = () => { };
     private int uploadsBeforeBattle = -1;
     private long preloadTicks;
     private volatile bool closeRequested;
@@ -58,7 +59,7 @@ public sealed class DesktopApp
     public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
     {
         int[] codepoints = GlyphSet.ForGame();
-        var shown = new Started(world, frame, MixLevels.Unity, [], Task.FromResult(TextureCache.Frame([])));
+        var shown = new Started(world, frame, MixLevels.Unity, [], Task.FromResult(TextureCache.Frame([])), () => { });
         return new DesktopApp(options, log).Run(Task.FromResult(shown), FontSet.Prepare(codepoints), codepoints);
     }
 
@@ -77,7 +78,7 @@ public sealed class DesktopApp
             // work that needs no window goes on beside the first frames.
             session.Frame(0f);
             IReadOnlyList<Sprite> sprites = session.Content.Art.Sprites;
-            return new Started(session.World, session.Frame, session.Content.Sound.Levels, sprites, Task.Run(() => TextureCache.Frame(sprites)));
+            return new Started(session.World, session.Frame, session.Content.Sound.Levels, sprites, Task.Run(() => TextureCache.Frame(sprites)), () => session.PrepareBattleMusic());
         });
         Preferences? stored = Preferences.Peek(new Aerolith.Platform.Storage.AppFiles(dataDirectory));
         return new DesktopApp(options, log) { stored = stored }.Run(starting, fonts, codepoints);
@@ -109,7 +110,7 @@ public sealed class DesktopApp
         RaylibLog.Drain(early);
         try
         {
-            (world, advance, levels, pictures, framing) = starting.GetAwaiter().GetResult();
+            (world, advance, levels, pictures, framing, afterFirstFrame) = starting.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -278,6 +279,7 @@ public sealed class DesktopApp
                 sound = OpenAudio(log);
                 sound?.Mixer.Apply(levels);
                 textures.Preload(pictures);
+                afterFirstFrame(); // the battle's music, made in the background while the menu is up
             }
             else if (textures.Waiting > 0)
             {
@@ -497,8 +499,11 @@ public sealed class DesktopApp
         return saved;
     }
 
-    /// <summary>A booted game: its world, its frame, its mix, the pictures it can show and their framing for the atlas.</summary>
-    private sealed record Started(World World, Action<float> Frame, MixLevels Levels, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed);
+    /// <summary>
+    /// A booted game: its world, its frame, its mix, the pictures it can show and their framing for
+    /// the atlas, and the work that waits until the first frame is shown.
+    /// </summary>
+    private sealed record Started(World World, Action<float> Frame, MixLevels Levels, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed, Action AfterFirstFrame);
 
     /// <summary>Turns SIGTERM and Ctrl+C into a clean close at the end of the frame.</summary>
     private sealed class SignalWatch : IDisposable

@@ -80,6 +80,7 @@ public static class Program
                     Log = log,
                     NoRewardedVideo = options.NoVideo,
                     CacheDirectory = options.DataDirectory is null ? KitCache.DefaultFolder(GameBoot.AppFolderName) : Path.Combine(dataDirectory, "cache"),
+                    BattleMusicLater = !options.Headless,
                     DeveloperKeys = options.DevKeys || options.Headless,
                     Language = options.Language,
                 });

@@ -1,14 +1,18 @@
 using Aerolith.Content;
 using Aerolith.Content.Art;
+using Aerolith.Content.Sound;
+using Aerolith.Platform.Audio;
 using Aerolith.Platform.Rendering;
 using Aerolith.Platform.Services;
 
 namespace Aerolith.Tests.Content;
 
-/// <summary>The art kit painted once and shared by the cache tests, as a start without a cache paints it.</summary>
+/// <summary>The kits made once and shared by the cache tests, as a start without a cache makes them.</summary>
 public sealed class FreshKits
 {
     public ArtKit Art { get; } = ArtKit.Create(7);
+
+    public SoundKit Sound { get; } = SoundKit.Create(7);
 }
 
 public sealed class ContentHashTests
@@ -99,16 +103,22 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
         var log = new GameLog();
         var first = new KitCache(folder, "1.0.0");
         AssertSameArt(fresh.Art, first.Art(7));
+        AssertSameSound(fresh.Sound, first.Sound(7));
         first.WriteNotes(log);
         Assert.Contains(log.Lines, l => l.StartsWith("art kit made in", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("sound kit made in", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(folder, KitCache.ArtFileName)));
+        Assert.True(File.Exists(Path.Combine(folder, KitCache.SoundFileName)));
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
 
         var second = new KitCache(folder, "1.0.0");
         ArtKit art = second.Art(7);
+        SoundKit sound = second.Sound(7);
         second.WriteNotes(log);
         Assert.Contains(log.Lines, l => l.StartsWith("art kit read from the cache", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("sound kit read from the cache", StringComparison.Ordinal));
         AssertSameArt(fresh.Art, art);
+        AssertSameSound(fresh.Sound, sound);
     }
 
     [Fact]
@@ -162,6 +172,7 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
         var log = new GameLog();
         var cache = new KitCache(Path.Combine(blocked, "cache"), "1.0.0");
         AssertSameArt(fresh.Art, cache.Art(7));
+        AssertSameSound(fresh.Sound, cache.Sound(7));
         cache.WriteNotes(log);
         Assert.Contains(log.Lines, l => l.StartsWith("warning: art kit made in", StringComparison.Ordinal) && l.Contains("it cannot be cached in", StringComparison.Ordinal));
     }
@@ -192,6 +203,38 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
                 File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
         }
+    }
+
+    [Theory]
+    [InlineData("cut in half")]
+    [InlineData("a sample changed")]
+    [InlineData("a clip's length changed")]
+    public void ASpoiledSoundFileIsNoticedAndTheClipsMadeAnew(string damage)
+    {
+        new KitCache(folder, "1.0.0").Sound(7);
+        string path = Path.Combine(folder, KitCache.SoundFileName);
+        byte[] bytes = File.ReadAllBytes(path);
+        const int firstCount = 52 + 4 + 4 + 10; // after the header, the entry count, and the first name: its length and "music_menu"
+        switch (damage)
+        {
+            case "cut in half":
+                bytes = bytes[..(bytes.Length / 2)];
+                break;
+            case "a sample changed":
+                bytes[^2] ^= 0x40;
+                break;
+            default:
+                bytes[firstCount] ^= 0x10; // the first clip's sample count
+                break;
+        }
+
+        File.WriteAllBytes(path, bytes);
+        var log = new GameLog();
+        var cache = new KitCache(folder, "1.0.0");
+        AssertSameSound(fresh.Sound, cache.Sound(7));
+        cache.WriteNotes(log);
+        Assert.Contains(log.Lines, l => l.StartsWith($"warning: the sound kit cache '{path}' is not used: ", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("sound kit made in", StringComparison.Ordinal));
     }
 
     private static byte[] Spoil(byte[] bytes, string damage)
@@ -226,6 +269,23 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
             default:
                 throw new ArgumentException(damage);
         }
+    }
+
+    /// <summary>The clips a start makes at once are the same; the battle's music, made later by the kit itself, is not compared.</summary>
+    private static void AssertSameSound(SoundKit expected, SoundKit actual)
+    {
+        Assert.Equal(expected.Names, actual.Names);
+        int compared = 0;
+        foreach (string name in expected.Names.Where(n => expected.Get(n).IsReady))
+        {
+            AudioClip e = expected.Get(name), a = actual.Get(name);
+            Assert.True(a.IsReady, $"'{name}' is not made at once");
+            Assert.Equal(e.SampleRate, a.SampleRate);
+            Assert.True(e.Samples.AsSpan().SequenceEqual(a.Samples), $"the samples of '{name}' differ");
+            compared++;
+        }
+
+        Assert.True(compared > 10, $"only {compared} clips are made at once");
     }
 
     private static void AssertSameArt(ArtKit expected, ArtKit actual)
