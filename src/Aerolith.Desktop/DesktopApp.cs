@@ -46,6 +46,7 @@ public sealed class DesktopApp
     private AudioDevice? sound;
     private MixLevels levels = MixLevels.Unity;
     private int pad = -1;
+    private Task<Preferences?> storedPeek = Task.FromResult<Preferences?>(null);
     private Preferences? stored;
     private WindowPlace? windowed;
 
@@ -66,9 +67,9 @@ public sealed class DesktopApp
     /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
     internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints, string dataDirectory)
     {
-        // The game starts booting before anything else, since nothing here needs it: the checks,
-        // the stored window place and the window itself come meanwhile. Until the game has
-        // booted, its thread owns the log; the window's lines wait in their own.
+        // The game starts booting before anything else, since nothing here needs it: the display
+        // check and the window come meanwhile. Until the game has booted, its thread owns the
+        // log; the window's lines wait in their own.
         Task<Started> starting = Task.Run(() =>
         {
             GameSession session = boot();
@@ -80,8 +81,10 @@ public sealed class DesktopApp
             IReadOnlyList<Sprite> sprites = session.Content.Art.Sprites;
             return new Started(session.World, session.Frame, session.Content.Sound.Levels, sprites, Task.Run(() => TextureCache.Frame(sprites)), () => session.PrepareBattleMusic());
         });
-        Preferences? stored = Preferences.Peek(new Aerolith.Platform.Storage.AppFiles(dataDirectory));
-        return new DesktopApp(options, log) { stored = stored }.Run(starting, fonts, codepoints);
+        // The stored window place is read beside the window's creation too; it is needed only to
+        // place the (still hidden) window once raylib has made it.
+        var files = new Aerolith.Platform.Storage.AppFiles(dataDirectory);
+        return new DesktopApp(options, log) { storedPeek = Task.Run(() => Preferences.Peek(files)) }.Run(starting, fonts, codepoints);
     }
 
     private int Run(Task<Started> starting, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
@@ -352,6 +355,7 @@ public sealed class DesktopApp
             return false;
         }
 
+        stored = storedPeek.GetAwaiter().GetResult(); // Peek never throws: a file it cannot read is null
         int monitor = Raylib.GetCurrentMonitor();
         int monitorWidth = Raylib.GetMonitorWidth(monitor);
         int monitorHeight = Raylib.GetMonitorHeight(monitor);
