@@ -17,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.Attach();
         LaunchOptions options;
         try
         {
@@ -128,6 +129,8 @@ public static class Program
                 Log = log,
                 NoRewardedVideo = options.NoVideo,
                 CrashReportNotice = crashNotice,
+                CacheDirectory = options.DataDirectory is null ? KitCache.DefaultFolder(GameBoot.AppFolderName) : Path.Combine(dataDirectory, "cache"),
+                BattleMusicLater = !options.Headless,
                 DeveloperKeys = options.DevKeys || options.Headless,
                 Language = options.Language,
             });

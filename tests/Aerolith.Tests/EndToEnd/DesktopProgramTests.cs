@@ -43,6 +43,30 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void Every_picture_is_on_the_graphics_card_before_the_battle_begins_and_none_is_uploaded_during_it()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", "4", "--verbose"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        string log = Path.Combine(dataDir, "aerolith.log");
+
+        WaitForLog(program, log, "pictures on the graphics card", StartTimeout);
+        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        var preloaded = System.Text.RegularExpressions.Regex.Match(ReadShared(log), @"all (\d+) pictures on the graphics card");
+        Assert.Equal(Aerolith.Content.Art.ArtKit.Create().Names.Count, int.Parse(preloaded.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+
+        screen.Click(window, 270, 620);
+        WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
+        Thread.Sleep(TimeSpan.FromSeconds(3)); // the ship, its shots, the first enemies and their effects are drawn
+
+        program.Terminate();
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+        Assert.True(program.ExitCode == 0, $"exit status {program.ExitCode}; it printed:\n{program.Output}\n{program.Errors}");
+        Assert.Contains("pictures uploaded after the battle began: 0", File.ReadAllText(log));
+    }
+
+    [SkippableFact]
     public void A_click_shorter_than_a_frame_still_starts_the_battle()
     {
         using VirtualScreen screen = OpenScreenOrSkip();

@@ -148,6 +148,6 @@ public sealed partial class SafeFileTests : IDisposable
         return dir!.FullName;
     }
 
-    [GeneratedRegex(@"(?<![A-Za-z])File\.(WriteAll|AppendAll|AppendText|Create\(|CreateText|OpenWrite|Replace\(|Copy\()|new\s+FileStream\s*\(|new\s+StreamWriter\s*\((?!\s*stream\b)|FileMode\.(Create|CreateNew|OpenOrCreate|Append|Truncate)")]
+    [GeneratedRegex(@"(?<![A-Za-z])File\.(WriteAll|AppendAll|AppendText|Create\(|CreateText|OpenWrite|Replace\(|Copy\()|new\s+FileStream\s*\((?![^\n]*FileAccess\.Read\b)|new\s+StreamWriter\s*\((?!\s*stream\b)|FileMode\.(Create|CreateNew|OpenOrCreate|Append|Truncate)")]
     private static partial Regex FileWrite();
 }
