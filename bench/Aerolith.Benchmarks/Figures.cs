@@ -45,4 +45,6 @@ internal static class Figures
     }
 
     public static string F(double value, string format = "0.00") => value.ToString(format, CultureInfo.InvariantCulture);
+
+    public static string Mb(long bytes) => F(bytes / (1024.0 * 1024.0), "0.0") + " MB";
 }

@@ -15,6 +15,9 @@ internal static class Program
         ("frame", "the whole 60 Hz frame in a crowded late battle: cost and allocation per frame", FrameBenchmark.Run),
         ("mixer", "the mixer rendering 1/60 s of audio with 32 voices: cost and allocation per block", MixerBenchmark.Run),
         ("sound", "autopiloted battles heard through the mixer: loudness of the mix, the music and the effects, peaks", SoundBenchmark.Run),
+        ("records", "a 10 MB records file: load, sort, save after a run, open the ranking", RecordsBenchmark.Run),
+        ("stored", "the stored files' JSON read and written as at a run's end and a settings change (BenchmarkDotNet)", StoredFilesBenchmark.Run),
+        ("launch", "starts of the real program to its first menu frame, against a bare window with the same fonts", LaunchBenchmark.Run),
         ("replay", "recording a replay: cost and allocation per frame, and the size of a replay per minute of play", ReplayBenchmark.Run),
     ];
 

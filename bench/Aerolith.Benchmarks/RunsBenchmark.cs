@@ -9,46 +9,69 @@ namespace Aerolith.Benchmarks;
 /// <summary>
 /// Autopiloted runs from consecutive seeds, one after another (the game keeps singletons, so one
 /// run at a time), and how long they last, what they score and how far they level.
-/// Options: <c>--count N</c> (20), <c>--seed S</c> (1, the first seed), <c>--minutes M</c> (15, the
-/// cap of one run's battle time), <c>--pilot unskilled|sharp</c> (how well the autopilot plays),
-/// <c>--compare</c> (also fly the same seeds with the sharp pilot), <c>--out FILE</c> (also write
-/// the report as markdown).
+/// Options: <c>--count N</c> (20), <c>--seed S</c> (1, the first seed), <c>--minutes M</c> (60, the
+/// cap of one run's battle time, far beyond any run), <c>--pilot unskilled|sharp</c> (how well the
+/// autopilot plays), <c>--compare</c> (also fly the same seeds with the sharp pilot), <c>--idle</c>
+/// (also leave the ship idle on the same seeds, to time its first death), <c>--out FILE</c> (also
+/// write the report as markdown, and its charts as SVG beside it), <c>--data DIR</c> (read the data
+/// files from DIR instead of the game's own, to try a tuning without building).
 /// </summary>
 internal static class RunsBenchmark
 {
+    private const string UnskilledColour = "#3b6fb6";
+    private const string SharpColour = "#e08a1e";
+
+    /// <summary>The tuning's targets, which the verdict checks.</summary>
+    private const double FirstLevelUpTarget = 30;
+    private const double UnskilledMedianLow = 4 * 60;
+    private const double UnskilledMedianHigh = 7 * 60;
+    private const double SharpOverUnskilled = 1.5;
+    private const double IdleTarget = 60;
+
     public static int Run(string[] args)
     {
         int count = Int(args, "--count", 20);
         int firstSeed = Int(args, "--seed", 1);
-        double minutes = Double(args, "--minutes", 15);
+        double minutes = Double(args, "--minutes", 60);
         string? output = Option(args, "--out", string.Empty) is { Length: > 0 } o ? o : null;
+        string? data = Option(args, "--data", string.Empty) is { Length: > 0 } d ? d : null;
         string pilotName = Option(args, "--pilot", "unskilled");
         bool compare = args.Contains("--compare");
+        bool idle = args.Contains("--idle");
         AutopilotSkill skill = Pilot(pilotName);
 
-        GameContent content = GameContent.Load(null, 1080, 1920, noVideo: false);
+        GameContent content = GameContent.Load(data, 1080, 1920, noVideo: false);
         List<RunResult> results = Runs(content, count, firstSeed, minutes, skill);
         string command = $"dotnet run -c Release --project bench/Aerolith.Benchmarks -- runs --count {count} --seed {firstSeed} --minutes {F(minutes, "0.##")}"
             + (pilotName == "unskilled" ? string.Empty : $" --pilot {pilotName}")
             + (compare ? " --compare" : string.Empty)
+            + (idle ? " --idle" : string.Empty)
+            + (data is null ? string.Empty : $" --data {data}")
             + (output is null ? string.Empty : $" --out {output}");
         string summary = Summary(results);
         Console.WriteLine();
         Console.WriteLine(summary);
-        string verdict = Verdict(results, minutes);
-        Console.WriteLine(verdict);
 
-        string? comparison = null;
-        List<RunResult> sharp = new();
+        List<RunResult>? sharp = null;
         if (compare)
         {
-            Console.WriteLine();
             Console.WriteLine("For comparison, the sharp pilot on the same seeds:");
             sharp = Runs(content, count, firstSeed, minutes, AutopilotSkill.Sharp);
-            comparison = Summary(sharp);
             Console.WriteLine();
-            Console.WriteLine(comparison);
+            Console.WriteLine(Summary(sharp));
         }
+
+        List<RunResult>? idled = null;
+        if (idle)
+        {
+            Console.WriteLine("The ship left idle on the same seeds:");
+            idled = Runs(content, count, firstSeed, minutes, AutopilotSkill.Idle);
+            Console.WriteLine();
+            Console.WriteLine(IdleSummary(idled));
+        }
+
+        string verdict = Verdict(results, sharp, idled, minutes);
+        Console.WriteLine(verdict);
 
         // How the first two runs sound, at the default volumes.
         Console.WriteLine();
@@ -64,18 +87,21 @@ internal static class RunsBenchmark
 
         if (output is not null)
         {
-            File.WriteAllText(output, Report(results, command, summary, verdict, comparison, sound));
-            Console.WriteLine($"written to {output}");
+            (string survival, string score) = Charts(output, results, sharp);
+            File.WriteAllText(output, Report(results, sharp, idled, command, verdict, survival, score, sound));
+            Console.WriteLine($"written to {output}, {survival} and {score}");
         }
 
-        return results.Concat(sharp).Any(r => r.Exceptions > 0) ? 1 : 0;
+        var everyRun = results.Concat(sharp ?? []).Concat(idled ?? []);
+        return everyRun.Any(r => r.Exceptions > 0) ? 1 : 0;
     }
 
     private static AutopilotSkill Pilot(string name) => name switch
     {
         "unskilled" => AutopilotSkill.Unskilled,
         "sharp" => AutopilotSkill.Sharp,
-        _ => throw new ArgumentException($"no pilot named '{name}' (unskilled or sharp)"),
+        "idle" => AutopilotSkill.Idle,
+        _ => throw new ArgumentException($"no pilot named '{name}' (unskilled, sharp or idle)"),
     };
 
     private static List<RunResult> Runs(GameContent content, int count, int firstSeed, double minutes, AutopilotSkill skill)
@@ -87,7 +113,7 @@ internal static class RunsBenchmark
             results.Add(r);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"seed {r.Seed,4}: {Clock(r.SurvivalSeconds),6} {(r.Ended ? "ended " : "capped")} score {r.Score,7} level {r.PlayerLevel,3} difficulty {r.DifficultyLevel,3} first level-up {Clock(r.FirstLevelUpSeconds ?? double.NaN),5} peak enemies {r.PeakEnemies,4} objects {r.PeakObjects,5} deaths {r.Deaths} exceptions {r.Exceptions} ({F(r.WallSeconds, "0.0")} s)"));
+                $"seed {r.Seed,4}: {Clock(r.SurvivalSeconds),6} {(r.Ended ? "ended " : "capped")} score {r.Score,7} kills {r.Kills,5} level {r.PlayerLevel,3} difficulty {r.DifficultyLevel,3} first level-up {Clock(r.FirstLevelUpSeconds ?? double.NaN),5} first death {Clock(r.FirstDeathSeconds ?? double.NaN),5} peak enemies {r.PeakEnemies,4} objects {r.PeakObjects,5} deaths {r.Deaths} exceptions {r.Exceptions} ({F(r.WallSeconds, "0.0")} s)"));
             if (r.FirstException is { } e)
             {
                 Console.WriteLine("  first exception: " + e.Split('\n')[0]);
@@ -103,7 +129,9 @@ internal static class RunsBenchmark
         s.AppendLine("| figure | p10 | p50 | p90 | max |");
         s.AppendLine("|---|---:|---:|---:|---:|");
         Row(s, "survival (battle time)", results.Select(r => r.SurvivalSeconds), Clock);
+        Row(s, "first death", results.Where(r => r.FirstDeathSeconds is not null).Select(r => r.FirstDeathSeconds!.Value), Clock);
         Row(s, "score", results.Select(r => (double)r.Score), v => F(v, "0"));
+        Row(s, "kills", results.Select(r => (double)r.Kills), v => F(v, "0"));
         Row(s, "player level", results.Select(r => (double)r.PlayerLevel), v => F(v, "0"));
         Row(s, "difficulty level reached", results.Select(r => (double)r.DifficultyLevel), v => F(v, "0"));
         Row(s, "peak enemies", results.Select(r => (double)r.PeakEnemies), v => F(v, "0"));
@@ -113,7 +141,19 @@ internal static class RunsBenchmark
         s.AppendLine();
         s.AppendLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"Median first level-up: **{F(Percentile(firsts, 0.5), "0.0")} s** ({firsts.Count} of {results.Count} runs levelled up). Runs that ended at the result panel: {results.Count(r => r.Ended)} of {results.Count}; exceptions logged: {results.Sum(r => r.Exceptions)}."));
+            $"Median survival **{Clock(Percentile(results.Select(r => r.SurvivalSeconds), 0.5))}**; median first level-up **{F(Percentile(firsts, 0.5), "0.0")} s** ({firsts.Count} of {results.Count} runs levelled up). Runs that ended at the result panel: {results.Count(r => r.Ended)} of {results.Count}; exceptions logged: {results.Sum(r => r.Exceptions)}."));
+        return s.ToString();
+    }
+
+    private static string IdleSummary(List<RunResult> idled)
+    {
+        double[] deaths = idled.Select(r => r.FirstDeathSeconds ?? r.SurvivalSeconds).ToArray();
+        var s = new StringBuilder();
+        s.AppendLine("| figure | min | p10 | p50 | p90 | max |");
+        s.AppendLine("|---|---:|---:|---:|---:|---:|");
+        s.AppendLine($"| idle ship's first death | {Clock(deaths.DefaultIfEmpty(double.NaN).Min())} | {Clock(Percentile(deaths, 0.1))} | {Clock(Percentile(deaths, 0.5))} | {Clock(Percentile(deaths, 0.9))} | {Clock(deaths.DefaultIfEmpty(double.NaN).Max())} |");
+        double[] kills = idled.Select(r => (double)r.Kills).ToArray();
+        s.AppendLine($"| kills by the idle ship's gun in the whole run | {F(kills.DefaultIfEmpty(double.NaN).Min(), "0")} | {F(Percentile(kills, 0.1), "0")} | {F(Percentile(kills, 0.5), "0")} | {F(Percentile(kills, 0.9), "0")} | {F(kills.DefaultIfEmpty(double.NaN).Max(), "0")} |");
         return s.ToString();
     }
 
@@ -123,23 +163,45 @@ internal static class RunsBenchmark
         s.AppendLine($"| {name} | {show(Percentile(v, 0.1))} | {show(Percentile(v, 0.5))} | {show(Percentile(v, 0.9))} | {show(v.Length == 0 ? double.NaN : v.Max())} |");
     }
 
-    /// <summary>The tuning targets: a first level-up within about 30 s, a median run under ten minutes, no run under one.</summary>
-    private static string Verdict(List<RunResult> results, double capMinutes)
+    /// <summary>
+    /// The tuning targets: a first level-up within about 30 s; an unskilled median run of 4 to 7
+    /// minutes; a sharp pilot who lasts at least 1.5 times as long (median); an idle ship that lives
+    /// a minute on every seed; no run cut short by the cap and none under a minute.
+    /// </summary>
+    private static string Verdict(List<RunResult> results, List<RunResult>? sharp, List<RunResult>? idled, double capMinutes)
     {
         var notes = new List<string>();
         double firstLevelUp = Percentile(results.Where(r => r.FirstLevelUpSeconds is not null).Select(r => r.FirstLevelUpSeconds!.Value), 0.5);
-        if (double.IsNaN(firstLevelUp) || firstLevelUp > 30)
+        if (double.IsNaN(firstLevelUp) || firstLevelUp > FirstLevelUpTarget)
         {
             notes.Add($"the median first level-up comes after {F(firstLevelUp, "0.0")} s (target: about 30 s or sooner)");
         }
 
         double median = Percentile(results.Select(r => r.SurvivalSeconds), 0.5);
-        if (median > 600)
+        if (median < UnskilledMedianLow || median > UnskilledMedianHigh)
         {
-            notes.Add($"the median run lasts {Clock(median)} (target: an unskilled run ends within ten minutes)");
+            notes.Add($"the median run lasts {Clock(median)} (target: 4:00 to 7:00)");
         }
 
-        int capped = results.Count(r => !r.Ended);
+        if (sharp is not null)
+        {
+            double ratio = Percentile(sharp.Select(r => r.SurvivalSeconds), 0.5) / median;
+            if (!(ratio >= SharpOverUnskilled))
+            {
+                notes.Add($"the sharp pilot lasts only {F(ratio, "0.00")} times as long (target: 1.5 or more)");
+            }
+        }
+
+        if (idled is not null)
+        {
+            int early = idled.Count(r => (r.FirstDeathSeconds ?? double.PositiveInfinity) < IdleTarget);
+            if (early > 0)
+            {
+                notes.Add($"the idle ship died within a minute on {early} seed(s)");
+            }
+        }
+
+        int capped = results.Concat(sharp ?? []).Count(r => !r.Ended);
         if (capped > 0)
         {
             notes.Add($"{capped} run(s) were still going at the {F(capMinutes, "0.##")}-minute cap");
@@ -152,11 +214,39 @@ internal static class RunsBenchmark
         }
 
         return notes.Count == 0
-            ? "Within the tuning targets: first level-up within about 30 s, median run under ten minutes, no run under a minute."
+            ? "Within the tuning targets: first level-up within about 30 s, median unskilled run 4 to 7 minutes"
+                + (sharp is null ? string.Empty : ", the sharp pilot at least 1.5 times as long")
+                + (idled is null ? string.Empty : ", an idle ship alive for a minute on every seed")
+                + ", no run cut short and none under a minute."
             : "Outside the tuning targets: " + string.Join("; ", notes) + ".";
     }
 
-    private static string Report(List<RunResult> results, string command, string summary, string verdict, string? comparison, string sound)
+    /// <summary>Writes the survival and score histograms beside the report; returns their file names.</summary>
+    private static (string Survival, string Score) Charts(string report, List<RunResult> unskilled, List<RunResult>? sharp)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(report)) ?? ".";
+        string stem = Path.GetFileNameWithoutExtension(report);
+        var survival = new List<ChartSeries> { new("unskilled pilot", UnskilledColour, unskilled.Select(r => r.SurvivalSeconds).ToList()) };
+        var score = new List<ChartSeries> { new("unskilled pilot", UnskilledColour, unskilled.Select(r => (double)r.Score).ToList()) };
+        if (sharp is not null)
+        {
+            survival.Add(new("sharp pilot", SharpColour, sharp.Select(r => r.SurvivalSeconds).ToList()));
+            score.Add(new("sharp pilot", SharpColour, sharp.Select(r => (double)r.Score).ToList()));
+        }
+
+        string survivalFile = stem + "-survival.svg";
+        string scoreFile = stem + "-score.svg";
+        File.WriteAllText(
+            Path.Combine(folder, survivalFile),
+            BalanceChart.Histogram("Survival: battle time until the run ended", "battle time (minutes:seconds)", survival, 30, Clock));
+        double scoreBin = BalanceChart.NiceBin(score.SelectMany(s => s.Values).Where(v => v <= Percentile(score.SelectMany(s => s.Values), 0.9)), 14);
+        File.WriteAllText(
+            Path.Combine(folder, scoreFile),
+            BalanceChart.Histogram("Score at the end of the run", "score", score, scoreBin, v => F(v, "0")));
+        return (survivalFile, scoreFile);
+    }
+
+    private static string Report(List<RunResult> results, List<RunResult>? sharp, List<RunResult>? idled, string command, string verdict, string survivalChart, string scoreChart, string sound)
     {
         var s = new StringBuilder();
         s.AppendLine("# Balance: autopiloted runs");
@@ -169,24 +259,43 @@ internal static class RunsBenchmark
         s.AppendLine(command);
         s.AppendLine("```");
         s.AppendLine();
-        s.AppendLine("Survival is game time in battle (panels and pauses do not count).");
-        s.AppendLine();
-        s.AppendLine("## Summary");
-        s.AppendLine();
-        s.Append(summary);
+        s.AppendLine("Survival is the battle's own clock, as the result panel shows it: game time from the battle's start to the result, with panels and pauses left out. A run ends at its second death (the first is undone by the revive video).");
         s.AppendLine();
         s.AppendLine(verdict);
         s.AppendLine();
-        if (comparison is not null)
+        s.AppendLine("## Summary: the unskilled pilot");
+        s.AppendLine();
+        s.Append(Summary(results));
+        s.AppendLine();
+        if (sharp is not null)
         {
+            double ratio = Percentile(sharp.Select(r => r.SurvivalSeconds), 0.5) / Percentile(results.Select(r => r.SurvivalSeconds), 0.5);
             s.AppendLine("## For comparison: the sharp pilot");
             s.AppendLine();
             s.AppendLine("The same seeds flown by a quick, attentive pilot with a sure hand (reaction about 0.15 s, next to no misjudgement, no lapses, no wrong choices): near enough the best the tuning allows with random level-up choices.");
             s.AppendLine();
-            s.Append(comparison);
+            s.Append(Summary(sharp));
+            s.AppendLine();
+            s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"The sharp pilot's median run lasts **{F(ratio, "0.00")} times** the unskilled pilot's."));
             s.AppendLine();
         }
 
+        if (idled is not null)
+        {
+            s.AppendLine("## The ship left idle");
+            s.AppendLine();
+            s.AppendLine("The same seeds with nobody at the controls: the ship stays where it starts and only its starting gun fights; the panels are still answered (a random level-up offer), so the battle goes on. The figure is the battle time until the ship's first death.");
+            s.AppendLine();
+            s.Append(IdleSummary(idled));
+            s.AppendLine();
+        }
+
+        s.AppendLine("## Pictures");
+        s.AppendLine();
+        s.AppendLine($"![Survival of both pilots]({survivalChart})");
+        s.AppendLine();
+        s.AppendLine($"![Score of both pilots]({scoreChart})");
+        s.AppendLine();
         s.AppendLine("## Sound");
         s.AppendLine();
         s.AppendLine("The first runs again, heard through the game's mixer off-line (`sound` benchmark): the integrated loudness (EBU R128) of the whole mix, of the music bus and of the effects bus over the run, from the menu to a few seconds of the result panel. Targets: the mix between -20 and -16 LUFS, the music within 3 dB of the effects, the true peak at or under -1 dBTP.");
@@ -195,14 +304,17 @@ internal static class RunsBenchmark
         s.AppendLine();
         s.AppendLine("## Every run");
         s.AppendLine();
-        s.AppendLine("| seed | survival | ended | score | player level | difficulty | first level-up | peak enemies | peak objects | deaths | exceptions |");
-        s.AppendLine("|---:|---:|:---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        foreach (RunResult r in results)
+        s.AppendLine("| seed | pilot | survival | ended | score | kills | player level | difficulty | first level-up | first death | peak enemies | peak objects | deaths | exceptions |");
+        s.AppendLine("|---:|---|---:|:---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach ((string pilot, List<RunResult>? runs) in new[] { ("unskilled", results), ("sharp", sharp), ("idle", idled) })
         {
-            string first = r.FirstLevelUpSeconds is { } f ? F(f, "0.0") + " s" : "-";
-            s.AppendLine(string.Create(
-                CultureInfo.InvariantCulture,
-                $"| {r.Seed} | {Clock(r.SurvivalSeconds)} | {(r.Ended ? "yes" : "no")} | {r.Score} | {r.PlayerLevel} | {r.DifficultyLevel} | {first} | {r.PeakEnemies} | {r.PeakObjects} | {r.Deaths} | {r.Exceptions} |"));
+            foreach (RunResult r in runs ?? [])
+            {
+                string first = r.FirstLevelUpSeconds is { } f ? F(f, "0.0") + " s" : "-";
+                s.AppendLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"| {r.Seed} | {pilot} | {Clock(r.SurvivalSeconds)} | {(r.Ended ? "yes" : "no")} | {r.Score} | {r.Kills} | {r.PlayerLevel} | {r.DifficultyLevel} | {first} | {Clock(r.FirstDeathSeconds ?? double.NaN)} | {r.PeakEnemies} | {r.PeakObjects} | {r.Deaths} | {r.Exceptions} |"));
+            }
         }
 
         return s.ToString();

@@ -1,8 +1,10 @@
 using Aerolith.Content.Building;
 using Aerolith.Game;
+using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.Storage;
+using Aerolith.UI;
 
 namespace Aerolith.Content;
 
@@ -28,6 +30,19 @@ public sealed class BootOptions
 
     /// <summary>The local video substitute holds no video (to see the "no video loaded" path).</summary>
     public bool NoRewardedVideo { get; init; }
+
+    /// <summary>The path of the report of a crashed earlier run, shown on the menu; null shows none.</summary>
+    public string? CrashReportNotice { get; init; }
+
+    /// <summary>The folder that keeps the painted art between starts; null paints it at every start.</summary>
+    public string? CacheDirectory { get; init; }
+
+    /// <summary>
+    /// The battle's music is not begun in the background at boot: the caller begins it with
+    /// <see cref="GameSession.PrepareBattleMusic"/> when the machine has a moment (the desktop,
+    /// once its first frame is shown, so the synthesis does not slow that frame down).
+    /// </summary>
+    public bool BattleMusicLater { get; init; }
 
     /// <summary>Content already loaded (tests share one to save time); null loads it.</summary>
     public GameContent? Content { get; init; }
@@ -59,6 +74,9 @@ public sealed class GameSession
 
     public GameContent Content { get; }
 
+    /// <summary>Begins making the battle's music in the background, if it is not made yet.</summary>
+    public Task PrepareBattleMusic() => Content.Sound.PrepareInBackground();
+
     /// <summary>Replays asked for from the ranking (or the command line) are watched here.</summary>
     public ReplayTheater Replays { get; }
 
@@ -71,6 +89,12 @@ public static class GameBoot
 {
     public const string AppFolderName = "aerolith";
 
+    /// <summary>The scene with the menu, where the game starts.</summary>
+    public const int StartScene = 0;
+
+    /// <summary>The scene of a run.</summary>
+    public const int BattleScene = 1;
+
     /// <summary>
     /// Starts the game in the menu. Throws <see cref="Loading.ContentException"/> for broken content
     /// and <see cref="IOException"/> for a data directory that cannot be created.
@@ -79,7 +103,9 @@ public static class GameBoot
     {
         var files = new AppFiles(options.DataDirectory ?? AppFiles.PerUserFolder(AppFolderName));
         files.EnsureDirectories();
-        GameContent content = options.Content ?? GameContent.Load(options.ContentDirectory, options.ScreenWidth, options.ScreenHeight, options.NoRewardedVideo);
+        string version = options.Version ?? AppInfo.VersionOf(typeof(GameBoot).Assembly);
+        KitCache? kits = options.CacheDirectory is null ? null : new KitCache(options.CacheDirectory, version);
+        GameContent content = options.Content ?? GameContent.Load(options.ContentDirectory, options.ScreenWidth, options.ScreenHeight, options.NoRewardedVideo, kits: kits, battleMusicLater: options.BattleMusicLater);
         GameManager.ForgetSingletons();
         var world = new World(new WorldOptions
         {
@@ -89,12 +115,12 @@ public static class GameBoot
             Log = options.Log,
             Files = files,
             Now = options.Now,
-            App = AppInfo.Default with { Version = options.Version ?? AppInfo.VersionOf(typeof(GameBoot).Assembly) },
+            App = AppInfo.Default with { Version = version },
             Translations = Translations(content),
         });
         Layers.Apply(world.Physics);
         world.Ui.ButtonClicked = _ => world.Spawn(content.ClickSound, System.Numerics.Vector3.Zero, 0f, world.Scenes.Persistent);
-        world.Scenes.Register(0, "Start", (w, scene) =>
+        world.Scenes.Register(StartScene, "Start", (w, scene) =>
         {
             w.Spawn(content.GameManager, default, 0f, scene);
             w.Spawn(content.Interface, default, 0f, scene);
@@ -102,14 +128,15 @@ public static class GameBoot
             w.Spawn(content.Camera, default, 0f, scene);
             w.Spawn(content.Background, default, 0f, scene);
         });
-        world.Scenes.Register(1, "Battle", (w, scene) =>
+        world.Scenes.Register(BattleScene, "Battle", (w, scene) =>
         {
             w.Spawn(content.BattleCamera, default, 0f, scene);
             w.Spawn(content.Background, default, 0f, scene);
             w.Spawn(Templates.BattleStarter(), default, 0f, scene);
         });
+        kits?.WriteNotes(world.Log);
         world.Log.Info($"Content loaded in {content.LoadMilliseconds} ms");
-        world.Start(0);
+        world.Start(StartScene);
         if (GameManager.Current is { } gm)
         {
             gm.developerKeys = options.DeveloperKeys;
@@ -127,6 +154,11 @@ public static class GameBoot
         if (options.Language is { } language)
         {
             Aerolith.Menus.PlayerPreferences.Current?.ShowLanguageForThisStart(language);
+        }
+
+        if (options.CrashReportNotice is { } report)
+        {
+            UIManager.instance.MainPanel?.GetComponentInChildren<CrashNotice>()?.Show(report);
         }
 
         return new GameSession(world, content);

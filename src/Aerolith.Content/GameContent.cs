@@ -65,15 +65,20 @@ public sealed class GameContent
     /// <summary>The folder that holds the shipped data files (beside the program).</summary>
     public static string DefaultDataFolder => Path.Combine(AppContext.BaseDirectory, "Data");
 
-    /// <summary>Loads and checks the data, makes the art and sound, and builds the templates.</summary>
-    public static GameContent Load(string? dataFolder, int screenWidth, int screenHeight, bool noVideo, int artSeed = 7)
+    /// <summary>
+    /// Loads and checks the data, makes the art and sound (or reads them from <paramref name="kits"/>),
+    /// and builds the templates. The battle's music is then made in the background, unless
+    /// <paramref name="battleMusicLater"/> leaves that to the caller (<see cref="SoundKit.PrepareInBackground"/>).
+    /// </summary>
+    public static GameContent Load(string? dataFolder, int screenWidth, int screenHeight, bool noVideo, int artSeed = 7, KitCache? kits = null, bool battleMusicLater = false)
     {
         var clock = Stopwatch.StartNew();
         string folder = dataFolder ?? DefaultDataFolder;
-        Task<ArtKit> art = Task.Run(() => ArtKit.Create(artSeed));
-        Task<SoundKit> sound = Task.Run(() => SoundKit.Create(artSeed));
+        Task<ArtKit> art = Task.Run(() => kits is null ? ArtKit.Create(artSeed) : kits.Art(artSeed));
+        Task<SoundKit> sound = Task.Run(() => kits is null ? SoundKit.Create(artSeed) : kits.Sound(artSeed));
         GameData data = GameData.From(DataFile.Load(Path.Combine(folder, GameData.FileName), GameData.FileName));
         Catalogues catalogues = Catalogues.Load(folder);
+        catalogues.CheckItemSprites(art.Result.Contains);
         var templates = new Templates(art.Result, sound.Result, data);
         var combat = new CombatTemplates(templates, catalogues);
         combat.Arm(templates.Ship.GetComponent<Aerolith.Player.PlayerController>()!);
@@ -96,7 +101,11 @@ public sealed class GameContent
         content.PlaybackBar = PlaybackBarBuilder.Build(kit);
         content.DataHash = Loading.DataHash.Of(folder);
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
-        _ = sound.Result.PrepareInBackground(); // the battle's music, while the menu is up
+        if (!battleMusicLater)
+        {
+            _ = sound.Result.PrepareInBackground(); // the battle's music, while the menu is up
+        }
+
         return content;
     }
 

@@ -89,6 +89,7 @@ public static class GameText
     public const string Pickup901 = "立即升一级，获得一次强化";
     public const string Pickup902 = "回复五分之一的生命";
     public const string Pickup903 = "向两侧与后方发射一轮追踪飞弹";
+    public const string CrashNotice = "上次运行意外中止，崩溃报告保存在：";
 
     /// <summary>The fixed texts the game's rules show (offer titles, descriptions, popups).</summary>
     public static readonly string[] RuleTexts =

@@ -106,8 +106,6 @@ public sealed class ReplayTheater
             Bar.Watch = Watch;
         }
 
-        // The player may have been holding a key or the pointer: the bar starts from nothing held.
-        barWorld.Input.ReportFocus(world.Input.HasFocus);
         world.Log.Info($"playback bar up: replay {file.Header.RunId}, {file.Header.Frames} frames");
     }
 

@@ -51,6 +51,9 @@ public sealed class LaunchOptions
 
     /// <summary>The replay to play: in the window, or headless as fast as possible to check it.</summary>
     public string? ReplayPath { get; set; }
+
+    /// <summary>The folder to draw the screen gallery into; null plays the game.</summary>
+    public string? GalleryDirectory { get; set; }
 }
 
 /// <summary>Reads the command line into <see cref="LaunchOptions"/>; every mistake throws a <see cref="CommandLineException"/>.</summary>
@@ -93,6 +96,10 @@ public static class CommandLine
                                them for the whole run at the end
           --no-fps-cap         draw as fast as possible instead of at 60 frames per second
                                (with --fps-report, to measure how much time a frame leaves)
+          --gallery DIR        draw every screen and state of the game at three window sizes
+                               into DIR (PNG pictures, contact-sheet.png, index.md), each in a
+                               fresh game with a fixed seed and a scratch data folder; exits 1
+                               if a state was not reached or a text is bigger than its box
           --verbose            also write the log to the console
           --no-video           the rewarded video never loads (to see the "no video" path)
           --language zh|en     the interface in Chinese or English for this start (the choice in
@@ -166,6 +173,14 @@ public static class CommandLine
                 case "--dev-keys":
                     options.DevKeys = true;
                     break;
+                case "--gallery":
+                    options.GalleryDirectory = Value(args, ref i);
+                    if (options.GalleryDirectory.Length == 0)
+                    {
+                        throw new CommandLineException("--gallery needs a folder name");
+                    }
+
+                    break;
                 case "--language":
                     string code = Value(args, ref i);
                     options.Language = Aerolith.Platform.Services.TextTable.Parse(code) is { } language && code is "zh" or "en"
@@ -214,6 +229,14 @@ public static class CommandLine
         if (options.ReplayPath is not null && (options.RecordPath is not null || options.Autopilot || options.MixOutPath is not null || options.Frames is not null))
         {
             throw new CommandLineException("--replay plays a recorded run as it is: it cannot be combined with --record, --autopilot, --mix-out or --frames");
+        }
+
+        if (options.GalleryDirectory is not null
+            && (options.Headless || options.ScreenshotPath is not null || options.DataDirectory is not null || options.Seed is not null
+                || options.WindowWidth is not null || options.Fullscreen || options.Frames is not null || options.FpsReport || options.NoVideo
+                || options.DevKeys || options.Language is not null))
+        {
+            throw new CommandLineException("--gallery draws with fixed seeds in a scratch data folder at its own sizes, in every language; of the other options it takes only --verbose");
         }
 
         return options;

@@ -7,6 +7,7 @@ using Aerolith.Desktop.Rendering;
 using Aerolith.Menus;
 using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Rendering;
 using Aerolith.Platform.Services;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -23,7 +24,11 @@ public sealed class DesktopApp
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    private static readonly RlColor BarColor = new(10, 11, 16, 255);
+    /// <summary>The colour of the bars beside the design screen.</summary>
+    internal static readonly RlColor BarColor = new(10, 11, 16, 255);
+
+    /// <summary>Upload time per frame for the pictures that wait for the atlas, so the menu stays smooth meanwhile.</summary>
+    private static readonly TimeSpan PreloadBudget = TimeSpan.FromMilliseconds(6);
 
     private readonly LaunchOptions options;
     private readonly GameLog log;
@@ -33,9 +38,17 @@ public sealed class DesktopApp
     private readonly FrameStats stats = new();
     private World world = null!;
     private Action<float> advance = null!;
+    private IReadOnlyList<Sprite> pictures = [];
+    private Task<FramedPictures>? framing;
+    private Action afterFirstFrame = () => { };
+    private int uploadsBeforeBattle = -1;
     private ReplayTheater? replays;
+    private long preloadTicks;
     private volatile bool closeRequested;
+    private AudioDevice? sound;
+    private MixLevels levels = MixLevels.Unity;
     private int pad = -1;
+    private Task<Preferences?> storedPeek = Task.FromResult<Preferences?>(null);
     private Preferences? stored;
     private WindowPlace? windowed;
 
@@ -49,30 +62,42 @@ public sealed class DesktopApp
     public static int Run(World world, Action<float> frame, LaunchOptions options, GameLog log)
     {
         int[] codepoints = GlyphSet.ForGame();
-        return new DesktopApp(options, log).Run(() => (world, frame, MixLevels.Unity, null), FontSet.Prepare(codepoints), codepoints);
+        var shown = new Started(world, frame, MixLevels.Unity, [], Task.FromResult(TextureCache.Frame([])), () => { }, null);
+        return new DesktopApp(options, log).Run(Task.FromResult(shown), FontSet.Prepare(codepoints), codepoints);
     }
 
     /// <summary>Boots the game on a worker thread while the window opens, then runs it.</summary>
-    internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints, string dataDirectory) =>
-        new DesktopApp(options, log) { stored = Preferences.Peek(new Aerolith.Platform.Storage.AppFiles(dataDirectory)) }.Run(
-            () =>
-            {
-                GameSession session = boot();
-                return (session.World, session.Frame, session.Content.Sound.Levels, session.Replays);
-            },
-            fonts,
-            codepoints);
+    internal static int Run(Func<GameSession> boot, LaunchOptions options, GameLog log, Task<FontSet.Prepared?> fonts, int[] codepoints, string dataDirectory)
+    {
+        // The game starts booting before anything else, since nothing here needs it: the display
+        // check and the window come meanwhile. Until the game has booted, its thread owns the
+        // log; the window's lines wait in their own.
+        Task<Started> starting = Task.Run(() =>
+        {
+            GameSession session = boot();
 
-    private int Run(Func<(World World, Action<float> Frame, MixLevels Levels, ReplayTheater? Replays)> start, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
+            // The menu's first game frame runs here too, while the window is still opening
+            // (it has no input to read yet and no time has passed); the atlas's share of the
+            // work that needs no window goes on beside the first frames.
+            session.Frame(0f);
+            IReadOnlyList<Sprite> sprites = session.Content.Art.Sprites;
+            return new Started(session.World, session.Frame, session.Content.Sound.Levels, sprites, Task.Run(() => TextureCache.Frame(sprites)), () => session.PrepareBattleMusic(), session.Replays);
+        });
+        // The stored window place is read beside the window's creation too; it is needed only to
+        // place the (still hidden) window once raylib has made it.
+        var files = new Aerolith.Platform.Storage.AppFiles(dataDirectory);
+        return new DesktopApp(options, log) { storedPeek = Task.Run(() => Preferences.Peek(files)) }.Run(starting, fonts, codepoints);
+    }
+
+    private int Run(Task<Started> starting, Task<FontSet.Prepared?> preparedFonts, int[] codepoints)
     {
         if (DisplayCheck.Problem() is { } problem)
         {
+            WaitQuietly(starting);
             log.Error($"no window can be opened: {problem}");
             return Program.Fail($"cannot open a window: {problem} (--headless runs without one)");
         }
 
-        // Until the game has booted its thread owns the log; the window's lines wait in their own.
-        Task<(World World, Action<float> Frame, MixLevels Levels, ReplayTheater? Replays)> starting = Task.Run(start);
         var early = new GameLog();
         if (!OpenWindow(early))
         {
@@ -84,17 +109,18 @@ public sealed class DesktopApp
         }
 
         using var signals = new SignalWatch(() => closeRequested = true);
-        AudioDevice? sound = OpenAudio(early);
         var batch = new QuadBatch(early);
+        var textures = new TextureCache();
+        textures.ReservePage();
         RaylibLog.Drain(early);
         try
         {
-            (world, advance, MixLevels levels, replays) = starting.GetAwaiter().GetResult();
-            sound?.Mixer.Apply(levels);
+            (world, advance, levels, pictures, framing, afterFirstFrame, replays) = starting.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
             Replay(early);
+            textures.Dispose();
             batch.Dispose();
             CloseDevices(sound);
             RaylibLog.Drain(log);
@@ -107,15 +133,15 @@ public sealed class DesktopApp
             world.Window.Fullscreen = true; // for this start; the stored choice stays as it is
         }
 
-        var textures = new TextureCache();
         FontSet.Prepared? prepared = preparedFonts.Result;
         FontSet fonts = FontSet.Create(prepared, log, codepoints);
         log.Info($"fonts ready with {fonts.GlyphCount} characters after {Program.MillisecondsSinceLaunch()} ms (rasterised in {prepared?.Milliseconds ?? 0:0} ms)");
+        widgetRenderer.Fit.Log = log;
 
         int status = Program.ExitOk;
         try
         {
-            status = Loop(batch, textures, fonts, sound);
+            status = Loop(batch, textures, fonts);
         }
         finally
         {
@@ -123,6 +149,11 @@ public sealed class DesktopApp
             {
                 log.Info(summary);
                 Console.Out.WriteLine(summary);
+            }
+
+            if (uploadsBeforeBattle >= 0)
+            {
+                log.Info($"pictures uploaded after the battle began: {textures.Count - uploadsBeforeBattle}");
             }
 
             fonts.Dispose();
@@ -167,7 +198,7 @@ public sealed class DesktopApp
         }
     }
 
-    private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts, AudioDevice? sound)
+    private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts)
     {
         int frames = 0;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
@@ -181,6 +212,20 @@ public sealed class DesktopApp
             {
                 (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 log.Info($"window resized to {width}x{height}");
+            }
+
+            if (framing is { IsCompleted: true })
+            {
+                // Pictures uploaded before their framing was done were framed here; the rest come ready.
+                textures.Adopt(framing.Result);
+                framing = null;
+            }
+
+            if (uploadsBeforeBattle < 0 && world.Scenes.Active.Index == GameBoot.BattleScene)
+            {
+                // Every picture the battle can show is on the card before its first frame is drawn.
+                UploadWaiting(textures, TimeSpan.MaxValue, frames);
+                uploadsBeforeBattle = textures.Count;
             }
 
             Letterbox box = Letterbox.Fit(width, height, world.Screen.Width, world.Screen.Height);
@@ -211,11 +256,10 @@ public sealed class DesktopApp
             Raylib.ClearBackground(BarColor);
             batch.Begin();
             batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
-            worldRenderer.Draw(world, box, batch, textures, fonts);
-            widgetRenderer.Draw(world.Ui, box, batch, textures, fonts);
+            FrameDrawer.Draw(world, worldRenderer, widgetRenderer, box, batch, textures, fonts);
             if (replays?.Overlay is { } bar)
             {
-                widgetRenderer.Draw(bar, box, batch, textures, fonts);
+                widgetRenderer.DrawCanvases(bar, box, batch, textures, fonts, underlay: false);
             }
 
             batch.PopClip();
@@ -239,10 +283,22 @@ public sealed class DesktopApp
             if (frames == 1)
             {
                 log.Info($"first frame after {Program.MillisecondsSinceLaunch()} ms");
+
+                // What the first frame does not need waits until it is shown: the sound device
+                // (its music starts a frame later) and the pictures the menu does not show yet.
+                sound = OpenAudio(log);
+                sound?.Mixer.Apply(levels);
+                textures.Preload(pictures);
+                afterFirstFrame(); // the battle's music, made in the background while the menu is up
                 if (options.ReplayPath is { } replayPath)
                 {
                     replays?.Play(replayPath);
                 }
+            }
+            else if (textures.Waiting > 0)
+            {
+                // After the first frame is shown, so the wait for it stays short.
+                UploadWaiting(textures, PreloadBudget, frames);
             }
 
             if (options.FpsReport)
@@ -271,6 +327,22 @@ public sealed class DesktopApp
         return Program.ExitOk;
     }
 
+    private void UploadWaiting(TextureCache textures, TimeSpan budget, int frames)
+    {
+        if (textures.Waiting == 0)
+        {
+            return;
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        textures.UploadWaiting(budget);
+        preloadTicks += Stopwatch.GetTimestamp() - start;
+        if (textures.Waiting == 0)
+        {
+            log.Info($"all {textures.Count} pictures on the graphics card ({textures.PageCount} atlas pages) after {Program.MillisecondsSinceLaunch()} ms, {frames} frames; uploads took {Stopwatch.GetElapsedTime(0, preloadTicks).TotalMilliseconds:0} ms");
+        }
+    }
+
     private bool OpenWindow(GameLog early)
     {
         bool sized = options.WindowWidth is not null;
@@ -295,6 +367,7 @@ public sealed class DesktopApp
             return false;
         }
 
+        stored = storedPeek.GetAwaiter().GetResult(); // Peek never throws: a file it cannot read is null
         int monitor = Raylib.GetCurrentMonitor();
         int monitorWidth = Raylib.GetMonitorWidth(monitor);
         int monitorHeight = Raylib.GetMonitorHeight(monitor);
@@ -398,27 +471,27 @@ public sealed class DesktopApp
         }
     }
 
-    private static AudioDevice? OpenAudio(GameLog early)
+    private static AudioDevice? OpenAudio(GameLog log)
     {
         long start = Stopwatch.GetTimestamp();
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
-            early.Warning("no sound device: running silent");
+            log.Warning("no sound device: running silent");
             return null;
         }
 
         var device = new AudioDevice(new AudioMixer());
         if (!device.IsOpen)
         {
-            early.Warning("the sound device gave no output stream: running silent");
+            log.Warning("the sound device gave no output stream: running silent");
             device.Dispose();
             Raylib.CloseAudioDevice();
             return null;
         }
 
-        early.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms: one {AudioMixer.SampleRate} Hz stream, {AudioDevice.BufferSamples}-sample buffers");
+        log.Info($"sound device ready in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms: one {AudioMixer.SampleRate} Hz stream, {AudioDevice.BufferSamples}-sample buffers");
         return device;
     }
 
@@ -441,6 +514,12 @@ public sealed class DesktopApp
 
         return saved;
     }
+
+    /// <summary>
+    /// A booted game: its world, its frame, its mix, the pictures it can show and their framing for
+    /// the atlas, and the work that waits until the first frame is shown.
+    /// </summary>
+    private sealed record Started(World World, Action<float> Frame, MixLevels Levels, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed, Action AfterFirstFrame, ReplayTheater? Replays);
 
     /// <summary>Turns SIGTERM and Ctrl+C into a clean close at the end of the frame.</summary>
     private sealed class SignalWatch : IDisposable

@@ -17,6 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.Attach();
         LaunchOptions options;
         try
         {
@@ -38,6 +39,11 @@ public static class Program
             return HeadlessRun.Replay(replayPath, options.Verbose, Console.Out);
         }
 
+        if (options.GalleryDirectory is { } gallery)
+        {
+            return Gallery.ScreenGallery.Run(gallery, options.Verbose);
+        }
+
         string dataDirectory;
         try
         {
@@ -49,68 +55,138 @@ public static class Program
             return Fail(e.Message);
         }
 
-        LogFile logFile;
+        // Two games on one folder would write their records over each other's. A folder that
+        // cannot hold the lock (read-only) cannot be written either, so the game runs without it.
+        LockOutcome locking = DataFolderLock.TryTake(dataDirectory, out DataFolderLock? folderLock, out string lockProblem);
+        if (locking == LockOutcome.HeldByAnother)
+        {
+            return Fail($"{lockProblem}; close it first, or give this one another --data-dir");
+        }
+
+        using (folderLock)
+        {
+            return RunWithLog(options, dataDirectory, locking == LockOutcome.Taken ? null : lockProblem);
+        }
+    }
+
+    /// <summary>The program's version, as the log and crash reports give it.</summary>
+    public static string Version => AppInfo.VersionOf(typeof(Program).Assembly);
+
+    private static int RunWithLog(LaunchOptions options, string dataDirectory, string? lockProblem)
+    {
+        var log = new GameLog();
+        LogFile? logFile = null;
         try
         {
-            logFile = LogFile.Open(dataDirectory);
+            logFile = LogFile.Open(dataDirectory, Console.Error);
+            log.AddSink(logFile.Write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Fail($"cannot write the log file in '{dataDirectory}': {e.Message}");
+            // A read-only data folder: the game still plays; its log goes to the error stream.
+            Console.Error.WriteLine($"aerolith: cannot write the log file in '{dataDirectory}' ({e.Message}); the log goes to the error stream");
+            log.AddSink(Console.Error.WriteLine);
         }
 
-        using (logFile)
+        if (options.Verbose)
         {
-            var log = new GameLog();
-            log.AddSink(logFile.Write);
-            if (options.Verbose)
-            {
-                log.AddSink(Console.Out.WriteLine);
-            }
+            log.AddSink(Console.Out.WriteLine);
+        }
 
-            log.Info($"Aerolith {AppInfo.VersionOf(typeof(Program).Assembly)} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), {RuntimeInformation.FrameworkDescription}, raylib {Raylib_cs.Raylib.RAYLIB_VERSION}");
+        int seed = options.Seed ?? Environment.TickCount;
+        CrashReport.Prepare(dataDirectory, log, seed);
+        CrashReport.WatchUnhandled();
+        try
+        {
+            log.Info($"Aerolith {Version} on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), {RuntimeInformation.FrameworkDescription}, raylib {Raylib_cs.Raylib.RAYLIB_VERSION}");
             log.Info($"data folder: {dataDirectory}");
-
-            // The font atlases are rasterised while the game boots and the window opens.
-            int[] codepoints = options.Headless ? [] : GlyphSet.ForGame();
-            Task<FontSet.Prepared?>? fonts = options.Headless ? null : FontSet.Prepare(codepoints);
-
-            GameSession Boot()
+            if (lockProblem is not null)
             {
-                GameSession started = GameBoot.Boot(new BootOptions
-                {
-                    DataDirectory = dataDirectory,
-                    Seed = options.Seed ?? Environment.TickCount,
-                    Log = log,
-                    NoRewardedVideo = options.NoVideo,
-                    DeveloperKeys = options.DevKeys || options.Headless,
-                    Language = options.Language,
-                });
-                log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
-                return started;
+                log.Warning($"{lockProblem}: nothing can be saved this run");
             }
 
-            if (!options.Headless)
-            {
-                return DesktopApp.Run(Boot, options, log, fonts!, codepoints, dataDirectory);
-            }
+            string? crashNotice = lockProblem is null ? CrashReport.TakeNotice(dataDirectory, log) : null;
+            ForcedFailure(Environment.GetEnvironmentVariable(CrashReport.ForceVariable), log);
+            return Run(options, dataDirectory, seed, crashNotice, log);
+        }
+        catch (Exception e)
+        {
+            return CrashReport.Crashed(e);
+        }
+        finally
+        {
+            logFile?.Dispose();
+        }
+    }
 
-            GameSession session;
-            try
-            {
-                session = Boot();
-            }
-            catch (Exception e)
-            {
-                return BootFailed(e, log);
-            }
+    private static int Run(LaunchOptions options, string dataDirectory, int seed, string? crashNotice, GameLog log)
+    {
+        // The font atlases are rasterised while the game boots and the window opens.
+        int[] codepoints = options.Headless ? [] : GlyphSet.ForGame();
+        Task<FontSet.Prepared?>? fonts = options.Headless ? null : FontSet.Prepare(codepoints);
 
-            return HeadlessRun.Run(session, options.Frames ?? HeadlessRun.DefaultFrames, Console.Out, new HeadlessRun.Extras
+        GameSession Boot()
+        {
+            GameSession started = GameBoot.Boot(new BootOptions
             {
-                Autopilot = options.Autopilot,
-                MixOutPath = options.MixOutPath,
-                RecordPath = options.RecordPath,
+                DataDirectory = dataDirectory,
+                Seed = seed,
+                Log = log,
+                NoRewardedVideo = options.NoVideo,
+                CrashReportNotice = crashNotice,
+                CacheDirectory = options.DataDirectory is null ? KitCache.DefaultFolder(GameBoot.AppFolderName) : Path.Combine(dataDirectory, "cache"),
+                BattleMusicLater = !options.Headless,
+                DeveloperKeys = options.DevKeys || options.Headless,
+                Language = options.Language,
             });
+            log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
+            return started;
+        }
+
+        if (!options.Headless)
+        {
+            return DesktopApp.Run(Boot, options, log, fonts!, codepoints, dataDirectory);
+        }
+
+        GameSession session;
+        try
+        {
+            session = Boot();
+        }
+        catch (Exception e)
+        {
+            return BootFailed(e, log);
+        }
+
+        return HeadlessRun.Run(session, options.Frames ?? HeadlessRun.DefaultFrames, Console.Out, new HeadlessRun.Extras
+        {
+            Autopilot = options.Autopilot,
+            MixOutPath = options.MixOutPath,
+            RecordPath = options.RecordPath,
+        });
+    }
+
+    /// <summary>A failure on purpose, named by <see cref="CrashReport.ForceVariable"/>, to see the crash path work end to end.</summary>
+    private static void ForcedFailure(string? where, GameLog log)
+    {
+        switch (where)
+        {
+            case "start":
+                throw new InvalidOperationException("a failure forced at start-up");
+            case "thread":
+                var thread = new Thread(() =>
+                {
+                    Thread.Sleep(1500);
+                    throw new InvalidOperationException("a failure forced on a worker thread");
+                })
+                { IsBackground = true, Name = "forced failure" };
+                thread.Start();
+                break;
+            case null or "":
+                break;
+            default:
+                log.Warning($"{CrashReport.ForceVariable}={where} is neither \"start\" nor \"thread\"; ignored");
+                break;
         }
     }
 
@@ -129,8 +205,8 @@ public static class Program
             return Fail(e.Message); // a data folder that cannot be made; the message names it
         }
 
-        log.Error($"the game could not start: {e}");
-        return Fail($"cannot start the game: {e.GetType().Name}: {e.Message}");
+        // Anything else is a fault of the game itself: it leaves a crash report.
+        return CrashReport.Crashed(e);
     }
 
     /// <summary>Milliseconds since the process started, the runtime's own start-up included.</summary>

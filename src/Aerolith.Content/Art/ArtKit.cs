@@ -22,6 +22,7 @@ public sealed class ArtKit
 
     private ArtKit(Sprite[] sprites)
     {
+        Sprites = new ReadOnlyCollection<Sprite>(sprites);
         _sprites = new Dictionary<string, Sprite>(sprites.Length, StringComparer.Ordinal);
         var names = new string[sprites.Length];
         for (int i = 0; i < sprites.Length; i++)
@@ -32,6 +33,9 @@ public sealed class ArtKit
 
         Names = new ReadOnlyCollection<string>(names);
     }
+
+    /// <summary>Every sprite, in the order of <see cref="Names"/>.</summary>
+    public IReadOnlyList<Sprite> Sprites { get; }
 
     /// <summary>Sprite names in a fixed order: background, ship, enemies, weapons, items, effects, interface, icons.</summary>
     public IReadOnlyList<string> Names { get; }
@@ -65,6 +69,9 @@ public sealed class ArtKit
         });
         return new ArtKit(sprites);
     }
+
+    /// <summary>A kit of sprites painted earlier (read back from the kit cache).</summary>
+    internal static ArtKit FromSprites(Sprite[] sprites) => new(sprites);
 
     public Sprite Get(string name) =>
         _sprites.TryGetValue(name, out Sprite? s)

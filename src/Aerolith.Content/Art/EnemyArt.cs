@@ -42,7 +42,7 @@ internal static class EnemyArt
         var c = new Canvas(128, 128);
         Rgb hue = Style.Aimer;
         var wing = Geo.Mirror(0, 20, 18, 26, 40, 22, 54, 6, 50, -14, 42, -2, 30, -8, 20, -24, 0, -18);
-        Style.Body(c, Geo.Poly(wing), hue, glowStrength: 0.5f, depth: 8f);
+        Style.Body(c, Geo.Poly(wing), hue, glowStrength: 0.5f, depth: 8f, dark: 0.26f, light: 0.62f);
         Style.Detail(c, Geo.Line(18, 12, 44, 8, 0f), hue, 1.4f, 0.5f);
         Style.Detail(c, Geo.Line(-18, 12, -44, 8, 0f), hue, 1.4f, 0.5f);
 
@@ -71,7 +71,7 @@ internal static class EnemyArt
         Shape sockets = Geo.Union(Geo.Disc(k, k, 27), Geo.Disc(-k, k, 27), Geo.Disc(k, -k, 27), Geo.Disc(-k, -k, 27));
         Shape body = Geo.RoundBox(0, 0, 56, 56, 22);
         Shape hull = Geo.SmoothUnion(Geo.SmoothUnion(body, arms, 10f), sockets, 10f);
-        Style.Body(c, hull, hue, glow: 10f, glowStrength: 0.45f, rim: 2.6f, depth: 14f);
+        Style.Body(c, hull, hue, glow: 10f, glowStrength: 0.45f, rim: 2.6f, depth: 14f, dark: 0.26f, light: 0.62f);
 
         // Armour plates between the arms.
         for (int i = 0; i < 4; i++)
@@ -83,7 +83,7 @@ internal static class EnemyArt
         // Corner sockets: dark wells ringed with light, where the pods sit.
         foreach ((float sx, float sy) in new[] { (k, k), (-k, k), (k, -k), (-k, -k) })
         {
-            c.Fill(Geo.Disc(sx, sy, 19), [MethodImpl(Jit.Hot)] (x, y, d) => Rgb.Hex(0x12041e).Mix(hue * 0.4f, Geo.Exp(d / 5f)));
+            c.Fill(Geo.Disc(sx, sy, 19), [MethodImpl(Jit.Hot)] (x, y, d) => Rgb.Hex(0x2c1048).Mix(hue * 0.55f, Geo.Exp(d / 5f)));
             c.Stroke(Geo.Disc(sx, sy, 19), 2f, hue.Tint(0.5f), 0.95f);
             c.Stroke(Geo.Disc(sx, sy, 24), 1.2f, hue.Tint(0.3f), 0.5f);
             for (int t = 0; t < 4; t++)
@@ -94,7 +94,7 @@ internal static class EnemyArt
         }
 
         // Core: a ring with four vanes that show the spin.
-        c.Fill(Geo.Disc(0, 0, 30), [MethodImpl(Jit.Hot)] (x, y, d) => Rgb.Hex(0x1a0630).Mix(hue * 0.5f, Geo.Exp(d / 8f)));
+        c.Fill(Geo.Disc(0, 0, 30), [MethodImpl(Jit.Hot)] (x, y, d) => Rgb.Hex(0x3a1464).Mix(hue * 0.65f, Geo.Exp(d / 8f)));
         c.Stroke(Geo.Disc(0, 0, 30), 2.2f, hue.Tint(0.5f));
         for (int i = 0; i < 4; i++)
         {
@@ -208,7 +208,7 @@ internal static class EnemyArt
         var c = new Canvas(128, 128);
         Rgb hue = Style.Bouncer;
         Shape diamond = Geo.Rounded(Geo.Regular(4, 40, 90f), 6f);
-        Style.Body(c, diamond, hue, glowStrength: 0.5f, depth: 9f);
+        Style.Body(c, diamond, hue, glowStrength: 0.5f, depth: 9f, dark: 0.26f, light: 0.62f);
         foreach (float s in new[] { -1f, 1f })
         {
             Shape bumper = Geo.RoundBox(s * 44, 0, 6, 18, 5);
@@ -266,7 +266,7 @@ internal static class EnemyArt
         Rgb hue = Style.PodCarrier;
         Shape hex = Geo.Rounded(Geo.Regular(6, 88, 90f), 4f);
         Shape bays = Geo.Discs(Geo.Regular(6, 82, 90f), 16);
-        Style.Body(c, Geo.Minus(hex, bays), hue, glow: 10f, glowStrength: 0.45f, rim: 2.6f, depth: 14f);
+        Style.Body(c, Geo.Minus(hex, bays), hue, glow: 10f, glowStrength: 0.45f, rim: 2.6f, depth: 14f, dark: 0.26f, light: 0.62f);
         for (int i = 0; i < 6; i++)
         {
             (float bx, float by) = Geo.Rot(0, 82, i * 60f);

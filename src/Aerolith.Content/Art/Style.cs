@@ -22,7 +22,7 @@ internal static class Style
     /// <summary>Hull colours of the enemy kinds, warm and apart from one another.</summary>
     public static readonly Rgb Dart = Rgb.Hex(0xff8a1c);
     public static readonly Rgb Aimer = Rgb.Hex(0xff3d3d);
-    public static readonly Rgb Carrier = Rgb.Hex(0xc45cff);
+    public static readonly Rgb Carrier = Rgb.Hex(0xcc6cff);
     public static readonly Rgb Cog = Rgb.Hex(0xffbf1f);
     public static readonly Rgb Turret = Rgb.Hex(0xff2f6f);
     public static readonly Rgb Spiker = Rgb.Hex(0xa6ff35);

@@ -186,7 +186,7 @@ internal static class UiArt
         return c.ToSprite(name, PixelsPerUnit);
     }
 
-    /// <summary>A red vignette for the whole screen when the ship is hit: clear in the middle, red at the rims.</summary>
+    /// <summary>A red vignette for the whole screen when the ship is hit: clear over most of it, red only along the rims.</summary>
     public static Sprite HitOverlay(string name)
     {
         const int w = 270;
@@ -198,7 +198,7 @@ internal static class UiArt
             float ex = MathF.Abs(x) / (w * 0.5f);
             float ey = MathF.Abs(y) / (h * 0.5f);
             float e = MathF.Sqrt(MathF.Sqrt((ex * ex * ex * ex) + (ey * ey * ey * ey)));
-            p.Over(red, 0.85f * Geo.Smooth(0.55f, 1.05f, e));
+            p.Over(red, 0.8f * Geo.Smooth(0.72f, 1.04f, e));
         });
         return c.ToSprite(name, PixelsPerUnit, 0, fadeEdges: false);
     }

@@ -144,7 +144,7 @@ internal sealed class CombatTemplates
     private Template Item(ItemData item) => new("Item" + item.ID, root =>
     {
         root.Layer = Layers.Item;
-        Templates.Sprite(root, t.Art.Get("item_" + item.ID), new Vector2(0.7f, 0.7f), 35);
+        Templates.Sprite(root, t.Art.Get(Catalogues.ItemSprite(item.ID)), new Vector2(0.7f, 0.7f), 35);
         root.AddComponent(new CircleCollider2D { Radius = 0.38f });
         root.AddComponent(new DroppedItem { theItem = item });
     });

@@ -65,19 +65,19 @@ internal sealed class EnemyTemplates
         DataRecord r = kind.Source;
         Enemy enemy = d.ID switch
         {
-            201 => new Enemy201 { changeDirCD = r.Float("changeDirCD", 0.05f), MaxAngle = r.Float("MaxAngle", 0f, 180f) },
-            303 => new Enemy303 { changeDirCD = r.Float("changeDirCD", 0.05f), MaxAngle = r.Float("MaxAngle", 0f, 180f), unbeatableTime = r.Float("unbeatableTime", 0f, 30f) },
-            204 => new Enemy204 { rotateSpeed = r.Float("rotateSpeed"), moveWide = r.Float("moveWide", 0f, 4f) },
-            206 => new Enemy206 { rotateSpeed = r.Float("rotateSpeed"), moveWide = r.Float("moveWide", 0f, 4f) },
-            202 => new Enemy202 { RevealSpeed = r.Float("RevealSpeed", 0.1f), waitTime = r.Float("waitTime", 0f, 30f) },
-            203 => new Enemy203 { rotateSpeed = r.Float("rotateSpeed") },
+            201 => new Enemy201 { changeDirCD = r.Float("changeDirCD", 0.05f, 60f), MaxAngle = r.Float("MaxAngle", 0f, 180f) },
+            303 => new Enemy303 { changeDirCD = r.Float("changeDirCD", 0.05f, 60f), MaxAngle = r.Float("MaxAngle", 0f, 180f), unbeatableTime = r.Float("unbeatableTime", 0f, 30f) },
+            204 => new Enemy204 { rotateSpeed = r.Float("rotateSpeed", -3600f, 3600f), moveWide = r.Float("moveWide", 0f, 4f) },
+            206 => new Enemy206 { rotateSpeed = r.Float("rotateSpeed", -3600f, 3600f), moveWide = r.Float("moveWide", 0f, 4f) },
+            202 => new Enemy202 { RevealSpeed = r.Float("RevealSpeed", 0.1f, 100f), waitTime = r.Float("waitTime", 0f, 30f) },
+            203 => new Enemy203 { rotateSpeed = r.Float("rotateSpeed", -3600f, 3600f) },
             301 => new Enemy301(),
             205 => new Enemy205
             {
-                rotateSpeed = r.Float("rotateSpeed"),
+                rotateSpeed = r.Float("rotateSpeed", -3600f, 3600f),
                 attackCD = r.Float("attackCD", 0.1f, 60f),
                 duration = r.Float("duration", 0.1f, 60f),
-                LaserDamage = r.Float("LaserDamage", 0f),
+                LaserDamage = r.Float("LaserDamage", 0f, 100000f),
             },
             207 => new Enemy207(),
             302 => new Enemy302 { rotateSpeed = r.Float("rotateSpeed", 0f, 720f) },
@@ -92,9 +92,9 @@ internal sealed class EnemyTemplates
             304 => new Enemy304 { rotateSpeed = r.Float("rotateSpeed", -Enemy304.MaxTurnRate, Enemy304.MaxTurnRate) },
             209 => new Enemy209
             {
-                rotateSpeed = r.Float("rotateSpeed"),
+                rotateSpeed = r.Float("rotateSpeed", -3600f, 3600f),
                 waitTime = r.Float("waitTime", 0f, 30f),
-                LaserDamage = r.Float("LaserDamage", 0f),
+                LaserDamage = r.Float("LaserDamage", 0f, 100000f),
                 LaserTime = r.Float("LaserTime", 0.1f, 30f),
                 LaserWaittingTime = r.Float("LaserWaittingTime", 0.1f, 30f),
             },

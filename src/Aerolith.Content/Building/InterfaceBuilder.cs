@@ -82,7 +82,10 @@ internal sealed class InterfaceBuilder
 
     private PlayerHit BuildHitOverlay(GameObject root)
     {
-        UiImage overlay = kit.Image("PlayerHit", root, RectLayout.Stretch(), "ui_hit_overlay");
+        // Under the world's foreground: the ship is drawn over the red rims.
+        GameObject layer = UiKit.Box("HitLayer", root, RectLayout.Stretch());
+        layer.AddComponent(new Canvas { SortOrder = -10 });
+        UiImage overlay = kit.Image("PlayerHit", layer, RectLayout.Stretch(), "ui_hit_overlay");
         overlay.GameObject.SetActive(false);
         return overlay.GameObject.AddComponent(new PlayerHit { DuationTime = data.HitOverlaySeconds });
     }
@@ -95,7 +98,10 @@ internal sealed class InterfaceBuilder
         float scale = 2f * halfWide / 7.39f;
         var size = new Vector2(Width / scale, 236f);
         float centreY = 14f + (size.Y * scale / 2f);
-        GameObject hud = UiKit.Box("PlayerHP", root, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, centreY), size));
+        // Under the world's foreground too: a ship flown up to the top stays in sight over the display.
+        GameObject layer = UiKit.Box("HudLayer", root, RectLayout.Stretch());
+        layer.AddComponent(new Canvas { SortOrder = -5 });
+        GameObject hud = UiKit.Box("PlayerHP", layer, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, centreY), size));
         hud.SetActive(false);
 
         float left = 18f;
@@ -195,6 +201,9 @@ internal sealed class InterfaceBuilder
         });
         version.AddComponent(new VCode());
 
+        UiLabel crash = UiKit.Label("CrashNotice", menu, RectLayout.TopBand(120f, 90f), string.Empty, 30f, UiKit.Danger);
+        crash.GameObject.AddComponent(new CrashNotice { caption = GameText.CrashNotice, label = crash });
+
         GameObject rank = BuildRanking(root, menu);
         ui.RankPanel = rank;
         nav.RankPanel = rank;
@@ -209,9 +218,11 @@ internal sealed class InterfaceBuilder
         var rankPanel = screen.AddComponent(new RankPanel { MainPanel = menu });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
-        UiKit.Label("HeadPlace", box.GameObject, At(60f, 140f, 160f, 50f), GameText.Place, 34f, UiKit.Soft);
-        UiKit.Label("HeadScore", box.GameObject, At(240f, 140f, 300f, 50f), GameText.Score, 34f, UiKit.Soft);
-        UiKit.Label("HeadDate", box.GameObject, At(560f, 140f, 300f, 50f), GameText.Date, 34f, UiKit.Soft);
+        UiKit.Label("HeadPlace", box.GameObject, At(50f, 140f, 90f, 50f), GameText.Place, 32f, UiKit.Soft);
+        UiKit.Label("HeadScore", box.GameObject, At(140f, 140f, 200f, 50f), GameText.Score, 32f, UiKit.Soft);
+        UiKit.Label("HeadTime", box.GameObject, At(340f, 140f, 120f, 50f), GameText.TimeSurvived, 32f, UiKit.Soft);
+        UiKit.Label("HeadLevel", box.GameObject, At(460f, 140f, 80f, 50f), GameText.LevelReached, 32f, UiKit.Soft);
+        UiKit.Label("HeadDate", box.GameObject, At(540f, 140f, 190f, 50f), GameText.Date, 32f, UiKit.Soft);
 
         GameObject viewport = UiKit.Node("List", box.GameObject);
         var scroll = viewport.AddComponent(new UiScrollArea { Layout = At(40f, 200f, 840f, 990f), Color = Color.Clear, BlocksPointer = true });
@@ -419,11 +430,11 @@ internal sealed class InterfaceBuilder
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 940f), new Vector2(860f, 900f));
         UiKit.Label("Title", box.GameObject, At(0f, 40f, 860f, 100f), GameText.Pause, 72f, UiKit.Gold);
         AddVolumeSliders(box.GameObject, 150f);
-        kit.Button("Settings", box.GameObject, new Vector2(430f, 445f), new Vector2(420f, 100f), GameText.Settings, 44f).OnClick = menuSettings.OpenSettings;
-        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 610f), new Vector2(560f, 140f), GameText.Continue, 56f);
+        kit.Button("Settings", box.GameObject, new Vector2(430f, 485f), new Vector2(420f, 96f), GameText.Settings, 44f).OnClick = menuSettings.OpenSettings;
+        UiButton resume = kit.Button("Continue", box.GameObject, new Vector2(430f, 635f), new Vector2(560f, 136f), GameText.Continue, 56f);
         resume.OnClick = pause.Continue;
         Scope(panel, resume, pause.Continue);
-        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 785f), new Vector2(420f, 110f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
+        GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 805f), new Vector2(420f, 104f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
         var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
         giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
         Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, null);

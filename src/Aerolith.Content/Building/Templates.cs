@@ -56,7 +56,8 @@ internal sealed class Templates
         Sound = sound;
         Data = data;
         HitFlash = new Material("HitFlash", MaterialKind.Flash, Color.White, 0.85f);
-        ShipDamage = new Material("ShipDamage", MaterialKind.Flash, Color.FromHex(0xFF4060), 0.6f);
+        // A hit lights the ship up rather than reddening it, so it never melts into the red overlay.
+        ShipDamage = new Material("ShipDamage", MaterialKind.Flash, Color.FromHex(0xFFF0F4), 0.45f);
 
         FloatPoint = BuildFloatPoint();
         Explosion = BuildExplosion();
@@ -102,23 +103,29 @@ internal sealed class Templates
     public Template GameManager(Template ship)
     {
         GameData d = Data;
-        return new Template("GameManager", root => root.AddComponent(new GameManager
+        return new Template("GameManager", root =>
         {
-            initLevel = d.InitLevel,
-            levelUpCD = d.LevelUpCD,
-            playerPrefab = ship,
-            MaxHp = d.MaxHp,
-            createCDMax = d.CreateCDMax,
-            createCDB = d.CreateCDB,
-            createCDMin = d.CreateCDMin,
-            maxEnemyNum = d.MaxEnemyNum,
-            Enemy209Num = d.Enemy209Num,
-            playerWide = d.PlayerWide,
-            TopLength = d.TopLength,
-            DeadArea = d.DeadArea,
-            levelUPA1 = d.LevelUPA1,
-            levelUPQ = d.LevelUPQ,
-        }));
+            root.AddComponent(new GameManager
+            {
+                initLevel = d.InitLevel,
+                levelUpCD = d.LevelUpCD,
+                playerPrefab = ship,
+                MaxHp = d.MaxHp,
+                createCDMax = d.CreateCDMax,
+                createCDB = d.CreateCDB,
+                createCDMin = d.CreateCDMin,
+                maxEnemyNum = d.MaxEnemyNum,
+                Enemy209Num = d.Enemy209Num,
+                playerWide = d.PlayerWide,
+                TopLength = d.TopLength,
+                DeadArea = d.DeadArea,
+                levelUPA1 = d.LevelUPA1,
+                levelUPQ = d.LevelUPQ,
+            });
+
+            // The run's statistics and history ride on the singleton, so they outlive every scene.
+            root.AddComponent(new RunStats());
+        });
     }
 
     public Template Music() => new("BGMManager", root =>
@@ -181,7 +188,8 @@ internal sealed class Templates
         root.Tag = "Player";
         root.Layer = Layers.Player;
         Sprite mid = Art.Get("ship_mid");
-        SpriteDisplay display = Sprite(root, mid, new Vector2(1.25f, 1.25f), 20);
+        // The ship is the world's foreground: nothing of the interface's overlays is drawn over it.
+        SpriteDisplay display = Sprite(root, mid, new Vector2(1.25f, 1.25f), DrawLayers.Foreground + 20);
         root.AddComponent(new CircleCollider2D { Radius = 0.32f });
         root.AddComponent(new PlayerController
         {
@@ -245,20 +253,23 @@ internal sealed class Templates
     {
         root.AddComponent(new UiImage { Layout = RectLayout.Stretch(), Sprite = Art.Get("ui_button"), Color = new Color(1f, 1f, 1f, 0.75f), BlocksPointer = true });
         var slot = root.AddComponent(new RankingSlot());
-        slot.theTexts.Add(UiKit.Label("Place", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(20f, 0f), new Vector2(160f, 96f)), string.Empty, 44f, UiKit.Gold));
-        slot.theTexts.Add(UiKit.Label("Score", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(170f, 0f), new Vector2(260f, 96f)), string.Empty, 46f, UiKit.Text));
-        slot.theTexts.Add(UiKit.Label("Date", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(440f, 0f), new Vector2(250f, 96f)), string.Empty, 38f, UiKit.Soft));
+        slot.theTexts.Add(UiKit.Label("Place", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(10f, 0f), new Vector2(90f, 96f)), string.Empty, 40f, UiKit.Gold));
+        slot.theTexts.Add(UiKit.Label("Score", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(100f, 0f), new Vector2(200f, 96f)), string.Empty, 42f, UiKit.Text));
+        slot.theTexts.Add(UiKit.Label("Date", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(500f, 0f), new Vector2(190f, 96f)), string.Empty, 30f, UiKit.Soft));
+        UiLabel time = UiKit.Label("Time", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(300f, 0f), new Vector2(120f, 96f)), string.Empty, 34f, UiKit.Text);
+        UiLabel level = UiKit.Label("Level", root, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(420f, 0f), new Vector2(80f, 96f)), string.Empty, 34f, UiKit.Gold);
+        root.AddComponent(new RankingRunInfo { time = time, level = level });
 
         // The play control at the row's end, for a run whose replay is kept.
         GameObject play = UiKit.Node("Play", root);
         var button = play.AddComponent(new UiButton
         {
-            Layout = RectLayout.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(130f, 76f)),
+            Layout = RectLayout.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(110f, 76f)),
             Sprite = Art.Get("ui_button"),
             PressedSprite = Art.Get("ui_button_pressed"),
             Color = UiKit.Gold,
         });
-        UiKit.Label("Caption", play, RectLayout.Stretch(), Aerolith.Menus.PlaybackBar.PlayCaption, 34f, UiKit.Text);
+        UiKit.Label("Caption", play, RectLayout.Stretch(), Aerolith.Menus.PlaybackBar.PlayCaption, 30f, UiKit.Text);
         button.OnClick = slot.PlayReplay;
         slot.play = button;
         play.SetActive(false);

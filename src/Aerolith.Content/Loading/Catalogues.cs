@@ -17,13 +17,24 @@ public sealed class Catalogues
     /// <summary>Skills whose weapon ends by itself; a positive duration would leave them busy for good.</summary>
     private static readonly int[] NoBusyTime = [101, 103, 105, 108, 115, 118];
 
-    private static readonly string[] PerLevelFloats = ["CD", "Duration", "Damage", "Speed", "Range", "AngleSpeed", "addHealth", "addSpeed", "addDamage", "addExp", "hitSpeed"];
+    /// <summary>Each per-level list of a skill with the range of its entries (see docs/content.md).</summary>
+    private static readonly (string Field, float Min, float Max)[] PerLevelFloats =
+    [
+        ("CD", 0.02f, 600f), ("Duration", 0f, 600f), ("Damage", 0f, 1e6f), ("Speed", 0f, 100f), ("Range", 0f, 50f),
+        ("AngleSpeed", -3600f, 3600f), ("addHealth", 0f, 10f), ("addSpeed", 0f, 10f), ("addDamage", 0f, 10f),
+        ("addExp", 0f, 1f), ("hitSpeed", 0f, 10f),
+    ];
+
+    /// <summary>The most shots, shields or pods one skill may make at a time.</summary>
+    private const int MaxSkillNum = 64;
 
     public List<SkillData> Skills { get; } = new();
 
     public List<EnemyKind> Enemies { get; } = new();
 
     public List<ItemData> Items { get; } = new();
+
+    private List<DataRecord> ItemSources { get; } = new();
 
     public static Catalogues Load(string folder) => From(
         DataFile.Load(Path.Combine(folder, SkillsFile), SkillsFile),
@@ -46,6 +57,7 @@ public sealed class Catalogues
         foreach (DataRecord r in items.List("Items"))
         {
             c.Items.Add(Item(r, c.Items));
+            c.ItemSources.Add(r);
         }
 
         return c;
@@ -70,6 +82,23 @@ public sealed class Catalogues
             }
         }
     }
+
+    /// <summary>Every item is drawn with the sprite named after its ID, so the art kit must have one.</summary>
+    public void CheckItemSprites(Func<string, bool> hasSprite)
+    {
+        for (int i = 0; i < Items.Count; i++)
+        {
+            string sprite = ItemSprite(Items[i].ID);
+            if (!hasSprite(sprite))
+            {
+                string known = string.Join(", ", Items.Select(item => item.ID).Where(id => hasSprite(ItemSprite(id))));
+                throw ItemSources[i].Fail("ID", $"item {Items[i].ID} has no sprite (\"{sprite}\") in this version of the game{(known.Length > 0 ? $"; items {known} have one" : string.Empty)}");
+            }
+        }
+    }
+
+    /// <summary>The art kit's name of an item's sprite.</summary>
+    public static string ItemSprite(int id) => "item_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static SkillData Skill(DataRecord r, List<SkillData> earlier)
     {
@@ -96,18 +125,18 @@ public sealed class Catalogues
             },
         };
 
-        foreach (string field in PerLevelFloats)
+        foreach ((string field, float min, float maxValue) in PerLevelFloats)
         {
             if (!passive && field is "CD" or "Duration" or "Damage" or "Speed" && !r.Has(field))
             {
                 throw r.Fail(field, "missing");
             }
 
-            List<float> list = r.Has(field) ? r.Floats(field, exactCount: max).ToList() : Enumerable.Repeat(0f, max).ToList();
+            List<float> list = r.Has(field) ? r.Floats(field, exactCount: max, min: min, max: maxValue).ToList() : Enumerable.Repeat(0f, max).ToList();
             ListFor(s, field).AddRange(list);
         }
 
-        s.Num.AddRange(r.Has("Num") ? r.Ints("Num", exactCount: max) : new int[max]);
+        s.Num.AddRange(r.Has("Num") ? r.Ints("Num", exactCount: max, min: 0, max: MaxSkillNum) : new int[max]);
         if (!passive)
         {
             for (int i = 0; i < max; i++)
@@ -150,21 +179,26 @@ public sealed class Catalogues
             throw r.Fail("ID", $"kind {id} appears twice");
         }
 
-        float[] speed = r.Floats("Speed", exactCount: 2, min: 0f);
-        float[] addition = r.Floats("additionNum", exactCount: 2);
+        float[] speed = r.Floats("Speed", exactCount: 2, min: 0f, max: 50f);
+        float[] addition = r.Floats("additionNum", exactCount: 2, min: -20f, max: 20f);
         if (speed[0] > speed[1])
         {
             throw r.Fail("Speed", "the first entry must not be above the second");
+        }
+
+        if (addition[0] > addition[1])
+        {
+            throw r.Fail("additionNum", "the first entry must not be above the second");
         }
 
         return new EnemyData
         {
             ID = id,
             Name = r.String("Name"),
-            MinLevel = r.Int("MinLevel", -1),
-            RevealWeight = r.Float("RevealWeight", 0f),
-            maxWeight = r.Float("maxWeight", 0f),
-            levelWeight = r.Float("levelWeight", 0f),
+            MinLevel = r.Int("MinLevel", -1, 1000),
+            RevealWeight = r.Float("RevealWeight", 0f, 1000f),
+            maxWeight = r.Float("maxWeight", 0f, 1000f),
+            levelWeight = r.Float("levelWeight", 0f, 10f),
             additionNum = addition,
             theRevealType = r.String("RevealType") switch
             {
@@ -176,14 +210,14 @@ public sealed class Catalogues
             width = r.Float("width", 0.05f, 20f),
             length = r.Float("length", 0.05f, 20f),
             Speed = speed,
-            damage = r.Float("damage", 0f),
+            damage = r.Float("damage", 0f, 100000f),
             isShoot = r.Bool("isShoot"),
             loop = r.Bool("loop"),
-            HPWeightA = r.Float("HPWeightA", 0.01f),
-            HPWeightB = r.Float("HPWeightB", 0f),
-            exp = r.Float("exp", 0f),
+            HPWeightA = r.Float("HPWeightA", 0.01f, 1e6f),
+            HPWeightB = r.Float("HPWeightB", 0f, 100f),
+            exp = r.Float("exp", 0f, 1000f),
             dropProbility = r.Float("dropProbility", 0f, 1f),
-            score = r.Float("score", 0f),
+            score = r.Float("score", 0f, 10000f),
         };
     }
 
@@ -199,7 +233,7 @@ public sealed class Catalogues
         {
             ID = id,
             Name = r.String("Name"),
-            Weight = r.Float("Weight", 0f),
+            Weight = r.Float("Weight", 0f, 1e6f),
             theType = r.String("Type") switch
             {
                 "levelUp" => ItemType.levelUp,

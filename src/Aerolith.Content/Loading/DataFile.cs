@@ -126,21 +126,13 @@ public readonly struct DataRecord
 
     public bool Has(string field) => element.TryGetProperty(field, out _);
 
+    /// <summary>
+    /// A number, checked as the game will hold it (single precision): a value too large for that,
+    /// such as 1e40, is refused like one outside [<paramref name="min"/>, <paramref name="max"/>].
+    /// </summary>
     public float Float(string field, float min = float.NegativeInfinity, float max = float.PositiveInfinity)
     {
-        JsonElement e = Get(field);
-        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d))
-        {
-            throw Fail(field, $"expected a number, found {Show(e)}");
-        }
-
-        float f = (float)d;
-        if (f < min || f > max)
-        {
-            throw Fail(field, $"{f.ToString(CultureInfo.InvariantCulture)} is outside {Range(min, max)}");
-        }
-
-        return f;
+        return Checked(field, Get(field), min, max);
     }
 
     public int Int(string field, int min = int.MinValue, int max = int.MaxValue)
@@ -181,7 +173,7 @@ public readonly struct DataRecord
         return e.GetString()!;
     }
 
-    public float[] Floats(string field, int minCount = 0, int? exactCount = null, float min = float.NegativeInfinity)
+    public float[] Floats(string field, int minCount = 0, int? exactCount = null, float min = float.NegativeInfinity, float max = float.PositiveInfinity, int maxCount = 1000)
     {
         JsonElement e = Get(field);
         if (e.ValueKind != JsonValueKind.Array)
@@ -193,17 +185,7 @@ public readonly struct DataRecord
         int i = 0;
         foreach (JsonElement item in e.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double d) || !double.IsFinite(d))
-            {
-                throw Fail($"{field}[{i}]", $"expected a number, found {Show(item)}");
-            }
-
-            if (d < min)
-            {
-                throw Fail($"{field}[{i}]", $"{d.ToString(CultureInfo.InvariantCulture)} is below {min.ToString(CultureInfo.InvariantCulture)}");
-            }
-
-            list.Add((float)d);
+            list.Add(Checked($"{field}[{i}]", item, min, max));
             i++;
         }
 
@@ -217,27 +199,58 @@ public readonly struct DataRecord
             throw Fail(field, $"needs at least {minCount} entries, has {list.Count}");
         }
 
+        if (list.Count > maxCount)
+        {
+            throw Fail(field, $"holds {list.Count} entries, more than {maxCount}");
+        }
+
         return list.ToArray();
     }
 
-    public int[] Ints(string field, int? exactCount = null)
+    public int[] Ints(string field, int? exactCount = null, int min = int.MinValue, int max = int.MaxValue)
     {
         float[] values = Floats(field, 0, exactCount);
         var ints = new int[values.Length];
         for (int i = 0; i < values.Length; i++)
         {
-            if (values[i] != MathF.Floor(values[i]))
+            if (values[i] != MathF.Floor(values[i]) || values[i] < int.MinValue || values[i] >= 2147483648f)
             {
                 throw Fail($"{field}[{i}]", $"expected a whole number, found {values[i].ToString(CultureInfo.InvariantCulture)}");
             }
 
             ints[i] = (int)values[i];
+            if (ints[i] < min || ints[i] > max)
+            {
+                throw Fail($"{field}[{i}]", $"{ints[i]} is outside {Range(min, max)}");
+            }
         }
 
         return ints;
     }
 
     public ContentException Fail(string field, string problem) => new(File, Name, field, problem);
+
+    /// <summary>The number as the game holds it, or a failure naming the field: not finite in single precision, or out of range.</summary>
+    private float Checked(string field, JsonElement e, float min, float max)
+    {
+        if (e.ValueKind != JsonValueKind.Number)
+        {
+            throw Fail(field, $"expected a number, found {Show(e)}");
+        }
+
+        float f = e.TryGetDouble(out double d) ? (float)d : float.PositiveInfinity;
+        if (!float.IsFinite(f))
+        {
+            throw Fail(field, $"{Show(e)} is too large for the game's numbers (at most about 3.4e38)");
+        }
+
+        if (f < min || f > max)
+        {
+            throw Fail(field, $"{f.ToString(CultureInfo.InvariantCulture)} is outside {Range(min, max)}");
+        }
+
+        return f;
+    }
 
     private static string Range(float min, float max) =>
         $"[{(float.IsNegativeInfinity(min) ? "-inf" : min.ToString(CultureInfo.InvariantCulture))}, {(float.IsPositiveInfinity(max) ? "inf" : max.ToString(CultureInfo.InvariantCulture))}]";

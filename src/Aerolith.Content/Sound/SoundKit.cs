@@ -56,7 +56,7 @@ public sealed class SoundKit
     public MixLevels Levels => SoundMix.Levels;
 
     /// <summary>Synthesizes every clip; clips (and the parts of each song) are built in parallel.</summary>
-    public static SoundKit Create(int seed = 7)
+    public static SoundKit Create(int seed = 7, Func<string, Func<float[]>, float[]>? samples = null) // samples: a source such as the kit cache, given the name and the synthesis
     {
         // The battle's sections are not needed until the battle starts: they are made later (see
         // PrepareInBackground), so the menu comes up without waiting for four minutes of music.
@@ -76,7 +76,7 @@ public sealed class SoundKit
             Recipe r = Recipes[i];
             if (r.LoopSeconds is null)
             {
-                clips[i] = new AudioClip(r.Name, r.Build(seed), r.SampleRate) { Limits = SoundMix.Limits(r.Name) };
+                clips[i] = new AudioClip(r.Name, samples is null ? r.Build(seed) : samples(r.Name, () => r.Build(seed)), r.SampleRate) { Limits = SoundMix.Limits(r.Name) };
             }
         });
         var kit = new SoundKit(clips)

@@ -58,8 +58,17 @@ public sealed record AutopilotSkill
     /// <summary>Real seconds the revive video is watched before its close control is tapped.</summary>
     public float VideoWatchSeconds { get; init; } = 2f;
 
+    /// <summary>It puts a finger on the screen and flies the ship; when false the ship is left where it starts.</summary>
+    public bool Steers { get; init; } = true;
+
     /// <summary>A player who has just picked the game up.</summary>
     public static AutopilotSkill Unskilled { get; } = new();
+
+    /// <summary>
+    /// A player who starts a run and puts the controls down: the ship never moves, but the panels
+    /// are still answered (a level-up offer at random, the revive once), so the battle goes on.
+    /// </summary>
+    public static AutopilotSkill Idle { get; } = new() { Steers = false };
 
     /// <summary>A quick, attentive player with a sure hand: what the tuning allows at best, near enough.</summary>
     public static AutopilotSkill Sharp { get; } = new()
@@ -487,7 +496,7 @@ public sealed class Autopilot
             return;
         }
 
-        if (world.MainCamera is not { } camera)
+        if (world.MainCamera is not { } camera || !skill.Steers)
         {
             return;
         }

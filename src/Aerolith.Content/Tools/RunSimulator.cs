@@ -25,6 +25,12 @@ public sealed record RunResult
     /// <summary>Game seconds in battle until the first level-up, or null when there was none.</summary>
     public double? FirstLevelUpSeconds { get; init; }
 
+    /// <summary>Game seconds in battle until the ship first died, or null when it never did.</summary>
+    public double? FirstDeathSeconds { get; init; }
+
+    /// <summary>Enemies killed by damage.</summary>
+    public int Kills { get; init; }
+
     public int PeakEnemies { get; init; }
 
     public int PeakObjects { get; init; }
@@ -89,6 +95,7 @@ public static class RunSimulator
         var pilot = new Autopilot(world, seed * 7919, skill);
         double survival = 0;
         double? firstLevelUp = null;
+        double? firstDeath = null;
         int peakEnemies = 0;
         int peakObjects = 0;
 
@@ -106,10 +113,16 @@ public static class RunSimulator
                 continue;
             }
 
-            survival += world.Clock.GameTime - before;
+            // The battle's own clock: from its start to the result, panels and pauses excluded.
+            survival = RunStats.Current?.SecondsSurvived ?? survival + (world.Clock.GameTime - before);
             if (firstLevelUp is null && gm.playerLevel > 1)
             {
                 firstLevelUp = survival;
+            }
+
+            if (firstDeath is null && gm.player is { HP: <= 0f })
+            {
+                firstDeath = survival;
             }
 
             peakEnemies = Math.Max(peakEnemies, gm.enemies.Count);
@@ -117,6 +130,7 @@ public static class RunSimulator
         }
 
         GameManager? end = GameManager.Current;
+        RunRecord? story = RunStats.Current?.Snapshot();
         return new RunResult
         {
             Seed = seed,
@@ -126,6 +140,8 @@ public static class RunSimulator
             PlayerLevel = end?.playerLevel ?? 0,
             DifficultyLevel = end?.level ?? 0,
             FirstLevelUpSeconds = firstLevelUp,
+            FirstDeathSeconds = firstDeath,
+            Kills = story?.TotalKills ?? 0,
             PeakEnemies = peakEnemies,
             PeakObjects = peakObjects,
             Deaths = pilot.Deaths,

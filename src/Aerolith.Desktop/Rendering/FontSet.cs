@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aerolith.Platform.Services;
+using Aerolith.Platform.UI;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -17,12 +18,13 @@ internal sealed unsafe class FontSet : IDisposable
     public const int LargeSize = 96;
 
     /// <summary>Distance between the tops of two lines, in letter heights.</summary>
-    public const float LineSpacing = 1.25f;
+    public const float LineSpacing = TextMeasurer.LineSpacing;
 
     private const int Padding = 4;
 
     private readonly Dictionary<int, int> glyphIndex = new();
     private readonly HashSet<int> missing = new();
+    private readonly HashSet<int> blank = new();
     private readonly System.Text.StringBuilder newlyMissing = new();
     private readonly GameLog log;
     private Font small;
@@ -82,6 +84,7 @@ internal sealed unsafe class FontSet : IDisposable
         set.large = Upload(prepared.Large, LargeSize);
         set.owned = true;
         set.IndexGlyphs();
+        set.NoteBlank(prepared.Small.Blank);
         return set;
     }
 
@@ -113,30 +116,34 @@ internal sealed unsafe class FontSet : IDisposable
         owned = true;
         codepoints = wider;
         IndexGlyphs();
+        NoteBlank(smallRaster.Blank);
         log.Warning($"texts use characters the fonts were not prepared with, so they were rebuilt with {wider.Length} characters: {newlyMissing}");
         newlyMissing.Clear();
     }
 
-    /// <summary>Width of the widest line of <paramref name="text"/> at a letter height of <paramref name="px"/>.</summary>
-    public float Measure(ReadOnlySpan<char> text, float px, out int lines)
+    /// <summary>The first character of <paramref name="text"/> that neither font can draw (it shows as nothing), or -1.</summary>
+    public int FirstBlank(ReadOnlySpan<char> text)
     {
-        Font font = FaceFor(px);
-        float scale = px / font.BaseSize;
-        float widest = 0f;
-        lines = 0;
-        while (NextLine(ref text, out ReadOnlySpan<char> line))
+        for (int i = 0; i < text.Length; i++)
         {
-            lines++;
-            widest = MathF.Max(widest, LineWidth(font, line, scale));
+            int c = TextMeasurer.Codepoint(text, ref i);
+            if (blank.Contains(c))
+            {
+                return c;
+            }
         }
 
-        return widest;
+        return -1;
     }
 
+    /// <summary>The one measurer of the game's text, with these atlases' glyph widths; replaced at each reload.</summary>
+    public TextMeasurer Measurer { get; private set; } = null!;
+
     /// <summary>
-    /// Draws text inside a box, each line placed by <paramref name="alignX"/> (0 left, 0.5 centre,
-    /// 1 right) and the block by <paramref name="alignY"/> (0 top, 1 bottom). The box may be empty,
-    /// which anchors the text at a point. An outline of alpha 0 is left out.
+    /// Draws text inside a box, wrapped to its width, each line placed by <paramref name="alignX"/>
+    /// (0 left, 0.5 centre, 1 right) and the block by <paramref name="alignY"/> (0 top, 1 bottom).
+    /// The box may be empty, which anchors the text at a point (and wraps nothing). An outline of
+    /// alpha 0 is left out.
     /// </summary>
     public void Draw(QuadBatch batch, ReadOnlySpan<char> text, Rectangle box, float px, float alignX, float alignY, RlColor color, float boost, RlColor outline)
     {
@@ -147,9 +154,8 @@ internal sealed unsafe class FontSet : IDisposable
 
         Font font = FaceFor(px);
         float scale = px / font.BaseSize;
-        Measure(text, px, out int lines);
-        float blockHeight = px + ((lines - 1) * px * LineSpacing);
-        float top = box.Y + ((box.Height - blockHeight) * alignY);
+        TextBlock block = Measurer.Measure(text, px, box.Width);
+        float top = box.Y + ((box.Height - block.Height) * alignY);
 
         if (outline.A > 0)
         {
@@ -198,6 +204,7 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib.MemFree(other);
         }
 
+        int[] blank = DrawMissing(glyphs, codepoints, size);
         Rectangle* recs;
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
         if (mipmaps)
@@ -205,7 +212,36 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib.ImageMipmaps(&atlas); // here on the worker: the graphics driver may make them slowly
         }
 
-        return new Raster(glyphs, recs, atlas, codepoints.Length);
+        return new Raster(glyphs, recs, atlas, codepoints.Length, blank);
+    }
+
+    /// <summary>
+    /// Draws our own glyph for a character that both fonts lack and that we know how to draw (the
+    /// arrows); returns the other characters they lack, which would be drawn as nothing.
+    /// </summary>
+    private static int[] DrawMissing(GlyphInfo* glyphs, int[] codepoints, int size)
+    {
+        int digit = Array.BinarySearch(codepoints, '0');
+        var blank = new List<int>();
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            int c = codepoints[i];
+            if (c <= ' ' || (c <= char.MaxValue && char.IsWhiteSpace((char)c)) || DrawnGlyphs.HasInk(glyphs[i].Image))
+            {
+                continue;
+            }
+
+            if (DrawnGlyphs.Draws(c) && digit >= 0)
+            {
+                DrawnGlyphs.Draw(ref glyphs[i], glyphs[digit], size);
+            }
+            else
+            {
+                blank.Add(c);
+            }
+        }
+
+        return blank.ToArray();
     }
 
     private static GlyphInfo* Load(byte[] file, int size, ReadOnlySpan<int> codepoints)
@@ -235,77 +271,20 @@ internal sealed unsafe class FontSet : IDisposable
         return font;
     }
 
-    private static bool NextLine(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> line)
-    {
-        if (rest.IsEmpty)
-        {
-            line = default;
-            return false;
-        }
-
-        int end = rest.IndexOf('\n');
-        if (end < 0)
-        {
-            line = rest;
-            rest = ReadOnlySpan<char>.Empty;
-        }
-        else
-        {
-            line = rest[..end];
-            rest = rest[(end + 1)..];
-            if (rest.IsEmpty)
-            {
-                // A trailing line break still makes an (empty) last line.
-                rest = " ";
-            }
-        }
-
-        if (!line.IsEmpty && line[^1] == '\r')
-        {
-            line = line[..^1];
-        }
-
-        return true;
-    }
-
-    private static int Codepoint(ReadOnlySpan<char> s, ref int i)
-    {
-        char c = s[i];
-        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-        {
-            i++;
-            return char.ConvertToUtf32(c, s[i]);
-        }
-
-        return c;
-    }
-
-    private Font FaceFor(float px) => px <= SmallSize * 1.25f ? small : large;
-
-    private float LineWidth(Font font, ReadOnlySpan<char> line, float scale)
-    {
-        float width = 0f;
-        for (int i = 0; i < line.Length; i++)
-        {
-            int g = Glyph(Codepoint(line, ref i));
-            int advance = font.Glyphs[g].AdvanceX;
-            width += (advance != 0 ? advance : font.Recs[g].Width) * scale;
-        }
-
-        return width;
-    }
+    /// <summary>The atlas text of letter height <paramref name="px"/> is drawn from.</summary>
+    internal Font FaceFor(float px) => Measurer.UsesLarge(px) ? large : small;
 
     private void DrawLines(QuadBatch batch, Font font, ReadOnlySpan<char> text, Rectangle box, float px, float scale, float top, float alignX, float dx, float dy, in QuadLook look)
     {
         uint texture = font.Texture.Id;
         float pad = font.GlyphPadding;
         float y = top + dy;
-        while (NextLine(ref text, out ReadOnlySpan<char> line))
+        while (Measurer.NextLine(ref text, out ReadOnlySpan<char> line, px, box.Width))
         {
-            float x = box.X + ((box.Width - LineWidth(font, line, scale)) * alignX) + dx;
+            float x = box.X + ((box.Width - Measurer.LineWidth(line, px)) * alignX) + dx;
             for (int i = 0; i < line.Length; i++)
             {
-                int c = Codepoint(line, ref i);
+                int c = TextMeasurer.Codepoint(line, ref i);
                 int g = Glyph(c);
                 GlyphInfo info = font.Glyphs[g];
                 Rectangle rec = font.Recs[g];
@@ -318,14 +297,15 @@ internal sealed unsafe class FontSet : IDisposable
                     batch.Rect(texture, x + ((info.OffsetX - pad) * scale), y + ((info.OffsetY - pad) * scale), (rec.Width + (2 * pad)) * scale, (rec.Height + (2 * pad)) * scale, u0, v0, u1, v1, look);
                 }
 
-                x += (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale;
+                x += Advance(font, g) * scale;
             }
 
             y += px * LineSpacing;
         }
     }
 
-    private int Glyph(int codepoint)
+    /// <summary>The index of a character's glyph in both atlases; '?' for one they lack (and the next reload adds it).</summary>
+    internal int Glyph(int codepoint)
     {
         if (glyphIndex.TryGetValue(codepoint, out int index))
         {
@@ -350,6 +330,35 @@ internal sealed unsafe class FontSet : IDisposable
         }
 
         fallbackGlyph = glyphIndex.TryGetValue('?', out int q) ? q : 0;
+        Measurer = new TextMeasurer(Widths(small), Widths(large), SmallSize * 1.25f);
+    }
+
+    private void NoteBlank(int[]? characters)
+    {
+        blank.Clear();
+        if (characters is { Length: > 0 })
+        {
+            blank.UnionWith(characters);
+            log.Warning($"the fonts have nothing to draw for {characters.Length} characters the game uses: {string.Concat(characters.Select(char.ConvertFromUtf32))}");
+        }
+    }
+
+    /// <summary>The advances the drawing steps by, glyph by glyph, for the measurer.</summary>
+    private GlyphWidths Widths(Font font)
+    {
+        var advances = new Dictionary<int, float>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            advances[font.Glyphs[i].Value] = Advance(font, i);
+        }
+
+        return new GlyphWidths(font.BaseSize, advances, Advance(font, fallbackGlyph));
+    }
+
+    private static float Advance(Font font, int glyph)
+    {
+        int advance = font.Glyphs[glyph].AdvanceX;
+        return advance != 0 ? advance : font.Recs[glyph].Width;
     }
 
     private void Unload()
@@ -363,8 +372,11 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>An atlas made on a worker thread, waiting to be uploaded.</summary>
-    internal readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count)
+    internal readonly struct Raster(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int[] blank)
     {
+        /// <summary>The characters neither font has a picture for (drawn as nothing).</summary>
+        public int[] Blank { get; } = blank;
+
         public GlyphInfo* Glyphs { get; } = glyphs;
 
         public Rectangle* Recs { get; } = recs;
@@ -390,8 +402,11 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>The two font files' bytes.</summary>
     private sealed class FontFiles(byte[] latin, byte[] chinese)
     {
-        /// <summary>Code points below this come from the Latin font.</summary>
-        public const int LatinEnd = 0x2000;
+        /// <summary>
+        /// Code points below this come from the Latin font: Latin, Greek and Cyrillic letters and the
+        /// general punctuation (dashes, curly quotes, the ellipsis), which the Chinese font lacks.
+        /// </summary>
+        public const int LatinEnd = 0x2070;
 
         public byte[] Latin { get; } = latin;
 

@@ -27,7 +27,10 @@ internal sealed class GpuTexture(uint id, float u0, float v0, float u1, float v1
 }
 
 /// <summary>
-/// Uploads each sprite's picture the first time it is drawn and keeps it for the rest of the run.
+/// Puts sprites' pictures on the graphics card and keeps them for the rest of the run. Pictures
+/// named in <see cref="Preload"/> are uploaded a few at a time between frames, so every picture the
+/// game can show is there before it is first needed (a first upload in the middle of a battle
+/// would cost a visible hitch); any other picture is uploaded when it is first drawn.
 /// Pictures up to <see cref="MaxPackedSide"/> pixels share large atlas pages, so a frame full of
 /// different sprites still draws in a few batches; larger ones get a texture of their own. Each
 /// packed picture is framed by a copy of its edge pixels, so filtering never reaches a neighbour,
@@ -45,10 +48,15 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Sprite> uploaded = new();
     private readonly List<Texture2D> ownTextures = new();
     private readonly List<Page> pages = new();
+    private readonly Queue<Sprite> waiting = new();
+    private Dictionary<Sprite, byte[]> framed = new();
     private byte[] scratch = [];
 
     /// <summary>Pictures uploaded so far.</summary>
     public int Count => uploaded.Count;
+
+    /// <summary>Pictures named by <see cref="Preload"/> and not uploaded yet.</summary>
+    public int Waiting => waiting.Count;
 
     /// <summary>Atlas pages in use.</summary>
     public int PageCount => pages.Count;
@@ -60,15 +68,90 @@ internal sealed class TextureCache : IDisposable
             return cached;
         }
 
-        RgbaImage image = sprite.Image;
-        GpuTexture texture = image.Width <= MaxPackedSide && image.Height <= MaxPackedSide ? Pack(image) : UploadAlone(image);
+        GpuTexture texture = Packs(sprite.Image) ? Pack(sprite) : UploadAlone(sprite);
         sprite.BackendHandle = texture;
         uploaded.Add(sprite);
         return texture;
     }
 
+    /// <summary>
+    /// Frames pictures for upload (the edge copies and the colour bleeding; see <see cref="Prepare"/>)
+    /// on worker threads, so the window's thread only hands the pixels to the card. Needs no window.
+    /// </summary>
+    public static FramedPictures Frame(IReadOnlyList<Sprite> sprites)
+    {
+        var pixels = new byte[sprites.Count][];
+        Parallel.For(0, sprites.Count, i =>
+        {
+            RgbaImage image = sprites[i].Image;
+            int gutter = Packs(image) ? Gutter : 0;
+            pixels[i] = new byte[(image.Width + (2 * gutter)) * (image.Height + (2 * gutter)) * 4];
+            Prepare(image.Pixels, image.Width, image.Height, pixels[i], gutter);
+        });
+        var byPicture = new Dictionary<Sprite, byte[]>(sprites.Count);
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            byPicture[sprites[i]] = pixels[i];
+        }
+
+        return new FramedPictures(byPicture);
+    }
+
+    /// <summary>Takes pictures framed by <see cref="Frame"/>; each buffer is let go once its picture is uploaded.</summary>
+    public void Adopt(FramedPictures pictures)
+    {
+        framed = pictures.ByPicture;
+        foreach (Sprite sprite in uploaded)
+        {
+            framed.Remove(sprite); // framed here meanwhile
+        }
+    }
+
+    /// <summary>Makes the first atlas page now (an empty 2048 x 2048 texture), while the window's thread would wait anyway.</summary>
+    public void ReservePage()
+    {
+        if (pages.Count == 0)
+        {
+            pages.Add(new Page(NewPageTexture()));
+        }
+    }
+
+    /// <summary>
+    /// Names pictures to upload ahead of their first draw, through <see cref="UploadWaiting"/>.
+    /// The tallest go first, so the atlas shelves fill with pictures of about their height.
+    /// </summary>
+    public void Preload(IEnumerable<Sprite> sprites)
+    {
+        foreach (Sprite sprite in sprites.OrderByDescending(s => s.Image.Height).ThenByDescending(s => s.Image.Width))
+        {
+            waiting.Enqueue(sprite);
+        }
+    }
+
+    /// <summary>
+    /// Uploads waiting pictures until <paramref name="budget"/> has passed (at least one when any
+    /// waits); <see cref="TimeSpan.MaxValue"/> uploads them all. Returns how many it uploaded.
+    /// </summary>
+    public int UploadWaiting(TimeSpan budget)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int before = uploaded.Count;
+        while (waiting.Count > 0)
+        {
+            Get(waiting.Dequeue());
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget)
+            {
+                break;
+            }
+        }
+
+        return uploaded.Count - before;
+    }
+
     public void Dispose()
     {
+        waiting.Clear();
+        framed.Clear();
         foreach (Sprite sprite in uploaded)
         {
             sprite.BackendHandle = null;
@@ -181,8 +264,25 @@ internal sealed class TextureCache : IDisposable
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    private GpuTexture Pack(RgbaImage image)
+    private static bool Packs(RgbaImage image) => image.Width <= MaxPackedSide && image.Height <= MaxPackedSide;
+
+    /// <summary>The picture's pixels ready for upload: framed ahead of time, or framed now.</summary>
+    private byte[] Framed(Sprite sprite, int gutter)
     {
+        if (framed.Remove(sprite, out byte[]? ready))
+        {
+            return ready;
+        }
+
+        RgbaImage image = sprite.Image;
+        byte[] pixels = Scratch((image.Width + (2 * gutter)) * (image.Height + (2 * gutter)) * 4);
+        Prepare(image.Pixels, image.Width, image.Height, pixels, gutter);
+        return pixels;
+    }
+
+    private GpuTexture Pack(Sprite sprite)
+    {
+        RgbaImage image = sprite.Image;
         int w = image.Width + (2 * Gutter);
         int h = image.Height + (2 * Gutter);
         Page? page = null;
@@ -206,17 +306,16 @@ internal sealed class TextureCache : IDisposable
             }
         }
 
-        byte[] pixels = Scratch(w * h * 4);
-        Prepare(image.Pixels, image.Width, image.Height, pixels, Gutter);
+        byte[] pixels = Framed(sprite, Gutter);
         Raylib.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), pixels);
         const float k = 1f / PageSize;
         return new GpuTexture(page.Texture.Id, (x + Gutter) * k, (y + Gutter) * k, (x + Gutter + image.Width) * k, (y + Gutter + image.Height) * k);
     }
 
-    private unsafe GpuTexture UploadAlone(RgbaImage image)
+    private unsafe GpuTexture UploadAlone(Sprite sprite)
     {
-        byte[] pixels = Scratch(image.Width * image.Height * 4);
-        Prepare(image.Pixels, image.Width, image.Height, pixels, 0);
+        RgbaImage image = sprite.Image;
+        byte[] pixels = Framed(sprite, 0);
         Texture2D texture;
         fixed (byte* data = pixels)
         {
@@ -279,4 +378,10 @@ internal sealed class TextureCache : IDisposable
             return false;
         }
     }
+}
+
+/// <summary>Pictures framed for upload on a worker thread (<see cref="TextureCache.Frame"/>).</summary>
+internal sealed class FramedPictures(Dictionary<Sprite, byte[]> byPicture)
+{
+    public Dictionary<Sprite, byte[]> ByPicture { get; } = byPicture;
 }

@@ -17,17 +17,37 @@ internal sealed class WidgetRenderer
     /// <summary>Widgets drawn in the last frame.</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>The check of every drawn label's text against its box.</summary>
+    public TextFit Fit { get; } = new();
+
+    /// <summary>Draws every canvas.</summary>
     public void Draw(UiSystem ui, Letterbox box, QuadBatch batch, TextureCache textures, FontSet fonts)
     {
-        DrawnCount = 0;
         ui.Layout();
+        DrawnCount = 0;
+        DrawCanvases(ui, box, batch, textures, fonts, underlay: true);
+        DrawCanvases(ui, box, batch, textures, fonts, underlay: false);
+    }
+
+    /// <summary>
+    /// Draws the canvases under the world's foreground (<paramref name="underlay"/>: sort order below
+    /// nought) or the others. The first call of a frame lays the interface out.
+    /// </summary>
+    public void DrawCanvases(UiSystem ui, Letterbox box, QuadBatch batch, TextureCache textures, FontSet fonts, bool underlay)
+    {
+        if (underlay)
+        {
+            ui.Layout();
+            DrawnCount = 0;
+        }
+
         IReadOnlyList<Widget> widgets = ui.Widgets;
         bool clipped = false;
         UiRect clip = default;
         for (int i = 0; i < widgets.Count; i++)
         {
             Widget widget = widgets[i];
-            if (!widget.IsShown)
+            if (!widget.IsShown || widget.Canvas is not { } canvas || DrawLayers.IsUnderlay(canvas.SortOrder) != underlay)
             {
                 continue;
             }
@@ -50,7 +70,7 @@ internal sealed class WidgetRenderer
                     DrawImage(image, box, batch, textures);
                     break;
                 case UiLabel label:
-                    DrawLabel(label, box, batch, fonts);
+                    DrawLabel(label, box, batch, fonts, Fit);
                     break;
                 case UiSlider slider:
                     DrawSlider(slider, box, batch, textures);
@@ -142,7 +162,8 @@ internal sealed class WidgetRenderer
         }
     }
 
-    private static void DrawLabel(UiLabel label, Letterbox box, QuadBatch batch, FontSet fonts)
+    /// <summary>Draws a label's text in its box and reports it when it does not fit there.</summary>
+    private static void DrawLabel(UiLabel label, Letterbox box, QuadBatch batch, FontSet fonts, TextFit fit)
     {
         if (string.IsNullOrEmpty(label.Text))
         {
@@ -152,6 +173,7 @@ internal sealed class WidgetRenderer
         Vector2 align = label.AlignmentFraction;
         RlColor color = Tint.Split(label.Color, out float boost);
         RlColor outline = label.Outline is { } o ? Tint.Clamped(o) : default;
+        fit.Check(label, fonts.Measurer, box.Scale);
         fonts.Draw(batch, label.Text, ToWindow(box, label.Rect), label.DrawFontSize * box.Scale, align.X, align.Y, color, boost, outline);
     }
 

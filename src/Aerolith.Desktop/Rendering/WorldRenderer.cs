@@ -16,6 +16,8 @@ internal sealed class WorldRenderer
     private long[] keys = new long[512];
     private int[] slots = new int[512];
     private int count;
+    private int next;
+    private View view;
 
     private enum ItemKind : byte
     {
@@ -27,9 +29,22 @@ internal sealed class WorldRenderer
     /// <summary>Sprites, lines and texts drawn in the last frame.</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>Draws the whole world, background to foreground.</summary>
     public void Draw(World world, Letterbox box, QuadBatch batch, TextureCache textures, FontSet fonts)
     {
+        DrawBelow(world, box, batch, textures, fonts, int.MaxValue);
+        DrawRest(world, box, batch, textures, fonts);
+    }
+
+    /// <summary>
+    /// Draws the background and the world's items whose sorting order is below <paramref name="order"/>;
+    /// <see cref="DrawRest"/> then draws the others, after whatever goes between (the underlay canvases).
+    /// </summary>
+    public void DrawBelow(World world, Letterbox box, QuadBatch batch, TextureCache textures, FontSet fonts, int order)
+    {
         DrawnCount = 0;
+        next = 0;
+        count = 0;
         Camera2D? camera = world.MainCamera;
         if (camera is null || !camera.IsShown)
         {
@@ -38,7 +53,7 @@ internal sealed class WorldRenderer
         }
 
         batch.Fill(box.X, box.Y, box.Width, box.Height, Tint.Clamped(camera.Background.WithAlpha(1f)));
-        var view = new View(box, world.Screen, camera);
+        view = new View(box, world.Screen, camera);
         Collect(world);
         if (count == 0)
         {
@@ -53,9 +68,23 @@ internal sealed class WorldRenderer
         }
 
         keys.AsSpan(0, count).Sort(slots.AsSpan(0, count));
-        for (int i = 0; i < count; i++)
+        DrawItems(world, box, batch, textures, fonts, order);
+    }
+
+    /// <summary>The items <see cref="DrawBelow"/> left: those at or above its order.</summary>
+    public void DrawRest(World world, Letterbox box, QuadBatch batch, TextureCache textures, FontSet fonts) =>
+        DrawItems(world, box, batch, textures, fonts, int.MaxValue);
+
+    private void DrawItems(World world, Letterbox box, QuadBatch batch, TextureCache textures, FontSet fonts, int below)
+    {
+        for (; next < count; next++)
         {
-            DrawItem item = items[slots[i]];
+            if (items[slots[next]].SortingOrder >= below)
+            {
+                return;
+            }
+
+            DrawItem item = items[slots[next]];
             switch (item.Kind)
             {
                 case ItemKind.Sprite:
@@ -69,7 +98,6 @@ internal sealed class WorldRenderer
                     break;
             }
         }
-
     }
 
     private static void DrawSprite(SpriteDisplay display, View view, Letterbox box, QuadBatch batch, TextureCache textures)

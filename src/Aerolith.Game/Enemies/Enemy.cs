@@ -171,10 +171,17 @@ public class Enemy : Behaviour
             }
         }
 
+        float before = HP;
         HP -= damage;
-        if (HP <= 0f)
+        bool killed = HP <= 0f;
+        if (killed)
         {
             HP = 0f;
+        }
+
+        RunStats.Current?.EnemyHurt(this, before - HP, killed);
+        if (killed)
+        {
             EnemyDied();
         }
         else
@@ -205,7 +212,10 @@ public class Enemy : Behaviour
             }
 
             gm.AddScord(d.score);
-            ReleaseShards(gm);
+            using (DamageSource.Of(DamageSource.Shards))
+            {
+                ReleaseShards(gm);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -37,6 +37,7 @@ public sealed class DroppedItem : Behaviour
             return;
         }
 
+        RunStats.Current?.ItemPicked(theItem?.ID ?? 0);
         UseTheItem();
         GameObject.Destroy();
     }

@@ -12,8 +12,16 @@ public sealed partial class GameManager
     public const string SettingsFile = "/SettingData.json";
     public const int MaxRecords = 20;
 
-    // Set when the records file could not be read or moved aside: never write over it then.
-    private bool recordsFileUntouchable;
+    private const float DefaultVolume = 0.5f;
+
+    /// <summary>
+    /// Why the score records are not written for the rest of this run, or null while they are. Saving
+    /// is switched off in two cases only, both found by <see cref="LoadData"/>, so that a file the
+    /// game could not understand is never replaced by a shorter list: something stands at the
+    /// records file's name that cannot be read, or the file is malformed and cannot be moved aside.
+    /// Each <see cref="LoadData"/> (start, and every run teardown) looks at the file afresh.
+    /// </summary>
+    private string? recordSavingOffBecause;
 
     /// <summary>The stored volumes.</summary>
     public sealed class SavedSettingData
@@ -24,15 +32,19 @@ public sealed partial class GameManager
 
     private string DataFolder => Live.App.Platform == BuildPlatform.Phone ? Live.Files.DataDirectory : Live.Files.AssetDataDirectory;
 
-    /// <summary>Reads the score records into <see cref="allScoreData"/>; a bad file is logged and moved aside.</summary>
+    /// <summary>
+    /// Reads the score records into <see cref="allScoreData"/>. A malformed file is kept aside under
+    /// another name and replaced by a fresh one holding the records of it that are whole.
+    /// </summary>
     public void LoadData()
     {
         createTimer = 0f;
         level = initLevel;
         allScoreData.SavedDataList.Clear();
+        recordSavingOffBecause = null;
         string path = DataFolder + RecordsFile;
         AppFiles files = Live.Files;
-        string text;
+        byte[] bytes;
         try
         {
             if (!files.Exists(path))
@@ -45,37 +57,36 @@ public sealed partial class GameManager
 
                 if (Live.App.Platform != BuildPlatform.Phone)
                 {
-                    recordsFileUntouchable = false;
                     return;
                 }
             }
 
-            text = files.ReadAllText(path);
+            bytes = files.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"cannot read the score records {path}: {e.Message}; they will not be written over this run");
-            recordsFileUntouchable = true;
+            if (SafeFile.Present(path))
+            {
+                SwitchOffRecordSaving($"{path} cannot be read ({e.Message})");
+            }
+            else
+            {
+                Log.Error($"cannot create the score records file {path}: {e.Message}");
+            }
+
             return;
         }
 
-        recordsFileUntouchable = false;
-        if (text.Length < 2)
+        if (RecordsReader.TooShort(bytes))
         {
             return;
         }
 
-        try
+        RecordsReader.Reading reading = RecordsReader.Read(bytes);
+        allScoreData = new SaveDataList { SavedDataList = reading.Records };
+        if (reading.Problem is { } problem && SetAsideBadFile(path, "score records", problem))
         {
-            SaveDataList parsed = Json.Deserialize<SaveDataList>(text);
-            parsed.SavedDataList ??= new List<SavedData>();
-            parsed.SavedDataList.RemoveAll(static r => r is null);
-            allScoreData = parsed;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
-        {
-            allScoreData = new SaveDataList();
-            SetAsideBadFile(path, "score records", e.Message);
+            StartFreshRecords(path);
         }
     }
 
@@ -90,9 +101,9 @@ public sealed partial class GameManager
 
         string text = Json.Serialize(allScoreData);
         string path = DataFolder + RecordsFile;
-        if (recordsFileUntouchable)
+        if (recordSavingOffBecause is { } why)
         {
-            Log.Error($"score records not saved: {path} could not be read and is kept as it is");
+            Log.Error($"score records not saved: {why}; the file is kept as it is");
             return;
         }
 
@@ -121,35 +132,28 @@ public sealed partial class GameManager
     /// <summary>Appends this run's score with today's date and saves.</summary>
     public void SaveTheScore()
     {
-        allScoreData.SavedDataList.Add(GenerateSaveData(score, Live.Now()));
+        SavedData record = GenerateSaveData(score, Live.Now());
+        allScoreData.SavedDataList.Add(record);
         SaveData();
+
+        // The run's story goes to a file of its own; the records file stays as it is.
+        RunStats.Current?.RunStored(record);
     }
 
     public SavedData GenerateSaveData(int theScore, DateTime theTime) =>
         new() { score = theScore, year = theTime.Year, month = theTime.Month, day = theTime.Day };
 
-    /// <summary>Ascending by score; of equal scores the newer date first; then only the best 20 stay.</summary>
+    /// <summary>
+    /// Ascending by score; of equal scores the newer date first (records equal in both end as the
+    /// neighbour-exchange sort leaves them); then only the best 20 stay, the lowest going first.
+    /// </summary>
     public void SortingList()
     {
         List<SavedData> list = allScoreData.SavedDataList;
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
+        RecordOrder.Sort(list);
+        if (list.Count > MaxRecords)
         {
-            for (int j = 0; j + 1 < n - i; j++)
-            {
-                SavedData earlier = list[j];
-                SavedData later = list[j + 1];
-                if (later.score < earlier.score || (later.score == earlier.score && DateKey(later) >= DateKey(earlier)))
-                {
-                    list[j] = later;
-                    list[j + 1] = earlier;
-                }
-            }
-        }
-
-        while (list.Count > MaxRecords)
-        {
-            list.RemoveAt(0);
+            list.RemoveRange(0, list.Count - MaxRecords);
         }
     }
 
@@ -178,53 +182,141 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Reads the volumes; 0.5 each when the file is missing, empty or broken.</summary>
+    /// <summary>
+    /// Reads the volumes: 0.5 each when the file is missing or unreadable; a malformed file (not an
+    /// object of numbers, the text null included) also gives 0.5 each and is kept aside under another
+    /// name. A key that is missing gives its volume 0.5.
+    /// </summary>
     public SavedSettingData LoadSetting()
     {
         string path = DataFolder + SettingsFile;
+        string text;
         try
         {
-            string text = Live.Files.ReadAllText(path);
-            if (text.Length > 0)
-            {
-                SavedSettingData parsed = Json.Deserialize<SavedSettingData>(text);
-                return new SavedSettingData { BGM = Volume(parsed.BGM), Audio = Volume(parsed.Audio) };
-            }
+            text = Live.Files.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Defaults();
+        }
 
+        if (text.Length == 0)
+        {
             SaveSetting();
             return Defaults();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+
+        if (ReadVolumes(text, out string? problem) is { } read)
         {
-            return Defaults();
+            return read;
         }
 
-        static SavedSettingData Defaults() => new() { BGM = 0.5f, Audio = 0.5f };
+        SetAsideBadFile(path, "settings", problem!);
+        return Defaults();
 
-        // A hand-edited file may hold anything; a volume is kept within 0 to 1.
-        static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
+        static SavedSettingData Defaults() => new() { BGM = DefaultVolume, Audio = DefaultVolume };
     }
 
-    private static int DateKey(SavedData r) => (r.year * 10000) + (r.month * 100) + r.day;
+    /// <summary>The two volumes of a settings text, kept within 0 to 1; null (with the reason) when the text is not an object of numbers.</summary>
+    private static SavedSettingData? ReadVolumes(string text, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(text);
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = root.ValueKind == JsonValueKind.Null ? "it holds null, not an object" : "it does not hold an object";
+                return null;
+            }
 
-    private void SetAsideBadFile(string path, string what, string problem)
+            var data = new SavedSettingData { BGM = DefaultVolume, Audio = DefaultVolume };
+            foreach (JsonProperty p in root.EnumerateObject())
+            {
+                bool bgm = p.NameEquals("BGM");
+                if (!bgm && !p.NameEquals("Audio"))
+                {
+                    continue;
+                }
+
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out double v))
+                {
+                    problem = $"\"{p.Name}\" is not a number";
+                    return null;
+                }
+
+                // A hand-edited file may hold anything; a volume is kept within 0 to 1.
+                float volume = double.IsFinite(v) ? (float)Math.Clamp(v, 0.0, 1.0) : DefaultVolume;
+                if (bgm)
+                {
+                    data.BGM = volume;
+                }
+                else
+                {
+                    data.Audio = volume;
+                }
+            }
+
+            return data;
+        }
+        catch (JsonException e)
+        {
+            problem = $"it is not valid JSON ({e.Message.Split('\n')[0]})";
+            return null;
+        }
+    }
+
+    /// <summary>Switches saving the records off for the rest of this run; see <see cref="recordSavingOffBecause"/>.</summary>
+    private void SwitchOffRecordSaving(string why)
+    {
+        recordSavingOffBecause = why;
+        Log.Error($"the score records will not be saved this run: {why}");
+    }
+
+    /// <summary>Writes the whole records kept from a malformed file as the new records file.</summary>
+    private void StartFreshRecords(string path)
     {
         if (WatchingReplay)
         {
-            recordsFileUntouchable = true;
+            return; // a replay being watched writes nothing
+        }
+
+        try
+        {
+            Live.Files.WriteAllText(path, Json.Serialize(allScoreData));
+            Log.Info($"a fresh {path} keeps the {allScoreData.SavedDataList.Count} whole records of the old one");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write a fresh score records file {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Renames a malformed file out of the way, whole; returns whether it went.</summary>
+    private bool SetAsideBadFile(string path, string what, string problem)
+    {
+        if (WatchingReplay)
+        {
             Log.Error($"the {what} in {path} could not be read ({problem}); left as it is while a replay plays");
-            return;
+            return false;
         }
 
         try
         {
             string aside = Live.Files.MoveAside(path, "unreadable", Live.Now());
-            Log.Error($"the {what} in {path} could not be read ({problem}); kept as {aside}, starting empty");
+            Log.Error($"the {what} in {path} could not be read ({problem}); kept as {aside}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            recordsFileUntouchable = true;
             Log.Error($"the {what} in {path} could not be read ({problem}) nor moved aside ({e.Message}); it is left untouched");
+            if (what == "score records")
+            {
+                SwitchOffRecordSaving($"{path} is malformed and could not be moved aside");
+            }
+
+            return false;
         }
     }
 }

@@ -105,7 +105,12 @@ public sealed partial class GameManager
     /// <summary>Spawns the chosen kind where it enters the playfield.</summary>
     public void CreateACertainEnemy(EnemyData theEnemy)
     {
-        int count = (int)((theEnemy.levelWeight * level) + Random.Range(theEnemy.additionNum[0], theEnemy.additionNum[1]) + 0.5f);
+        float wanted = (theEnemy.levelWeight * level) + Random.Range(theEnemy.additionNum[0], theEnemy.additionNum[1]) + 0.5f;
+
+        // Whatever the data ask for, one draw fills the population up to the cap and no further
+        // (a draw at exactly the cap, which the rule lets through, still spawns one).
+        int room = Math.Max(1, maxEnemyNum - enemies.Count);
+        int count = wanted >= room ? room : (int)wanted;
         Template? prefab = theEnemy.prefab;
         switch (theEnemy.theRevealType)
         {

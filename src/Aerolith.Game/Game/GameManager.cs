@@ -86,6 +86,7 @@ public sealed partial class GameManager : Behaviour
         UIManager.Forget();
         BGMManager.Forget();
         PlayerPreferences.Forget();
+        RunStats.Forget();
     }
 
     private static UIManager? Ui => UIManager.Current;

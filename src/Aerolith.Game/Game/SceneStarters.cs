@@ -16,6 +16,7 @@ public sealed class InitBattleScene : Behaviour
     {
         GameManager.instance.create = true;
         Time.TimeScale = 1f;
+        RunStats.Current?.BattleStarted();
         GameManager.instance.BattleBegun();
         GameObject.Destroy();
     }

@@ -14,14 +14,11 @@ public sealed class PlayerPreferences : Behaviour
     private static PlayerPreferences? Instance;
 
     private Preferences prefs = new();
-    private Language? languageForThisStart;
     private bool writes = true;
     private Preferences? heldForReplay;
     private Language languageHeld;
     private bool fullscreenHeld;
 
-    /// <summary>The language shown differs from the stored one for this start only.</summary>
-    public bool LanguageIsForThisStart => languageForThisStart is not null;
 
     /// <summary>The live preferences, or null before the interface has started.</summary>
     public static PlayerPreferences? Current => Instance is { Exists: true } p ? p : null;
@@ -35,8 +32,6 @@ public sealed class PlayerPreferences : Behaviour
     public ScreenEffects Effects => prefs.Effects;
 
     public bool DamageNumbers => prefs.DamageNumbers;
-
-    public Language Language => Live.Translations.Language;
 
     internal static void Forget() => Instance = null;
 
@@ -58,7 +53,6 @@ public sealed class PlayerPreferences : Behaviour
     /// <summary>Shows <paramref name="language"/> for this start without storing it (the command line's choice).</summary>
     public void ShowLanguageForThisStart(Language language)
     {
-        languageForThisStart = language;
         Live.Translations.Language = language;
     }
 
@@ -127,7 +121,6 @@ public sealed class PlayerPreferences : Behaviour
 
     public void SetLanguage(Language language)
     {
-        languageForThisStart = null;
         Live.Translations.Language = language;
         prefs.Language = TextTable.Code(language);
         Save();

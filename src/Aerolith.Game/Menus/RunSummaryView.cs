@@ -24,7 +24,7 @@ public sealed class RunSummaryView : Behaviour
     public List<UiImage> damageBars = new();
     public List<UiLabel> damageValues = new();
 
-    /// <summary>The figures of the run that just ended, or null where none were gathered.</summary>
+    /// <summary>The figures of the run that just ended: its statistics, or what the game itself shows where none were gathered.</summary>
     public static RunFigures? Figures(World world)
     {
         if (GameManager.Current is not { } gm)
@@ -33,6 +33,33 @@ public sealed class RunSummaryView : Behaviour
         }
 
         var figures = new RunFigures { Level = gm.playerLevel };
+        var held = new Dictionary<int, SkillData>();
+        foreach (SkillData s in gm.SkillDataBase)
+        {
+            held[s.ID] = s;
+        }
+
+        if (RunStats.Current?.Ended is { } run)
+        {
+            figures.Seconds = run.SecondsSurvived;
+            figures.Kills = run.TotalKills;
+            figures.Level = run.PlayerLevel;
+            foreach (HeldSkill h in run.Skills)
+            {
+                if (held.TryGetValue(h.Id, out SkillData? skill))
+                {
+                    figures.Skills.Add((skill, h.Level - 1));
+                }
+            }
+
+            foreach (SourceDamage d in run.Damage)
+            {
+                figures.Damage[d.Source] = d.Damage;
+            }
+
+            return figures;
+        }
+
         if (UIManager.Current?.PlayerHP?.GameObject.GetComponent<HudReadout>() is { } hud)
         {
             figures.Seconds = hud.BattleSeconds;

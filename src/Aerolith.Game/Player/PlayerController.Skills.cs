@@ -41,6 +41,8 @@ public sealed partial class PlayerController
     /// <summary>Fires one skill once, in its pattern.</summary>
     public void UseASkill(SkillData theSkill)
     {
+        // What this firing makes carries the skill as its damage source.
+        using DamageSource.Scope source = DamageSource.Of(theSkill.ID);
         GameManager gm = Gm;
         int l = theSkill.level;
         int n = theSkill.Num[l] + gm.Num;
@@ -163,6 +165,7 @@ public sealed partial class PlayerController
             return;
         }
 
+        using DamageSource.Scope source = DamageSource.Of(DamageSource.MissileVolley);
         RearFan(Item903BulletNum, bullet103, damage, 8f, 0f, gm.playerWide);
     }
 

@@ -321,6 +321,8 @@ public sealed partial class PlayerController : Behaviour
     {
         unbeatable = true;
         unbeatableTimer = ReviveInvulnerability;
+        RunStats.Current?.Revived();
+        using DamageSource.Scope source = DamageSource.Of(DamageSource.ReviveSweep);
         List<Enemy> enemies = Gm.enemies;
         Vector3 centre = Transform.Position;
         bool hitAny = false;

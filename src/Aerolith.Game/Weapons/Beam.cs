@@ -35,7 +35,10 @@ internal static class Beam
     {
         if (enemy is not null && enemy.Exists && skill is not null)
         {
-            enemy.GetDamage(skill.Damage[skill.level] * (1f + GameManager.instance.damageMultiply));
+            using (DamageSource.Of(skill.ID))
+            {
+                enemy.GetDamage(skill.Damage[skill.level] * (1f + GameManager.instance.damageMultiply));
+            }
         }
     }
 }

@@ -71,6 +71,7 @@ public sealed class Bullet117 : Behaviour
                 if (Line.GetComponent<Bullet117Line>() is { } beam)
                 {
                     beam.damage = damage;
+                    beam.damageSource = theSkill?.ID ?? DamageSource.None;
                 }
 
                 float s = range / RangeAtScaleOne;
@@ -106,6 +107,9 @@ public sealed class Bullet117Line : Behaviour
 {
     public float damage;
 
+    /// <summary>The skill whose roaming beam this is, for the run's statistics.</summary>
+    public int damageSource;
+
     protected override void OnContactBegin(Collider2D other)
     {
         if (other.GameObject.Tag != "Enemy")
@@ -114,6 +118,9 @@ public sealed class Bullet117Line : Behaviour
         }
 
         Log.Write("伤害");
-        other.GameObject.GetComponent<Enemy>()?.GetDamage(damage * (1f + GameManager.instance.damageMultiply));
+        using (DamageSource.Of(damageSource))
+        {
+            other.GameObject.GetComponent<Enemy>()?.GetDamage(damage * (1f + GameManager.instance.damageMultiply));
+        }
     }
 }

@@ -50,6 +50,7 @@ public sealed class Bullet119 : Behaviour
     public void Shoot()
     {
         float hit = Damage * (1f + GameManager.instance.damageMultiply);
+        using DamageSource.Scope source = DamageSource.Of(mySkill?.ID ?? 119);
         for (int i = enemies.Count - 1; i >= 0; i--)
         {
             if (i >= enemies.Count)

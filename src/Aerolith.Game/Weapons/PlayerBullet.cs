@@ -18,6 +18,12 @@ public class PlayerBullet : Behaviour
     public float destroyGap;
     public Vector3 dir;
 
+    /// <summary>Who fired the projectile, for the run's statistics: the damage source current when it was made.</summary>
+    public int damageSource;
+
+    /// <summary>Takes the source of the skill (or item) being fired; a subclass that replaces this calls it.</summary>
+    protected override void OnCreate() => damageSource = DamageSource.Current;
+
     /// <summary>1. Before the first frame.</summary>
     protected override void OnFirstFrame() => destroyGap = 0.3f;
 
@@ -90,7 +96,10 @@ public class PlayerBullet : Behaviour
     {
         if (other.GameObject.Tag == "Enemy")
         {
-            TriggerInEnemy(other);
+            using (DamageSource.Of(damageSource))
+            {
+                TriggerInEnemy(other);
+            }
         }
     }
 }

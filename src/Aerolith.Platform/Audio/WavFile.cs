@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 
+using Aerolith.Platform.Storage;
+
 namespace Aerolith.Platform.Audio;
 
 /// <summary>
@@ -69,11 +71,9 @@ public static class WavFile
     /// </summary>
     public sealed class Writer : IDisposable
     {
-        private readonly string path;
-        private readonly string temporary;
         private readonly int sampleRate;
         private readonly byte[] buffer = new byte[8192];
-        private FileStream? stream;
+        private SafeFile.PendingFile? file;
         private long count;
 
         public Writer(string path, int sampleRate)
@@ -83,17 +83,9 @@ public static class WavFile
                 throw new ArgumentOutOfRangeException(nameof(sampleRate), "A WAV file needs a positive sample rate.");
             }
 
-            this.path = Path.GetFullPath(path);
             this.sampleRate = sampleRate;
-            temporary = this.path + ".part";
-            string? folder = Path.GetDirectoryName(this.path);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
-            stream.Write(new byte[HeaderSize]);
+            file = SafeFile.Begin(Path.GetFullPath(path));
+            file.Stream.Write(new byte[HeaderSize]);
         }
 
         /// <summary>Samples written so far.</summary>
@@ -101,7 +93,7 @@ public static class WavFile
 
         public void Add(ReadOnlySpan<float> samples)
         {
-            FileStream s = stream ?? throw new ObjectDisposedException(nameof(Writer));
+            FileStream s = (file ?? throw new ObjectDisposedException(nameof(Writer))).Stream;
             while (samples.Length > 0)
             {
                 int n = Math.Min(samples.Length, buffer.Length / 2);
@@ -115,33 +107,19 @@ public static class WavFile
         /// <summary>Finishes the header and puts the file in place.</summary>
         public void Commit()
         {
-            FileStream s = stream ?? throw new ObjectDisposedException(nameof(Writer));
+            SafeFile.PendingFile f = file ?? throw new ObjectDisposedException(nameof(Writer));
             var header = new byte[HeaderSize];
             WriteHeader(header, count, sampleRate);
-            s.Position = 0;
-            s.Write(header);
-            s.Flush(flushToDisk: true);
-            s.Dispose();
-            stream = null;
-            File.Move(temporary, path, overwrite: true);
+            f.Stream.Position = 0;
+            f.Stream.Write(header);
+            f.Commit();
+            file = null;
         }
 
         public void Dispose()
         {
-            if (stream is null)
-            {
-                return;
-            }
-
-            stream.Dispose();
-            stream = null;
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (IOException)
-            {
-            }
+            file?.Dispose();
+            file = null;
         }
     }
 }

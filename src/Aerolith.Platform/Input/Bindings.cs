@@ -107,7 +107,7 @@ public sealed class InputBindings
         Set(InputAction.Previous, [Key.Tab], [PadButton.LeftShoulder]);
     }
 
-    /// <summary>A copy of every binding of <paramref name="other"/>.</summary>
+    /// <summary>A copy of every binding of <paramref name="other"/> (a replay puts the recorded player's in place, then the watcher's back).</summary>
     public void CopyFrom(InputBindings other)
     {
         EnsureNotDefaults();

@@ -109,9 +109,6 @@ public sealed class InputState
     /// <summary>The window lost the focus (or was minimised) since the last frame.</summary>
     public bool FocusLost { get; private set; }
 
-    /// <summary>The window has the focus.</summary>
-    public bool HasFocus => focused;
-
     /// <summary>While set, every report is also written to this tape (a replay being recorded).</summary>
     public InputTapeWriter? Tape { get; set; }
 
@@ -120,8 +117,6 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
 
     public bool GetPadButtonDown(PadButton button) => padPressedThisFrame.Contains(button);
-
-    public bool GetPadButton(PadButton button) => padHeld.Contains(button);
 
     /// <summary>A key or pad button bound to <paramref name="action"/> was pressed in this frame (and not taken yet).</summary>
     public bool IsActionDown(InputAction action)

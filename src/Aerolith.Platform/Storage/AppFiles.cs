@@ -4,8 +4,8 @@ namespace Aerolith.Platform.Storage;
 
 /// <summary>
 /// The app's files: its writable data directory and its asset data directory, and whole-text
-/// reads and writes. Writes are atomic: the text goes to a temporary file beside the target,
-/// which then replaces the target in one rename, so a crash never leaves a half-written file.
+/// reads and writes. Every write goes through <see cref="SafeFile"/>: atomic, and never through
+/// a link or a file planted at the name.
 /// </summary>
 public class AppFiles
 {
@@ -60,79 +60,24 @@ public class AppFiles
 
     public bool Exists(string path) => File.Exists(path);
 
-    /// <summary>Creates an empty file (and its folder) if none exists.</summary>
+    /// <summary>Creates an empty file (and its folder) if nothing stands at <paramref name="path"/>; see <see cref="SafeFile"/>.</summary>
     public void CreateEmpty(string path)
     {
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir))
+        if (!SafeFile.Present(path))
         {
-            Directory.CreateDirectory(dir);
-        }
-
-        if (!File.Exists(path))
-        {
-            using (File.Create(path))
-            {
-            }
+            WriteAllText(path, string.Empty);
         }
     }
 
     public string ReadAllText(string path) => File.ReadAllText(path, Utf8NoBom);
 
-    /// <summary>Replaces the whole content of <paramref name="path"/> with <paramref name="text"/>, atomically.</summary>
-    public void WriteAllText(string path, string text)
-    {
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
+    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
-        string temporary = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                byte[] bytes = Utf8NoBom.GetBytes(text);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
+    /// <summary>Replaces the whole content of <paramref name="path"/> with <paramref name="text"/>, atomically, through <see cref="SafeFile"/>.</summary>
+    public void WriteAllText(string path, string text) => SafeFile.WriteAllBytes(path, Utf8NoBom.GetBytes(text), Commit);
 
-            Commit(temporary, path);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
-
-    /// <summary>Replaces the whole content of <paramref name="path"/> with <paramref name="bytes"/>, atomically (as <see cref="WriteAllText"/>).</summary>
-    public void WriteAllBytes(string path, byte[] bytes)
-    {
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        string temporary = path + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-
-            Commit(temporary, path);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-    }
+    /// <summary>Replaces the whole content of <paramref name="path"/> with <paramref name="bytes"/>, atomically, through <see cref="SafeFile"/>.</summary>
+    public void WriteAllBytes(string path, byte[] bytes) => SafeFile.WriteAllBytes(path, bytes, Commit);
 
     /// <summary>Renames a file out of the way (never deletes it) and returns the new name.</summary>
     public string MoveAside(string path, string reason, DateTime now)
@@ -150,18 +95,6 @@ public class AppFiles
 
     /// <summary>The step that puts a fully written temporary file in place; tests make it fail.</summary>
     protected virtual void Commit(string temporary, string path) => File.Move(temporary, path, overwrite: true);
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Leaving a stray temporary file behind is harmless; the target is untouched.
-        }
-    }
 
     private static string TrimSeparator(string dir) =>
         dir.Length > 1 ? dir.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) : dir;

@@ -72,23 +72,7 @@ public sealed class UiFocus
     /// </summary>
     public void CaptureNext(Action<Key, PadButton> capture) => capturing = capture;
 
-    /// <summary>A capture is waiting for its key.</summary>
-    public bool IsCapturing => capturing is not null;
-
     public void CancelCapture() => capturing = null;
-
-    /// <summary>Focuses <paramref name="widget"/> if it is a control of the active scope.</summary>
-    public bool Focus(Widget widget)
-    {
-        Collect();
-        if (!candidates.Contains(widget))
-        {
-            return false;
-        }
-
-        Focused = widget;
-        return true;
-    }
 
     internal void AddScope(UiFocusScope scope) => scopes.Add(scope);
 

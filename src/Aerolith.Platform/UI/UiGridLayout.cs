@@ -16,9 +16,15 @@ public sealed class UiGridLayout : Widget
 
     public float TopMargin;
 
+    /// <summary>
+    /// The row the first child stands in; the rows above it are left empty. A long list that builds
+    /// children only for the rows in view (a virtualised list) moves this as it scrolls.
+    /// </summary>
+    public int FirstRow;
+
     public UiGridLayout() => BlocksPointer = false;
 
     /// <summary>Row <paramref name="row"/> inside a container rectangle <paramref name="container"/> (layout pixels).</summary>
     public UiRect CellRect(UiRect container, int row) =>
-        new(container.X, container.Y + TopMargin + (row * (CellHeight + Spacing)), container.Width, CellHeight);
+        new(container.X, container.Y + TopMargin + ((FirstRow + row) * (CellHeight + Spacing)), container.Width, CellHeight);
 }

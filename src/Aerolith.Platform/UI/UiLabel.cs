@@ -17,7 +17,7 @@ public enum TextAlignment
     BottomRight,
 }
 
-/// <summary>A line (or lines, split at '\n') of text in the widget's rectangle. Lets the pointer through by default.</summary>
+/// <summary>A line (or lines, split at '\n' and wrapped to the width) of text in the widget's rectangle. Lets the pointer through by default.</summary>
 public sealed class UiLabel : Widget
 {
     public string Text = string.Empty;

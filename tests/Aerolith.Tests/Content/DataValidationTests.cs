@@ -8,7 +8,7 @@ public class DataValidationTests
 
     public static TheoryData<string, string, string> Broken => new()
     {
-        { "\"levelUpCD\": 26", "\"levelUpCD\": \"soon\"", "game.json: GameManager: levelUpCD: expected a number, found \"soon\"" },
+        { "\"levelUpCD\": 40", "\"levelUpCD\": \"soon\"", "game.json: GameManager: levelUpCD: expected a number, found \"soon\"" },
         { "\"levelUPQ\": [1.32, 1.22, 1.16, 1.12, 1.1]", "\"levelUPQ\": []", "game.json: GameManager: levelUPQ: needs at least 1 entries, has 0" },
         { "\"levelUPQ\": [1.32, 1.22, 1.16, 1.12, 1.1]", "\"levelUPQ\": [1.3, \"x\"]", "game.json: GameManager: levelUPQ[1]: expected a number, found \"x\"" },
         { "\"maxSkillNum\": 6", "\"maxSkillNum\": 6.5", "game.json: Interface: maxSkillNum: expected a whole number, found 6.5" },

@@ -9,6 +9,7 @@ internal sealed class DesktopProgram : IDisposable
     private readonly Process process;
     private readonly StringBuilder output = new();
     private readonly StringBuilder errors = new();
+    private bool disposed;
 
     private DesktopProgram(Process process)
     {
@@ -116,6 +117,12 @@ internal sealed class DesktopProgram : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         if (!process.HasExited)
         {
             process.Kill(entireProcessTree: true);

@@ -43,6 +43,30 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void Every_picture_is_on_the_graphics_card_before_the_battle_begins_and_none_is_uploaded_during_it()
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", "4", "--verbose"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        string log = Path.Combine(dataDir, "aerolith.log");
+
+        WaitForLog(program, log, "pictures on the graphics card", StartTimeout);
+        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        var preloaded = System.Text.RegularExpressions.Regex.Match(ReadShared(log), @"all (\d+) pictures on the graphics card");
+        Assert.Equal(Aerolith.Content.Art.ArtKit.Create().Names.Count, int.Parse(preloaded.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+
+        screen.Click(window, 270, 620);
+        WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
+        Thread.Sleep(TimeSpan.FromSeconds(3)); // the ship, its shots, the first enemies and their effects are drawn
+
+        program.Terminate();
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+        Assert.True(program.ExitCode == 0, $"exit status {program.ExitCode}; it printed:\n{program.Output}\n{program.Errors}");
+        Assert.Contains("pictures uploaded after the battle began: 0", File.ReadAllText(log));
+    }
+
+    [SkippableFact]
     public void A_click_shorter_than_a_frame_still_starts_the_battle()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
@@ -415,6 +439,26 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal("aerolith: cannot open a window: there is no display (DISPLAY is not set) (--headless runs without one)", line);
     }
 
+    [SkippableTheory]
+    [InlineData("local")]
+    [InlineData("tcp")]
+    public void A_display_that_no_server_answers_fails_with_one_line_naming_it(string kind)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is about X11 on Linux");
+        string display = kind == "local" ? $":{FreeLocalDisplay()}" : $"127.0.0.1:{FreeTcpDisplay()}";
+
+        (int exitCode, string output, string errors) = DesktopProgram.Run(
+            ["--window", "540x960", "--data-dir", dataDir],
+            StartTimeout,
+            new Dictionary<string, string> { ["DISPLAY"] = display });
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal(string.Empty, output);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"aerolith: cannot open a window: the display '{display}' cannot be reached", line);
+        Assert.Contains("no window can be opened", File.ReadAllText(Path.Combine(dataDir, "aerolith.log")));
+    }
+
     [Theory]
     [InlineData("an unknown option", "--warp-speed", "unknown option '--warp-speed'")]
     [InlineData("a window size that is no size", "--window|wide", "--window needs a size such as 540x960, not 'wide'")]
@@ -441,6 +485,39 @@ public sealed class DesktopProgramTests : IDisposable
         string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("aerolith: ", line);
         Assert.Contains(expected.Replace("{file}", file), line);
+    }
+
+    /// <summary>A display number with no local socket: no server listens there.</summary>
+    private static int FreeLocalDisplay()
+    {
+        int n = 600;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>A display number whose TCP port (6000 + n) nothing listens on.</summary>
+    private static int FreeTcpDisplay()
+    {
+        for (int n = 400; n < 900; n++)
+        {
+            try
+            {
+                var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + n);
+                listener.Start();
+                listener.Stop();
+                return n;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // taken: try the next
+            }
+        }
+
+        throw new InvalidOperationException("no free TCP port between 6400 and 6900");
     }
 
     /// <summary>A display for the window tests; skips where there is none, but never in CI.</summary>

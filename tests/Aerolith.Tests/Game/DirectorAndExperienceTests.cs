@@ -101,6 +101,32 @@ public class DirectorAndExperienceTests
         Assert.Equal(expected, Spawned(game));
     }
 
+    [Theory]
+    [InlineData(0, 30, 1e30f, 30)] // an absurd count fills the population up to the cap
+    [InlineData(25, 30, float.PositiveInfinity, 5)]
+    [InlineData(30, 30, 1e30f, 1)] // at exactly the cap the draw still spawns, one
+    [InlineData(31, 30, 1e30f, 0)] // above it the draw is given up
+    [InlineData(0, 30, 2f, 6)] // a count within the room is untouched
+    public void However_many_the_data_ask_for_one_draw_fills_the_population_only_up_to_the_cap(int alive, int cap, float levelWeight, int expected)
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        GameManager gm = game.Gm;
+        EnemyData kind = Fixture(game, 0, levelWeight: levelWeight);
+        gm.allEnemyData.Clear();
+        gm.allEnemyData.Add(kind);
+        gm.maxEnemyNum = cap;
+        gm.level = 3;
+        for (int i = 0; i < alive; i++)
+        {
+            gm.enemies.Add(new Enemy());
+        }
+
+        gm.CreateEnemy();
+
+        Assert.Equal(expected, Spawned(game));
+    }
+
     [Fact]
     public void Side_entries_draw_a_side_for_each_enemy_and_stand_just_beyond_it()
     {

@@ -227,7 +227,13 @@ public class EnemyKindTests
                 if (now[i] != slots[i])
                 {
                     launches.Add((names[i], game.World.Clock.GameTime - start));
-                    firstLaunched ??= slots[i];
+                    if (firstLaunched is null && slots[i] is { } pod)
+                    {
+                        // Held where it was launched, so it is still in play when the launches are done.
+                        firstLaunched = pod;
+                        pod.speed = 0f;
+                    }
+
                     slots[i] = now[i];
                 }
             }

@@ -264,6 +264,7 @@ public class EnemyTests
     {
         using var game = new GameHarness();
         game.StartBattle();
+        game.Gm.player!.holdSkills[0].timer = -1e9f; // the ship's gun stays quiet: only the test's hits land
         var ghost = (Enemy303)Spawn(game, 303, new Vector3(0f, 3f, 0f));
         float hp = ghost.HP;
         int popups = Texts(game).Count;

@@ -91,6 +91,9 @@ public class GameFlowTests
         game.RunUntil(() => game.Gm.create && game.World.Clock.TimeScale == 1f);
         double restartedAt = game.World.Clock.GameTime;
 
+        // Nothing spawns, so no kill brings a level-up panel that would stop the clock.
+        game.Gm.create = false;
+
         Assert.Equal(game.Gm.initLevel, game.Gm.level);
         Assert.Equal(0, game.Gm.score);
         Assert.Equal(0f, game.Gm.PlayerEXP);

@@ -15,6 +15,7 @@ public class InterfaceTests
         game.StartBattle();
         HPUI hp = game.Ui.PlayerHP!;
         PlayerController ship = game.Gm.player!;
+        ship.maxHP = ship.HP = 100f;
 
         ship.GetDamage(40f);
         Assert.Equal(0.6f, hp.HPBar!.Fill, 4);

@@ -66,18 +66,23 @@ public class MusicAndReviveTests
         Assert.Same(Sliders(game).Single(s => !s.isBGM).nullSprite, Sliders(game).Single(s => !s.isBGM).thisimage!.Sprite);
     }
 
-    public static TheoryData<string?, float> SettingsFiles => new()
+    public static TheoryData<string?, float, float, bool> SettingsFiles => new()
     {
-        { null, 0.5f },
-        { "{oops", 0.5f },
-        { """{"BGM":"loud"}""", 0.5f },
-        { """{"BGM":0.75,"Audio":0.1}""", 0.75f },
-        { """{"BGM":7,"Audio":-3}""", 1f },
+        { null, 0.5f, 0.5f, false },
+        { """{"BGM":0.75,"Audio":0.1}""", 0.75f, 0.1f, false },
+        { """{"BGM":7,"Audio":-3}""", 1f, 0f, false },
+        { """{"BGM":0.2}""", 0.2f, 0.5f, false },
+        { "{}", 0.5f, 0.5f, false },
+        { "{oops", 0.5f, 0.5f, true },
+        { """{"BGM":"loud"}""", 0.5f, 0.5f, true },
+        { "null", 0.5f, 0.5f, true },
+        { "[0.1,0.2]", 0.5f, 0.5f, true },
+        { "0.3", 0.5f, 0.5f, true },
     };
 
     [Theory]
     [MemberData(nameof(SettingsFiles))]
-    public void A_missing_or_broken_settings_file_gives_the_defaults_and_is_not_written(string? text, float music)
+    public void A_missing_or_broken_settings_file_gives_the_defaults_writes_nothing_and_a_broken_one_is_kept_aside(string? text, float music, float effects, bool setAside)
     {
         string dir = RecordsTests.NewFolder();
         string path = dir + GameManager.SettingsFile;
@@ -89,8 +94,15 @@ public class MusicAndReviveTests
         using var game = new GameHarness(dataDirectory: dir);
 
         Assert.Equal(music, BGMManager.instance.BGMVolume);
-        Assert.Equal(text is null, !File.Exists(path));
-        if (text is not null)
+        Assert.Equal(effects, BGMManager.instance.AudioVolume);
+        string[] aside = Directory.GetFiles(dir, "SettingData.json.unreadable-*");
+        Assert.Equal(setAside ? 1 : 0, aside.Length);
+        Assert.Equal(text is not null && !setAside, File.Exists(path));
+        if (setAside)
+        {
+            Assert.Equal(text, File.ReadAllText(aside[0]));
+        }
+        else if (text is not null)
         {
             Assert.Equal(text, File.ReadAllText(path));
         }

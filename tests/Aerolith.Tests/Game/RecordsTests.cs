@@ -1,7 +1,9 @@
 using Aerolith.Content;
 using Aerolith.Game;
 using Aerolith.Menus;
+using Aerolith.Platform.Storage;
 using Aerolith.Platform.UI;
+using Aerolith.Tests.Platform;
 
 namespace Aerolith.Tests.Game;
 
@@ -72,29 +74,42 @@ public class RecordsTests
 
         game.Click(game.Button(GameText.Ranking));
         var rowsShown = RankRows(game);
-        Assert.Equal(25, rowsShown.Count);
+        Assert.Equal("1.", rowsShown[0].Place);
         Assert.Equal(((25 * 37) % 101).ToString(), rowsShown[0].Score);
+
+        ScrollRanking(game, 100_000f);
+        Assert.Equal(("25.", "37"), (RankRows(game)[^1].Place, RankRows(game)[^1].Score));
 
         game.Gm.SaveData();
         Assert.Equal(20, game.Gm.allScoreData.SavedDataList.Count);
         Directory.Delete(dir, recursive: true);
     }
 
-    public static TheoryData<string?, int> BadRecordFiles => new()
+    private const string Run7 = """{"score":7,"year":2024,"month":5,"day":2}""";
+
+    public static TheoryData<string, string?, int[], bool> RecordFiles => new()
     {
-        { null, 0 },
-        { "", 0 },
-        { "x", 0 },
-        { "{}", 0 },
-        { """{"SavedDataList":null}""", 0 },
-        { "{not json", 0 },
-        { """{"SavedDataList":[{"score":"lots"}]}""", 0 },
-        { """{"SavedDataList":[{"score":7,"year":2024,"month":5,"day":2}]}""", 1 },
+        { "no file", null, [], false },
+        { "an empty file", "", [], false },
+        { "one character", "x", [], false },
+        { "a valid file", $$"""{"SavedDataList":[{{Run7}}]}""", [7], false },
+        { "extra keys", $$"""{"SavedDataList":[{"score":7,"year":2024,"month":5,"day":2,"note":"best"}],"v":2}""", [7], false },
+        { "an empty object", "{}", [], true },
+        { "the text null", "null", [], true },
+        { "a list that is null", """{"SavedDataList":null}""", [], true },
+        { "no JSON", "{not json", [], true },
+        { "a score that is no number", """{"SavedDataList":[{"score":"lots"}]}""", [], true },
+        { "a misspelt key", $$"""{"SavdDataList":[{{Run7}}]}""", [7], true },
+        { "a key in lower case", $$"""{"saveddatalist":[{{Run7}},{{Run7}}]}""", [7, 7], true },
+        { "a repeated key whose last list is empty", $$"""{"SavedDataList":[{{Run7}}],"SavedDataList":[]}""", [7], true },
+        { "a record without its score", $$"""{"SavedDataList":[{"year":2024,"month":5,"day":3},{{Run7}}]}""", [7], true },
+        { "a null record", $$"""{"SavedDataList":[null,{{Run7}}]}""", [7], true },
+        { "a file cut off", $$"""{"SavedDataList":[{{Run7}},{"score":9,"ye""", [7], true },
     };
 
     [Theory]
-    [MemberData(nameof(BadRecordFiles))]
-    public void Missing_empty_and_malformed_records_files_give_an_empty_list_and_a_bad_one_is_moved_aside(string? text, int expected)
+    [MemberData(nameof(RecordFiles))]
+    public void A_records_file_that_is_not_right_is_kept_aside_whole_and_a_fresh_one_keeps_its_whole_records(string what, string? text, int[] kept, bool setAside)
     {
         string dir = NewFolder();
         string path = dir + GameManager.RecordsFile;
@@ -105,65 +120,72 @@ public class RecordsTests
 
         using (var game = new GameHarness(dataDirectory: dir))
         {
-            Assert.Equal(expected, game.Gm.allScoreData.SavedDataList.Count);
-            bool malformed = text is { Length: >= 2 } && expected == 0 && text != "{}" && !text.Contains("null");
+            Assert.True(kept.SequenceEqual(game.Gm.allScoreData.SavedDataList.Select(r => r.score)), what);
             string[] aside = Directory.GetFiles(dir, "playerDataList.json.unreadable-*");
-            Assert.Equal(malformed ? 1 : 0, aside.Length);
-            if (malformed)
+            Assert.True(aside.Length == (setAside ? 1 : 0), what);
+            if (setAside)
             {
                 Assert.Equal(text, File.ReadAllText(aside[0]));
+                Assert.Equal(Json.Serialize(game.Gm.allScoreData), File.ReadAllText(path));
+                Assert.Contains(game.Log.Lines, l => l.StartsWith($"error: the score records in {path} could not be read", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.Equal(text ?? string.Empty, File.ReadAllText(path));
             }
 
             if (text is null)
             {
                 Assert.True(game.Log.Contains("创建文件"));
-                Assert.True(File.Exists(path));
             }
+
+            // The next ended run is added to what was kept; nothing kept is lost.
+            game.Gm.score = 1;
+            game.Gm.SaveTheScore();
+            Assert.Equal(kept.Append(1).Order(), SavedScores(path).Order());
         }
 
         Directory.Delete(dir, recursive: true);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_save_that_cannot_write_is_logged_play_goes_on_and_the_old_file_is_intact()
     {
-        if (OperatingSystem.IsWindows() || Environment.UserName == "root")
-        {
-            // Root ignores file permissions; the failing write is then made by a folder in the file's place.
-            string dir = NewFolder();
-            using var game = new GameHarness(dataDirectory: dir);
-            game.Gm.score = 10;
-            game.Gm.SaveTheScore();
-            string before = File.ReadAllText(game.RecordsPath);
-            Directory.CreateDirectory(game.RecordsPath + ".tmp");
+        Skip.If(OperatingSystem.IsWindows(), "the folder is made read-only the Unix way");
 
-            game.Gm.score = 99;
-            game.Gm.SaveTheScore();
-
-            Assert.Equal(before, File.ReadAllText(game.RecordsPath));
-            Assert.Contains(game.Log.Lines, l => l.StartsWith("error: cannot save the score records", StringComparison.Ordinal));
-            game.StartBattle(spawning: true);
-            Assert.True(game.Gm.create);
-            return;
-        }
-
-        string folder = NewFolder();
+        // Root ignores file permissions, so there the folder is a file system mounted read-only.
+        bool root = Environment.UserName == "root";
+        using ScratchMount? mount = root ? ScratchMount.Create("1m") : null;
+        string folder = mount?.Folder ?? NewFolder();
         using (var game = new GameHarness(dataDirectory: folder))
         {
             game.Gm.score = 10;
             game.Gm.SaveTheScore();
             string before = File.ReadAllText(game.RecordsPath);
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            if (mount is not null)
+            {
+                mount.MakeReadOnly();
+            }
+            else if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            }
+
             try
             {
                 game.Gm.score = 99;
                 game.Gm.SaveTheScore();
                 Assert.Equal(before, File.ReadAllText(game.RecordsPath));
                 Assert.Contains(game.Log.Lines, l => l.StartsWith("error: cannot save the score records", StringComparison.Ordinal));
+                game.StartBattle(spawning: true);
+                Assert.True(game.Gm.create);
             }
             finally
             {
-                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                if (mount is null && !OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                }
             }
         }
     }
@@ -271,13 +293,70 @@ public class RecordsTests
         Assert.Equal("V: " + game.World.App.Version, label.Text);
     }
 
-    internal static List<(string Place, string Score, string Date)> RankRows(GameHarness game)
+    [Fact]
+    public void The_ranking_of_a_hundred_thousand_runs_makes_rows_only_for_the_view_and_scrolls_to_every_one()
+    {
+        using var game = new GameHarness();
+        List<SavedData> list = game.Gm.allScoreData.SavedDataList;
+        for (int i = 0; i < 100_000; i++)
+        {
+            list.Add(new SavedData { score = i, year = 2000 + (i % 30), month = 1 + (i % 12), day = 1 + (i % 28) });
+        }
+
+        game.Click(game.Button(GameText.Ranking));
+        UiScrollArea view = game.Ui.RankPanel!.GetComponentInChildren<UiScrollArea>()!;
+        int made = RankSlots(game).Count;
+        Assert.InRange(made, 10, 16);
+        Assert.Equal(("1.", "99999"), (RankRows(game)[0].Place, RankRows(game)[0].Score));
+
+        foreach (float wheel in new[] { 3.5f, 41_000f, 40_000f, -20_000.25f, 1e6f, -2f })
+        {
+            ScrollRanking(game, wheel);
+            var rows = RankRows(game);
+            Assert.Equal(made, RankSlots(game).Count);
+            for (int k = 0; k < rows.Count; k++)
+            {
+                int place = int.Parse(rows[0].Place.TrimEnd('.')) + k;
+                Assert.Equal(place + ".", rows[k].Place);
+                SavedData r = list[list.Count - place];
+                Assert.Equal((r.score.ToString(), $"{r.year}/{r.month}/{r.day}"), (rows[k].Score, rows[k].Date));
+            }
+
+            // The rows made cover the whole viewport wherever it stands.
+            List<RankingSlot> slots = RankSlots(game);
+            game.World.Ui.Layout();
+            Assert.True(slots[0].GameObject.GetComponent<UiImage>()!.Rect.Top <= view.Rect.Top + 1f, $"a gap above the first row at wheel {wheel}");
+            bool atEnd = rows[^1].Place == "100000.";
+            Assert.True(atEnd || slots[^1].GameObject.GetComponent<UiImage>()!.Rect.Bottom >= view.Rect.Bottom - 1f, $"a gap below the last row at wheel {wheel}");
+        }
+
+        Assert.Equal(("100000.", "0"), (RankRows(game)[^1].Place, RankRows(game)[^1].Score));
+    }
+
+    /// <summary>Turns the mouse wheel over the ranking's list by <paramref name="amount"/> steps.</summary>
+    internal static void ScrollRanking(GameHarness game, float amount)
+    {
+        UiScrollArea view = game.Ui.RankPanel!.GetComponentInChildren<UiScrollArea>()!;
+        game.World.Ui.Layout();
+        game.World.Input.ReportPointerMove(view.Rect.Center);
+        game.World.Input.ReportScroll(amount);
+        game.Run(2);
+    }
+
+    private static List<RankingSlot> RankSlots(GameHarness game)
     {
         var slots = new List<RankingSlot>();
         game.Ui.RankPanel!.GetComponentsInChildren(slots);
-        return slots.Where(s => s.Exists && !s.GameObject.IsDestroying)
-            .Select(s => (s.theTexts[0].Text, s.theTexts[1].Text, s.theTexts[2].Text)).ToList();
+        return slots.Where(s => s.Exists && !s.GameObject.IsDestroying && s.GameObject.ActiveInHierarchy).ToList();
     }
+
+    internal static List<(string Place, string Score, string Date)> RankRows(GameHarness game)
+    {
+        return RankSlots(game).Select(s => (s.theTexts[0].Text, s.theTexts[1].Text, s.theTexts[2].Text)).ToList();
+    }
+
+    internal static int[] SavedScores(string path) =>
+        Json.Deserialize<SaveDataList>(File.ReadAllText(path)).SavedDataList.Select(r => r.score).ToArray();
 
     internal static string NewFolder()
     {

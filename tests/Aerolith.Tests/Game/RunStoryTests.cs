@@ -67,4 +67,31 @@ public class RunStoryTests
         game.Click(game.Button(Aerolith.Content.GameText.Ranking));
         Assert.False(note.note.ActiveSelf);
     }
+
+    [Fact]
+    public void Ranking_rows_show_the_time_and_level_of_their_run_and_a_dash_for_runs_stored_before_the_history()
+    {
+        using var game = new GameHarness();
+        game.Gm.score = 50;
+        game.Gm.SaveTheScore(); // an old record: no run in the history (the battle never began)
+
+        game.StartBattle();
+        game.Run(125);
+        game.Gm.AddScord(900);
+        game.Ui.GameOver();
+        game.Run(2);
+        game.Click(game.Button(Aerolith.Content.GameText.ToMenu));
+        game.RunUntil(() => game.World.Scenes.Active.Index == 0 && game.Ui.MainPanel!.ActiveSelf);
+        game.Click(game.Button(Aerolith.Content.GameText.Ranking));
+        game.Run(2);
+
+        var all = new List<RankingRunInfo>();
+        game.Ui.RankPanel!.GetComponentsInChildren(all);
+        List<RankingRunInfo> rows = all.Where(r => r.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.Equal("0:02", rows[0].time!.Text); // the best run first: this one
+        Assert.Equal("1", rows[0].level!.Text);
+        Assert.Equal("-", rows[1].time!.Text);
+        Assert.Equal("-", rows[1].level!.Text);
+    }
 }

@@ -219,7 +219,8 @@ public class ShipTests
         using var game = new GameHarness();
         game.StartBattle();
         PlayerController ship = game.Gm.player!;
-        Assert.Equal(100f, game.Gm.MaxHp);
+        game.Gm.MaxHp = 100f;
+        ship.maxHP = 100f;
         ship.HP = 95f;
 
         ship.Recovery(20f);

@@ -119,6 +119,7 @@ public class SkillsAndItemsTests
 
         SkillData heal = game.Gm.SkillDataBase.Find(s => s.ID == 115)!;
         heal.Damage[0] = 0.5f;
+        ship.maxHP = 100f;
         ship.HP = 40f;
         ship.UseASkill(heal);
         Assert.Equal(70f, ship.HP, 3);
@@ -346,6 +347,7 @@ public class SkillsAndItemsTests
         Assert.Equal(10000, game.Gm.score);
         Assert.Equal(0f, game.World.Clock.TimeScale);
 
+        ship.maxHP = 100f;
         ship.HP = 90f;
         game.Ui.ChoiceASkill(new LevelUpData { theType = LevelUpType.Recover });
         Assert.Equal(100f, ship.HP);

@@ -12,15 +12,15 @@ public sealed class SoakTests : IDisposable
     [Fact]
     public void Three_minutes_of_reckless_runs_back_to_back_leave_no_exception_leak_or_orphan()
     {
-        // A reckless pilot who flies at the enemies and gives up early: deaths, the revive video,
-        // give-ups, restarts and returns to the menu all come round within two minutes.
+        // A reckless pilot who flies at the enemies and gives up within a minute or two: deaths, the
+        // revive video, give-ups, restarts and returns to the menu all come round within three minutes.
         var options = new SoakOptions
         {
             Minutes = 3,
             Seed = 7,
             WarmUpMinutes = 0.5,
             ReferenceMinutes = 0.5,
-            GiveUpAfterSeconds = 60f,
+            GiveUpAfterSeconds = 120f,
             Skill = AutopilotSkill.Unskilled with { Caution = -1f, Aggression = 0f },
         };
 

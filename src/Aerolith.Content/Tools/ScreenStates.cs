@@ -1,0 +1,312 @@
+using Aerolith.Enemies;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Input;
+using Aerolith.Player;
+
+namespace Aerolith.Content.Tools;
+
+/// <summary>
+/// One screen in one state, as the gallery shows it: how the driver gets there from a freshly
+/// booted menu, and the label that proves it is up (a path of object names from the interface's
+/// root; see <see cref="ScenarioDriver.Find"/>). When <see cref="MarkPrefix"/> is set, the label's
+/// text must begin with it, in the language shown (it is given in Chinese). The driver clicks
+/// buttons by their object names, which are the same in every language. <see cref="Absent"/>, when
+/// set, is a widget the state must not show.
+/// </summary>
+public sealed record ScreenState(string Screen, string State, string Mark, Action<ScenarioDriver> Reach, string? MarkPrefix = null, int Seed = 1, string? Absent = null)
+{
+    /// <summary>"screen-state", the start of the state's picture names.</summary>
+    public string Name => $"{Screen}-{State}";
+}
+
+/// <summary>
+/// Every screen and state worth looking at, each reached from the menu of a fresh game. A screen
+/// that joins the game joins the gallery with one entry here.
+/// </summary>
+public static class ScreenStates
+{
+    /// <summary>The interface's languages, by their codes: every state is drawn in each.</summary>
+    public static readonly IReadOnlyList<string> Languages = ["zh", "en"];
+
+    public static readonly IReadOnlyList<ScreenState> All =
+    [
+        new("menu", "new-profile", "MainPanel/ControlsHint", _ => { }),
+        new("menu", "returning", "MainPanel/Start/Caption", d =>
+        {
+            d.StartBattle(spawning: false);
+            d.Relaunch();
+        }, Absent: "MainPanel/ControlsHint"),
+        new("menu", "keys", "MainPanel/Start/Caption", d => d.Press(Key.Down)),
+        new("controls", "default", "ControlsScreen/Box/Title", d => d.Click("Controls")),
+        new("settings", "menu", "MenuSettings/Box/Title", d => d.Click("Settings")),
+        new("settings", "pause", "MenuSettings/Box/Title", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(3f);
+            d.Click("SettingButton");
+            d.ClickAt("SettingPanel/Box/Settings");
+        }),
+        new("bindings", "default", "BindingsScreen/Box/Title", d =>
+        {
+            d.Click("Settings");
+            d.Click("KeyBindings");
+        }),
+        new("bindings", "waiting", "BindingsScreen/Waiting/Box/Prompt", d =>
+        {
+            d.Click("Settings");
+            d.Click("KeyBindings");
+            d.Click("RowUp");
+        }),
+        new("bindings", "clash", "BindingsScreen/Clash/Box/Title", d =>
+        {
+            d.Click("Settings");
+            d.Click("KeyBindings");
+            d.Click("RowUp");
+            d.Press(Key.S); // already moves down
+        }),
+        new("ranking", "empty", "RankPanel/Box/Title", d => d.Click("Ranking")),
+        new("ranking", "three-rows", "RankPanel/Box/List/Rows/RankRow#2/Score", d =>
+        {
+            d.StoreRuns(1200, 5400, 3150);
+            d.Click("Ranking");
+        }),
+        new("ranking", "twenty-rows-scrolled", "RankPanel/Box/List/Rows/RankRow#9/Score", d =>
+        {
+            d.StoreRuns(TwentyScores());
+            d.Click("Ranking");
+            ScrollToEnd(d);
+        }),
+        new("battle", "early", "HudLayer/PlayerHP/ScoreCaption", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(9f);
+        }),
+        new("battle", "crowded", "HudLayer/PlayerHP/ScoreCaption", Crowd, Seed: 3),
+        new("battle", "low-health", "HudLayer/PlayerHP/ScoreCaption", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(4f);
+            d.Ship.GetDamage(d.Ship.maxHP * 0.85f);
+            d.RunSeconds(2f);
+            d.Shield();
+        }),
+        new("levelup", "new-skills", "LevelUpPanel/Offer0/Title", d =>
+        {
+            d.StartBattle(spawning: false);
+            d.MaxOut(d.Ship.holdSkills[0]);
+            d.LevelUp();
+        }, MarkPrefix: "获得技能："),
+        new("levelup", "keys", "LevelUpPanel/Offer0/Title", d =>
+        {
+            d.StartBattle(spawning: false);
+            d.MaxOut(d.Ship.holdSkills[0]);
+            d.LevelUp();
+            d.RunSeconds(0.5f); // past the panel's input lock
+            d.Press(Key.Down);
+        }),
+        new("levelup", "pad", "LevelUpPanel/Offer0/Title", d =>
+        {
+            d.StartBattle(spawning: false);
+            d.MaxOut(d.Ship.holdSkills[0]);
+            d.LevelUp();
+            d.RunSeconds(0.5f);
+            d.PressPad(PadButton.Down);
+        }),
+        new("levelup", "upgrades", "LevelUpPanel/Offer0/Title", d =>
+        {
+            d.StartBattle(spawning: false);
+            HoldFullRow(d);
+            d.LevelUp();
+        }, MarkPrefix: "升级技能："),
+        new("levelup", "consolation", "LevelUpPanel/Offer0/Text3", d =>
+        {
+            d.StartBattle(spawning: false);
+            HoldFullRow(d);
+            foreach (SkillData skill in d.Ship.holdSkills)
+            {
+                d.MaxOut(skill);
+            }
+
+            d.LevelUp();
+        }, MarkPrefix: "增加分数"),
+        new("pause", "default", "SettingPanel/Box/Title", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(5f);
+            d.Click("SettingButton");
+        }),
+        new("giveup", "default", "GiveUpPanel/Box/Question", d =>
+        {
+            d.StartBattle(spawning: true);
+            d.RunSeconds(5f);
+            d.Click("SettingButton");
+            d.ClickAt("SettingPanel/Box/GiveUp");
+        }),
+        new("death", "revive", "PlayerDiedPanel/Box/Title", Die),
+        new("video", "playing", "RewardedVideo/Overlay/Title", d =>
+        {
+            Die(d);
+            d.Click("Revive");
+            d.RunUntil(() => d.Find("RewardedVideo/Overlay") is { } o && o.GameObject.ActiveInHierarchy, "the video's start", 60);
+            d.RunSeconds(1.6f);
+        }),
+        new("result", "plain", "CountPanel/Box/Title", d =>
+        {
+            d.StoreRuns(48200, 23500);
+            Skirmish(d);
+            GiveUp(d);
+        }, Absent: "CountPanel/Box/NewBest"),
+        new("result", "new-best", "CountPanel/Box/NewBest", d =>
+        {
+            d.StoreRuns(60);
+            Skirmish(d);
+            GiveUp(d);
+        }),
+    ];
+
+    /// <summary>Twenty scores in no order, as runs come.</summary>
+    private static int[] TwentyScores()
+    {
+        var scores = new int[20];
+        for (int i = 0; i < scores.Length; i++)
+        {
+            scores[i] = 1000 + ((i * 7919) % 20 * 1370);
+        }
+
+        return scores;
+    }
+
+    private static void ScrollToEnd(ScenarioDriver d)
+    {
+        var list = d.Find("RankPanel/Box/List") as Aerolith.Platform.UI.UiScrollArea
+            ?? throw new ScenarioException("the ranking has no scrolling list");
+        d.World.Ui.Layout();
+        for (int i = 0; i < 6 && list.ScrollPosition < list.MaxScroll - 0.5f; i++)
+        {
+            var r = list.Rect;
+            d.Drag(new System.Numerics.Vector2(r.Center.X, r.Y + (r.Height * 0.85f)), new System.Numerics.Vector2(r.Center.X, r.Y + (r.Height * 0.15f)));
+        }
+
+        if (list.ScrollPosition < list.MaxScroll - 0.5f)
+        {
+            throw new ScenarioException($"the ranking list scrolled to {list.ScrollPosition:0} of {list.MaxScroll:0} only");
+        }
+    }
+
+    /// <summary>Every slot of the held-skill row filled, with the first skills of the catalogue not yet held, at their first level.</summary>
+    private static void HoldFullRow(ScenarioDriver d)
+    {
+        foreach (SkillData skill in d.Gm.allSkillData.ToArray())
+        {
+            if (d.Ship.holdSkills.Count >= d.Ui.maxSkillNum)
+            {
+                break;
+            }
+
+            if (!d.Ship.holdSkills.Contains(skill))
+            {
+                d.TakeSkill(skill.ID);
+            }
+        }
+    }
+
+    /// <summary>A first death of the run: the death panel offers the revive.</summary>
+    private static void Die(ScenarioDriver d)
+    {
+        d.StartBattle(spawning: true);
+        d.RunSeconds(4f);
+        d.RunUntil(() => d.Ui.RewardedAds is { HasVideo: true }, "the video's loading", 300);
+        d.Ship.GetDamage(d.Ship.HP + 1f);
+        d.RunUntil(() => d.Ui.PlayerDiedPanel is { ActiveSelf: true }, "the death panel", 60);
+    }
+
+    /// <summary>Gives the run up through the pause panel and lets the result panel settle.</summary>
+    private static void GiveUp(ScenarioDriver d)
+    {
+        d.Click("SettingButton");
+        d.ClickAt("SettingPanel/Box/GiveUp");
+        d.ClickAt("GiveUpPanel/Box/Confirm");
+        d.RunUntil(() => d.Ui.CountPanel is { ActiveSelf: true }, "the result panel", 60);
+        d.RunSeconds(1f);
+    }
+
+    /// <summary>Half a minute of battle with two more skills, kept from harm and from level-ups: kills, damage, score.</summary>
+    private static void Skirmish(ScenarioDriver d)
+    {
+        d.StartBattle(spawning: true);
+        d.Shield();
+        d.TakeSkill(103);
+        d.TakeSkill(108);
+        d.Gm.ExpMultiply = -1f;
+        d.RunSeconds(30f);
+    }
+
+    /// <summary>
+    /// A late battle: every kind of enemy on the screen at once (the carriers' pods included) and
+    /// the ship holding every skill at its top level, kept from harm. The crowd is kept at full
+    /// hit points, so that no kind is shot away before the picture is taken.
+    /// </summary>
+    private static void Crowd(ScenarioDriver d)
+    {
+        d.StartBattle(spawning: false);
+        d.Shield();
+        d.Gm.level = 16;
+        foreach (EnemyData kind in d.Gm.allEnemyData)
+        {
+            if (kind.MinLevel < d.Gm.level)
+            {
+                d.Gm.CreateACertainEnemy(kind);
+            }
+        }
+
+        int kinds = d.Gm.allEnemyData.Count;
+        d.RunUntil(() => EnemyKinds(d.World) >= kinds, "every enemy kind on the screen at once", 60 * 30);
+        foreach (SkillData skill in d.Gm.SkillDataBase.ToArray())
+        {
+            if (!d.Ship.holdSkills.Contains(skill))
+            {
+                d.TakeSkill(skill.ID);
+            }
+
+            d.MaxOut(skill);
+        }
+
+        d.Gm.ExpMultiply = -1f; // no level-up panel over the crowd
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Heal(d.World);
+            d.Run(1);
+        }
+
+        if (EnemyKinds(d.World) < kinds)
+        {
+            throw new ScenarioException($"only {EnemyKinds(d.World)} of the {kinds} enemy kinds are left on the screen");
+        }
+    }
+
+    private static void Heal(World world)
+    {
+        foreach (GameObject o in world.Objects)
+        {
+            if (o.GetComponent<Enemy>() is { isDied: false } e)
+            {
+                e.HP = e.MaxHp;
+            }
+        }
+    }
+
+    /// <summary>How many different kinds of enemy are live and shown.</summary>
+    public static int EnemyKinds(World world)
+    {
+        var kinds = new HashSet<int>();
+        foreach (GameObject o in world.Objects)
+        {
+            if (o.ActiveInHierarchy && o.GetComponent<Enemy>() is { theEnemyData: { } data })
+            {
+                kinds.Add(data.ID);
+            }
+        }
+
+        return kinds.Count;
+    }
+}
