@@ -6,11 +6,14 @@ using Aerolith.Platform.UI;
 
 namespace Aerolith.Content.Building;
 
-/// <summary>The playback bar: a band along the bottom of the screen, in the interface's look, with its own focus.</summary>
+/// <summary>
+/// The playback bar: a band under the heads-up display, in the interface's look, with its own
+/// focus; the bottom of the screen, where the ship flies, stays clear.
+/// </summary>
 internal static class PlaybackBarBuilder
 {
-    /// <summary>Top of the band on the 1080 x 1920 design screen.</summary>
-    public const float Top = 1650f;
+    /// <summary>Top of the band on the 1080 x 1920 design screen, just under the heads-up display.</summary>
+    public const float Top = 250f;
 
     public static Template Build(UiKit kit)
     {

@@ -403,16 +403,16 @@ public sealed class DesktopProgramTests : IDisposable
         string shot = Path.Combine(dataDir, "playback.png");
         screen.Screenshot(window, shot);
         PngPicture picture = PngPicture.Read(shot);
-        // The bar's glass band lies over the bottom of the playfield, lighter than the night behind it.
-        (byte r, byte g, byte b) = picture[picture.Width / 2, picture.Height * 1790 / 1920];
-        Assert.True(r + g + b > 3 * 28, $"no playback bar at the bottom of the window: ({r}, {g}, {b})");
+        // The bar's glass band lies under the heads-up display, lighter than the night behind it.
+        (byte r, byte g, byte b) = picture[picture.Width / 2, picture.Height * 330 / 1920];
+        Assert.True(r + g + b > 3 * 28, $"no playback bar under the heads-up display: ({r}, {g}, {b})");
 
         // The bar answers the keys and the mouse: 8 for eight times, its pause control, its exit control.
         screen.Key(window, "8");
         WaitForLog(program, log, "replay at 8x", TimeSpan.FromSeconds(10));
-        screen.Click(window, 90, 915);
+        screen.Click(window, 90, 215);
         WaitForLog(program, log, "replay paused", TimeSpan.FromSeconds(10));
-        screen.Click(window, 457, 915);
+        screen.Click(window, 457, 215);
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 3);
         program.Terminate();
         Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
