@@ -116,10 +116,16 @@ public static class ScreenGallery
 
             GalleryIndex index = DrawAll(folder, content, painter, log);
             index.Write(folder);
+            List<string> catalogue = CatalogueFit.Check(content, fonts.Measurer, log);
+            foreach (string problem in catalogue)
+            {
+                Console.Error.WriteLine("aerolith: " + problem);
+            }
+
             RaylibLog.Drain(log);
             string summary = string.Create(
                 CultureInfo.InvariantCulture,
-                $"gallery: {index.Pictures.Count} pictures of {ScreenStates.All.Count} states x {ScreenStates.Languages.Count} languages x {Sizes.Count} sizes in {clock.Elapsed.TotalSeconds:0.0} s; {index.OverflowCount} texts bigger than their boxes; {index.BlankCount} texts with characters the fonts cannot draw; {index.Failures.Count} states not reached; see {Path.Combine(folder, GalleryIndex.MarkdownFile)}");
+                $"gallery: {index.Pictures.Count} pictures of {ScreenStates.All.Count} states x {ScreenStates.Languages.Count} languages x {Sizes.Count} sizes in {clock.Elapsed.TotalSeconds:0.0} s; {index.OverflowCount} texts bigger than their boxes; {index.BlankCount} texts with characters the fonts cannot draw; {index.Failures.Count} states not reached; {catalogue.Count} catalogue texts too big for the level-up offers; see {Path.Combine(folder, GalleryIndex.MarkdownFile)}");
             log.Info(summary);
             Console.Out.WriteLine(summary);
             foreach (GalleryFailure f in index.Failures)
@@ -143,7 +149,7 @@ public static class ScreenGallery
                 }
             }
 
-            return index.Failures.Count == 0 && index.OverflowCount == 0 && index.BlankCount == 0 ? Program.ExitOk : Program.ExitFailed;
+            return index.Failures.Count == 0 && index.OverflowCount == 0 && index.BlankCount == 0 && catalogue.Count == 0 ? Program.ExitOk : Program.ExitFailed;
         }
         finally
         {

@@ -22,7 +22,10 @@ public sealed partial class GameManager
     {
         NeededEXP = levelUPA1;
         CountNeededEXP();
-        if (PlayerEXP < NeededEXP)
+
+        // Written so that a requirement grown past the largest number (hundreds of levels up the
+        // curve) or a gain that is not a number ends the loop instead of paying levels for ever.
+        if (!float.IsFinite(NeededEXP) || !(PlayerEXP >= NeededEXP))
         {
             return false;
         }

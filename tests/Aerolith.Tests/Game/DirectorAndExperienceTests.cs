@@ -225,4 +225,20 @@ public class DirectorAndExperienceTests
     }
 
     private static int Spawned(GameHarness game) => game.World.Objects.Count(o => o.Name == "Fixture" && o.Exists);
+
+    [Fact]
+    public void Experience_past_the_largest_requirement_ends_the_level_loop_instead_of_hanging()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        GameManager gm = game.Gm;
+        gm.playerLevel = 2000; // far up the curve: the requirement is no longer a finite number
+        gm.CountNeededEXP();
+        Assert.False(float.IsFinite(gm.NeededEXP));
+
+        gm.DirectlyLevelUp(); // the L key's step
+        gm.AddEXP(float.PositiveInfinity);
+
+        Assert.Equal(2000, gm.playerLevel);
+    }
 }
