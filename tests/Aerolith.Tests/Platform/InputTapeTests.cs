@@ -92,7 +92,10 @@ public class InputTapeTests
             Frame();
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        // Less than a byte a frame: anything a frame allocated would show 3600 times over (the
+        // runtime's own compilation of the loop may allocate a little once).
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        Assert.True(bytes < 3600, $"{bytes} bytes allocated over 3600 recorded frames");
         writer.EndWithFrameUnderway();
         Assert.True(writer.Length - before <= 4, $"a minute of idle frames took {writer.Length - before} bytes");
         Assert.Equal(3603, InputTapeReader.CountFrames(writer.ToArray(), 10_000));
