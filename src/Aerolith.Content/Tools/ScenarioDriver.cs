@@ -86,7 +86,8 @@ public sealed class ScenarioDriver : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            World.Frame(FrameSeconds);
+            // Through the session, as the window does: a replay asked for from the ranking plays.
+            Session.Frame(FrameSeconds);
         }
 
         if (World.Log.ExceptionCount > 0)
@@ -182,11 +183,24 @@ public sealed class ScenarioDriver : IDisposable
 
     /// <summary>
     /// A widget of the interface by its path of object names from the interface's root, such as
-    /// "MainPanel/Start/Caption"; "Name#2" is the third child of that name. Null when there is none.
+    /// "MainPanel/Start/Caption"; "Name#2" is the third child of that name. A path that begins with
+    /// "PlaybackBar/" is looked for in the playback bar drawn over a replay being watched. Null when there is none.
     /// </summary>
     public Widget? Find(string path)
     {
         Transform? at = Ui.Transform;
+        const string bar = "PlaybackBar/";
+        if (path.StartsWith(bar, StringComparison.Ordinal))
+        {
+            if (Session.Replays.Bar is not { } playback)
+            {
+                return null;
+            }
+
+            at = playback.Transform;
+            path = path[bar.Length..];
+        }
+
         foreach (string part in path.Split('/'))
         {
             string name = part;

@@ -76,6 +76,18 @@ public static class ScreenStates
             d.Click("Ranking");
             ScrollToEnd(d);
         }),
+        new("ranking", "with-replay", "RankPanel/Box/List/Rows/RankRow#0/Date", d =>
+        {
+            PlayARecordedRun(d);
+            d.Click("Ranking");
+        }),
+        new("playback", "playing", "PlaybackBar/Band/Status", d =>
+        {
+            PlayARecordedRun(d);
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Box/List/Rows/RankRow#0/Play");
+            d.RunSeconds(3f);
+        }),
         new("battle", "early", "HudLayer/PlayerHP/ScoreCaption", d =>
         {
             d.StartBattle(spawning: true);
@@ -308,5 +320,19 @@ public static class ScreenStates
         }
 
         return kinds.Count;
+    }
+
+    /// <summary>A short real battle given up, so that its replay is kept, then back to the menu.</summary>
+    private static void PlayARecordedRun(ScenarioDriver d)
+    {
+        d.StartBattle(spawning: true);
+        d.RunSeconds(6f);
+        d.Click("SettingButton");
+        d.Click("GiveUp");
+        d.Click("Confirm");
+        d.Run(2);
+        d.Click("Return");
+        d.RunUntil(() => d.World.Scenes.Active.Index == 0 && d.Ui.MainPanel is { ActiveSelf: true }, "the menu after the run", 240);
+        d.Run(2);
     }
 }

@@ -184,7 +184,7 @@ public static class ScreenGallery
                     {
                         GallerySize size = Sizes[k];
                         string file = PictureName(state, language, size);
-                        Image picture = painter.Paint(driver.World, size.Width, size.Height);
+                        Image picture = painter.Paint(driver.World, size.Width, size.Height, driver.Session.Replays.Overlay);
                         try
                         {
                             if (!painter.Save(picture, Path.Combine(folder, file)))
@@ -242,15 +242,15 @@ public static class ScreenGallery
         /// <summary>What the last picture's labels drew too big for their boxes.</summary>
         public IReadOnlyList<TextOverflow> Overflows => widgetRenderer.Fit.Found;
 
-        public Image Paint(World world, int width, int height)
+        public Image Paint(World world, int width, int height, UiSystem? overlay = null)
         {
-            Image image = PaintOnce(world, width, height);
+            Image image = PaintOnce(world, width, height, overlay);
             if (fonts.ReloadWanted)
             {
                 // A character the atlases lacked was drawn as '?': draw again with it.
                 fonts.Reload();
                 Raylib.UnloadImage(image);
-                image = PaintOnce(world, width, height);
+                image = PaintOnce(world, width, height, overlay);
             }
 
             return image;
@@ -311,7 +311,7 @@ public static class ScreenGallery
             }
         }
 
-        private Image PaintOnce(World world, int width, int height)
+        private Image PaintOnce(World world, int width, int height, UiSystem? overlay)
         {
             if (!targets.TryGetValue((width, height), out RenderTexture2D target))
             {
@@ -327,6 +327,12 @@ public static class ScreenGallery
             batch.Begin();
             batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
             FrameDrawer.Draw(world, worldRenderer, widgetRenderer, box, batch, textures, fonts);
+            if (overlay is not null)
+            {
+                // The playback bar of a replay being watched, over the game as the window draws it.
+                widgetRenderer.DrawCanvases(overlay, box, batch, textures, fonts, underlay: false);
+            }
+
             batch.PopClip();
             batch.End();
             Raylib.EndTextureMode();
