@@ -5,7 +5,7 @@
 #
 # linux-x64: started under a virtual screen with a fresh data folder; the menu's screenshot must
 #   show a picture, the game must exit 0 with a log free of errors, a headless run must report
-#   its summary.
+#   its summary, and the golden replay of the tests must play to its recorded end.
 # win-x64: the same under Wine (Debian's wine64), and the console output must be UTF-8. Wine
 #   needs the runtime's write-xor-execute protection off (set here, for these runs only: the
 #   shipped game keeps it), its X11 driver unmanaged (no 2 s wait for a window manager at close)
@@ -50,6 +50,17 @@ display() { # a private virtual screen for the runs
   done
   fail "no virtual screen could be started"
   return 1
+}
+
+# The golden replay and the end it must reach, so a build whose arithmetic differs on a platform
+# shows here rather than in a player's shared replay.
+golden=$PWD/tests/Aerolith.Tests/Data/golden.aerorep
+golden_frames=$(sed -n 's/.*"Frames": *\([0-9]*\).*/\1/p' tests/Aerolith.Tests/Data/golden.end.json)
+golden_score=$(sed -n 's/.*"Score": *\([0-9]*\).*/\1/p' tests/Aerolith.Tests/Data/golden.end.json)
+golden_ok() { # output-file what
+  tr -d '\r' <"$1" | grep -E '^replay ' | tail -1
+  tr -d '\r' <"$1" | grep -q "played $golden_frames frames to the recorded end: score $golden_score," ||
+    fail "$2: the golden replay did not play to its recorded end ($golden_frames frames, score $golden_score)"
 }
 
 clean_log() { # log what
@@ -111,6 +122,8 @@ check_linux() {
   echo "$summary"
   [[ "$summary" == "headless: 120 frames, "*" 0 exceptions, "* ]] || fail "linux-x64: the headless run did not report 120 clean frames"
   [ -n "$(ls "$dir/data/cache" 2>/dev/null)" ] || fail "linux-x64: the first start left no kit cache"
+  (cd "$game" && ./aerolith --headless --replay "$golden" --data-dir "$dir/data" >"$dir/replay.txt" 2>&1) || true
+  golden_ok "$dir/replay.txt" linux-x64
 }
 
 check_windows() {
@@ -143,6 +156,9 @@ check_windows() {
     tr -d '\r' <"$dir/headless.txt" | tail -2
     grep -q '^headless: 120 frames, .* 0 exceptions, ' "$dir/headless.txt" || fail "win-x64: the headless run did not report 120 clean frames"
     grep -q "data folder: .*数据" "$dir/headless.txt" || fail "win-x64: the console output is not UTF-8 (the data folder's Chinese name did not come through)"
+    cp "$golden" "$dir/golden.aerorep"
+    (cd "$game" && wine aerolith.exe --headless --replay "$(winepath -w "$dir/golden.aerorep")" --data-dir "$data" >"$dir/replay.txt" 2>&1) || true
+    golden_ok "$dir/replay.txt" win-x64
     (cd "$game" && wine aerolith.exe --help 2>&1) | head -1 | grep -q '^Aerolith - ' || fail "win-x64: --help printed nothing to the console"
     wineserver -k 2>/dev/null || true
     exit $((failures - base))
