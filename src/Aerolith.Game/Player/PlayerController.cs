@@ -79,6 +79,11 @@ public sealed partial class PlayerController : Behaviour
 
     protected override void OnFrame()
     {
+        if (GameObject.IsDestroying)
+        {
+            return; // a ship taken away by a restart in this frame fires no more: its cooldowns belong to the next run now
+        }
+
         GetInput();
         Movement();
         TimerMove();

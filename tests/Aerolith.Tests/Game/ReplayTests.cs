@@ -94,6 +94,36 @@ public sealed class ReplayTests
         playback.End();
     }
 
+    [Theory]
+    [InlineData(37, 900)]
+    [InlineData(12, 2400)]
+    [InlineData(5, 5000)]
+    public void A_run_restarted_with_the_developer_key_mid_battle_is_recorded_from_the_restart_and_plays_back(int seed, int framesBefore)
+    {
+        string path = Scratch("restarted.aerorep");
+        using (var game = new GameHarness(seed: seed))
+        {
+            var pilot = new Autopilot(game.World, 4);
+            for (int i = 0; i < framesBefore && !pilot.RunOver; i++)
+            {
+                pilot.BeforeFrame(GameHarness.Frame60);
+                game.Run(1);
+            }
+
+            Assert.True(game.Gm.create, "the battle was not under way when J was pressed");
+            game.World.Input.TapKey(Key.J); // the restart starts among the frame callbacks, not from a panel
+            PlayToResult(game, 6);
+            File.Copy(game.Gm.Recorder!.LastWritten!, path);
+        }
+
+        using var fresh = new GameHarness(seed: 8);
+        WanderAbout(fresh);
+        ReplayPlayback playback = ReplayPlayback.Begin(fresh.World, ReplayFile.Load(path, fresh.Gm.ContentHash));
+        playback.PlayToEnd();
+        Assert.True(playback.Agrees, playback.Summary());
+        playback.End();
+    }
+
     [Fact]
     public void The_same_replay_watched_at_one_and_at_eight_times_ends_in_the_same_game()
     {
