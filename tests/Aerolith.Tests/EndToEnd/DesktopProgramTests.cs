@@ -21,13 +21,8 @@ public sealed class DesktopProgramTests : IDisposable
     public void A_click_on_the_start_control_loads_the_battle_and_the_window_closes_cleanly()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = DesktopProgram.Start(
-            ["--window", "540x960", "--data-dir", dataDir, "--seed", "1", "--verbose"],
-            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
-        string log = Path.Combine(dataDir, "aerolith.log");
-
-        WaitForLog(program, log, "first frame after", StartTimeout);
-        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        using DesktopProgram program = StartInWindow(screen, 1, out string window, options: "--verbose");
+        string log = LogPath;
         Assert.DoesNotContain("Scene loaded: Battle", ReadShared(log));
 
         // The start control is centred at (540, 1240) of the 1080 x 1920 design screen.
@@ -46,13 +41,8 @@ public sealed class DesktopProgramTests : IDisposable
     public void Every_picture_is_on_the_graphics_card_before_the_battle_begins_and_none_is_uploaded_during_it()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = DesktopProgram.Start(
-            ["--window", "540x960", "--data-dir", dataDir, "--seed", "4", "--verbose"],
-            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
-        string log = Path.Combine(dataDir, "aerolith.log");
-
-        WaitForLog(program, log, "pictures on the graphics card", StartTimeout);
-        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        using DesktopProgram program = StartInWindow(screen, 4, out string window, ready: "pictures on the graphics card", options: "--verbose");
+        string log = LogPath;
         var preloaded = System.Text.RegularExpressions.Regex.Match(ReadShared(log), @"all (\d+) pictures on the graphics card");
         Assert.Equal(Aerolith.Content.Art.ArtKit.Create().Names.Count, int.Parse(preloaded.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
 
@@ -70,12 +60,8 @@ public sealed class DesktopProgramTests : IDisposable
     public void A_click_shorter_than_a_frame_still_starts_the_battle()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = DesktopProgram.Start(
-            ["--window", "540x960", "--data-dir", dataDir, "--seed", "1"],
-            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
-        string log = Path.Combine(dataDir, "aerolith.log");
-        WaitForLog(program, log, "first frame after", StartTimeout);
-        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        using DesktopProgram program = StartInWindow(screen, 1, out string window);
+        string log = LogPath;
         Thread.Sleep(300);
 
         screen.QuickClick(window, 270, 620);
@@ -89,12 +75,8 @@ public sealed class DesktopProgramTests : IDisposable
     public void A_run_given_up_shows_its_result_and_is_found_in_the_ranking_after_returning_to_the_menu()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = DesktopProgram.Start(
-            ["--window", "540x960", "--data-dir", dataDir, "--seed", "2", "--verbose"],
-            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
-        string log = Path.Combine(dataDir, "aerolith.log");
-        WaitForLog(program, log, "first frame after", StartTimeout);
-        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        using DesktopProgram program = StartInWindow(screen, 2, out string window, options: "--verbose");
+        string log = LogPath;
 
         // Window points are half the design screen's: start, pause, give up, confirm, back to the menu, ranking.
         screen.Click(window, 270, 620);
@@ -126,12 +108,8 @@ public sealed class DesktopProgramTests : IDisposable
     public void A_whole_run_by_keys_alone_starts_steers_levels_up_pauses_gives_up_and_is_found_in_the_ranking()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = DesktopProgram.Start(
-            ["--window", "540x960", "--data-dir", dataDir, "--seed", "3", "--dev-keys"],
-            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
-        string log = Path.Combine(dataDir, "aerolith.log");
-        WaitForLog(program, log, "first frame after", StartTimeout);
-        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        using DesktopProgram program = StartInWindow(screen, 3, out string window, options: "--dev-keys");
+        string log = LogPath;
         Thread.Sleep(300);
 
         screen.Key(window, "Return"); // the start control has the focus
@@ -171,12 +149,8 @@ public sealed class DesktopProgramTests : IDisposable
     public void Without_the_dev_keys_option_the_developer_keys_do_nothing_in_the_window_and_quit_ends_the_program()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = DesktopProgram.Start(
-            ["--window", "540x960", "--data-dir", dataDir, "--seed", "3"],
-            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
-        string log = Path.Combine(dataDir, "aerolith.log");
-        WaitForLog(program, log, "first frame after", StartTimeout);
-        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        using DesktopProgram program = StartInWindow(screen, 3, out string window);
+        string log = LogPath;
         Thread.Sleep(300);
 
         screen.Key(window, "Return");
@@ -370,12 +344,8 @@ public sealed class DesktopProgramTests : IDisposable
     public void A_short_real_run_is_recorded_and_watched_again_from_its_ranking_row_with_the_playback_bar()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = DesktopProgram.Start(
-            ["--window", "540x960", "--data-dir", dataDir, "--seed", "4", "--verbose"],
-            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
-        string log = Path.Combine(dataDir, "aerolith.log");
-        WaitForLog(program, log, "first frame after", StartTimeout);
-        string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+        using DesktopProgram program = StartInWindow(screen, 4, out string window, options: "--verbose");
+        string log = LogPath;
 
         // A short run by keys: start, steer a moment, then pause, give up and confirm; back to the menu, the ranking.
         screen.Key(window, "Return");
@@ -521,6 +491,27 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     /// <summary>A display for the window tests; skips where there is none, but never in CI.</summary>
+    private string LogPath => Path.Combine(dataDir, "aerolith.log");
+
+    /// <summary>Starts the program in a 540 x 960 window on <paramref name="screen"/>, once its log says <paramref name="ready"/> and its window is up.</summary>
+    private DesktopProgram StartInWindow(VirtualScreen screen, int seed, out string window, string ready = "first frame after", params string[] options)
+    {
+        DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), .. options],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
+        try
+        {
+            WaitForLog(program, LogPath, ready, StartTimeout);
+            window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
+            return program;
+        }
+        catch
+        {
+            program.Dispose();
+            throw;
+        }
+    }
+
     private static VirtualScreen OpenScreenOrSkip()
     {
         string? why = VirtualScreen.Unavailable();
