@@ -237,14 +237,14 @@ internal sealed class InterfaceBuilder
         back.OnClick = rankPanel.ReturnMainPanel;
         Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
-        Hint(screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, GameText.RankingKeyHint, null);
+        Hint(screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, GameText.RankingKeyHint, GameText.RankingPadHint);
         return screen;
     }
 
     private GameObject BuildMenuSettings(GameObject root, MenuNavigation nav)
     {
         // Over the pause panel too: its own canvas above the interface.
-        GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true);
+        GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 20 });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, 1580f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 900f, 90f), GameText.Settings, 68f, UiKit.Gold);
@@ -274,7 +274,7 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildBindings(GameObject root)
     {
-        GameObject screen = HiddenScreen("BindingsScreen", root, blocksPointer: true);
+        GameObject screen = HiddenScreen("BindingsScreen", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 30 });
         var bindings = screen.AddComponent(new BindingsScreen());
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1780f));
@@ -325,15 +325,18 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildControls(GameObject root)
     {
-        GameObject screen = HiddenScreen("ControlsScreen", root, blocksPointer: true);
+        GameObject screen = HiddenScreen("ControlsScreen", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 30 });
         var sub = screen.AddComponent(new SubScreen());
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1700f));
         UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.Controls, 64f, UiKit.Gold);
         string[] lines = [GameText.ControlsDrag, GameText.ControlsKeys, GameText.ControlsPad, GameText.ControlsPause, GameText.ControlsFullscreen, GameText.ControlsOffers];
+        float[] heights = [110f, 170f, 110f, 110f, 80f, 110f]; // the keys' line lists every bound key: room for three rows
+        float top = 140f;
         for (int i = 0; i < lines.Length; i++)
         {
-            UiLabel line = UiKit.Label("Line" + i, box.GameObject, At(50f, 140f + (i * 130f), 880f, 120f), string.Empty, 36f, UiKit.Text, TextAlignment.MiddleLeft);
+            UiLabel line = UiKit.Label("Line" + i, box.GameObject, At(50f, top, 880f, heights[i]), string.Empty, 36f, UiKit.Text, TextAlignment.MiddleLeft);
+            top += heights[i] + 14f;
             line.GameObject.AddComponent(new KeyHint { label = line, keyText = lines[i] });
         }
 
@@ -437,7 +440,7 @@ internal sealed class InterfaceBuilder
         GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 805f), new Vector2(420f, 104f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
         var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
         giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
-        Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, null);
+        Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, GameText.PausePadHint);
         return panel;
     }
 
@@ -557,12 +560,21 @@ internal sealed class InterfaceBuilder
         return video;
     }
 
-    /// <summary>A full-screen panel, hidden until opened, over a dim that stops the pointer when <paramref name="blocksPointer"/> is set.</summary>
-    private GameObject HiddenScreen(string name, GameObject root, bool blocksPointer)
+    /// <summary>
+    /// A full-screen panel, hidden until opened, over a dim that stops the pointer when
+    /// <paramref name="blocksPointer"/> is set. A screen that <paramref name="covers"/> what it opens
+    /// over (settings, bindings, controls: pages of text) all but hides it, so nothing shows through.
+    /// </summary>
+    private GameObject HiddenScreen(string name, GameObject root, bool blocksPointer, bool covers = false)
     {
         GameObject screen = UiKit.Box(name, root, RectLayout.Stretch());
         screen.SetActive(false);
-        kit.Dimmer(screen, blocksPointer);
+        UiImage dim = kit.Dimmer(screen, blocksPointer);
+        if (covers)
+        {
+            dim.Color = UiKit.Cover;
+        }
+
         return screen;
     }
 

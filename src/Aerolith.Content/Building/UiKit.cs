@@ -15,6 +15,9 @@ internal sealed class UiKit
     public static readonly Color Gold = Color.FromHex(0xFFD45A);
     public static readonly Color Danger = Color.FromHex(0xFF5A6E);
     public static readonly Color Dim = new(0.01f, 0.02f, 0.06f, 0.72f);
+
+    /// <summary>The dim of a screen that covers another: what lies behind is all but gone.</summary>
+    public static readonly Color Cover = new(0.012f, 0.02f, 0.055f, 0.96f);
     public static readonly Color Outline = new(0f, 0.02f, 0.08f, 0.85f);
 
     public UiKit(ArtKit art) => Art = art;
