@@ -80,11 +80,16 @@ internal sealed class InterfaceBuilder
         return new Template(root);
     }
 
+    private LowHealthWarning? lowHealth;
+
     private PlayerHit BuildHitOverlay(GameObject root)
     {
         // Under the world's foreground: the ship is drawn over the red rims.
         GameObject layer = UiKit.Box("HitLayer", root, RectLayout.Stretch());
         layer.AddComponent(new Canvas { SortOrder = -10 });
+        UiImage warning = kit.Image("LowHealth", layer, RectLayout.Stretch(), "ui_hit_overlay", UiKit.Danger.WithAlpha(0f));
+        warning.GameObject.SetActive(false);
+        lowHealth = layer.AddComponent(new LowHealthWarning { rims = warning, barColor = UiKit.HealthGreen, warningColor = UiKit.HealthLow });
         UiImage overlay = kit.Image("PlayerHit", layer, RectLayout.Stretch(), "ui_hit_overlay");
         overlay.GameObject.SetActive(false);
         return overlay.GameObject.AddComponent(new PlayerHit { DuationTime = data.HitOverlaySeconds });
@@ -98,17 +103,25 @@ internal sealed class InterfaceBuilder
         float scale = 2f * halfWide / 7.39f;
         var size = new Vector2(Width / scale, 236f);
         float centreY = 14f + (size.Y * scale / 2f);
-        // Under the world's foreground too: a ship flown up to the top stays in sight over the display.
+        // Over the world, on a backing of its own so enemies passing under it never drown its texts;
+        // it fades while the ship flies under it, so the ship stays in sight.
         GameObject layer = UiKit.Box("HudLayer", root, RectLayout.Stretch());
-        layer.AddComponent(new Canvas { SortOrder = -5 });
+        Canvas hudCanvas = layer.AddComponent(new Canvas { SortOrder = 5 });
         GameObject hud = UiKit.Box("PlayerHP", layer, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, centreY), size));
         hud.SetActive(false);
+        hud.AddComponent(new HudFade { canvas = hudCanvas, area = hud.GetComponent<UiImage>() });
+        kit.Image("Backing", hud, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(-size.X, -40f), new Vector2(3f * size.X, size.Y + 40f)), null, UiKit.HudBacking);
 
         float left = 18f;
         float barWidth = size.X - 250f;
         kit.Image("HPBack", hud, At(left, 18f, barWidth, 34f), "ui_bar_back");
         UiImage fade = kit.Image("HPFadeBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.Danger.WithAlpha(0.85f));
-        UiImage bar = kit.Image("HPBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", Color.FromHex(0x5DF2B0));
+        UiImage bar = kit.Image("HPBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.HealthGreen);
+        if (lowHealth is not null)
+        {
+            lowHealth.hpBar = bar;
+        }
+
         kit.Image("HPFrame", hud, At(left - 4f, 14f, barWidth + 8f, 42f), "ui_bar_frame", UiKit.Rim);
         UiKit.Label("ScoreCaption", hud, At(size.X - 226f, 4f, 140f, 26f), GameText.Score, 22f, UiKit.Soft, TextAlignment.MiddleLeft);
         UiLabel score = UiKit.Label("ScoreText", hud, At(size.X - 226f, 26f, 150f, 40f), "0", 38f, UiKit.Gold, TextAlignment.MiddleLeft);
@@ -116,6 +129,8 @@ internal sealed class InterfaceBuilder
         ui.PlayerHP = hp;
 
         // Our readouts: the hit points on the bar, the level and the battle time beside the held skills.
+        // The numbers sit on a dark plate of their own: read the same over a full bar and an empty one.
+        kit.Image("HPNumbersBack", hud, At(left + (barWidth / 2f) - 92f, 21f, 184f, 28f), null, UiKit.Plate);
         UiLabel hpNumbers = UiKit.Label("HPNumbers", hud, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
         UiLabel levelText = UiKit.Label("LevelText", hud, At(size.X - 212f, 94f, 196f, 38f), string.Empty, 32f, UiKit.Gold, TextAlignment.MiddleRight);
         UiLabel timeText = UiKit.Label("BattleTime", hud, At(size.X - 212f, 134f, 196f, 40f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleRight);
