@@ -1,0 +1,136 @@
+using System.Numerics;
+using Aerolith.Menus;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Rendering;
+using Aerolith.Platform.UI;
+using Aerolith.Player;
+using Aerolith.UI;
+
+namespace Aerolith.Tests.Game;
+
+/// <summary>The low-health warning and the heads-up display's fading under the ship.</summary>
+[Collection("game")]
+public class LowHealthAndHudTests
+{
+    private static LowHealthWarning Warning(GameHarness game) =>
+        game.World.Objects.Select(o => o.GetComponent<LowHealthWarning>()).Single(w => w is not null)!;
+
+    private static (GameHarness Game, PlayerController Ship) Battle(ScreenEffects effects)
+    {
+        var game = new GameHarness();
+        PlayerPreferences.Current!.SetEffects(effects);
+        game.StartBattle();
+        PlayerController ship = game.Gm.player!;
+        ship.holdSkills.Clear();
+        game.Gm.MissP = 0f;
+        game.Run(30);
+        return (game, ship);
+    }
+
+    /// <summary>The rims' opacity over two seconds of battle, null for a frame they are not drawn.</summary>
+    private static List<float?> Watch(GameHarness game, LowHealthWarning warning, int frames = 120)
+    {
+        var seen = new List<float?>();
+        for (int i = 0; i < frames; i++)
+        {
+            game.Run(1);
+            seen.Add(warning.rims!.GameObject.ActiveInHierarchy ? warning.rims.Color.A : null);
+        }
+
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(ScreenEffects.Full)]
+    [InlineData(ScreenEffects.Reduced)]
+    [InlineData(ScreenEffects.Off)]
+    public void Under_a_quarter_of_the_hit_points_the_warning_shows_as_the_screen_effects_allow_and_goes_once_mended(ScreenEffects effects)
+    {
+        (GameHarness game, PlayerController ship) = Battle(effects);
+        using (game)
+        {
+            LowHealthWarning warning = Warning(game);
+            Color green = warning.barColor;
+            ship.GetDamage(ship.maxHP * 0.7f); // 30 % left: not yet
+            Assert.All(Watch(game, warning, 30), a => Assert.Null(a));
+            Assert.False(warning.Showing);
+            Assert.Equal(green, warning.hpBar!.Color);
+
+            ship.GetDamage(ship.maxHP * 0.15f); // 15 % left, as 18 of 120
+            List<float?> seen = Watch(game, warning);
+            Assert.True(warning.Showing);
+            Assert.NotEqual(green, warning.hpBar!.Color); // the bar warns whatever the setting
+            switch (effects)
+            {
+                case ScreenEffects.Full:
+                    Assert.All(seen, a => Assert.NotNull(a));
+                    Assert.True(seen.Max() - seen.Min() > 0.3f, $"the rims do not pulse: {seen.Min()} to {seen.Max()}");
+                    break;
+                case ScreenEffects.Reduced:
+                    Assert.All(seen, a => Assert.Equal(LowHealthWarning.ReducedOpacity, a));
+                    break;
+                default:
+                    Assert.All(seen, a => Assert.Null(a));
+                    break;
+            }
+
+            ship.Recovery(ship.maxHP);
+            Assert.All(Watch(game, warning, 30).Skip(2), a => Assert.Null(a));
+            Assert.False(warning.Showing);
+            Assert.Equal(green, warning.hpBar!.Color);
+        }
+    }
+
+    [Fact]
+    public void The_warning_is_gone_on_the_death_panel_and_the_pulse_stands_still_behind_the_pause_panel()
+    {
+        (GameHarness game, PlayerController ship) = Battle(ScreenEffects.Full);
+        using (game)
+        {
+            LowHealthWarning warning = Warning(game);
+            ship.GetDamage(ship.maxHP * 0.9f);
+            game.Run(20);
+            Assert.True(warning.Showing);
+
+            game.Press(Key.Escape); // paused
+            game.Run(2);
+            Assert.True(game.Ui.SettingPanel!.ActiveSelf);
+            float held = warning.rims!.Color.A;
+            Assert.All(Watch(game, warning, 40), a => Assert.Equal(held, a));
+            game.Press(Key.Escape);
+            game.Run(2);
+            Assert.False(game.Ui.SettingPanel.ActiveSelf);
+
+            ship.GetDamage(ship.maxHP);
+            game.Run(5);
+            Assert.False(warning.Showing);
+            Assert.False(warning.rims.GameObject.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
+    public void The_display_fades_while_the_ship_flies_under_it_and_comes_back_when_it_leaves()
+    {
+        (GameHarness game, PlayerController ship) = Battle(ScreenEffects.Full);
+        using (game)
+        {
+            HudFade fade = game.World.Objects.Select(o => o.GetComponent<HudFade>()).Single(f => f is not null)!;
+            Assert.Equal(1f, fade.canvas!.Alpha);
+
+            Fly(game, ship, new Vector3(0f, 20f, 0f)); // as high as the ship may go: its nose under the bar
+            Assert.True(fade.ShipUnder);
+            Assert.Equal(HudFade.Faded, fade.canvas.Alpha);
+
+            Fly(game, ship, new Vector3(0f, -20f, 0f));
+            Assert.False(fade.ShipUnder);
+            Assert.Equal(1f, fade.canvas.Alpha);
+        }
+    }
+
+    private static void Fly(GameHarness game, PlayerController ship, Vector3 towards)
+    {
+        ship.Transform.Position = towards;
+        ship.targetPotion = towards;
+        game.Run(60);
+    }
+}
