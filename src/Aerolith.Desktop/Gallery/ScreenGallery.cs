@@ -114,6 +114,7 @@ public static class ScreenGallery
                 return Program.Fail(e.Message);
             }
 
+            painter.Sides = SideFill.From(content.Art.Sprites);
             GalleryIndex index = DrawAll(folder, content, painter, log);
             index.Write(folder);
             List<string> catalogue = CatalogueFit.Check(content, fonts.Measurer, log);
@@ -233,6 +234,9 @@ public static class ScreenGallery
     /// <summary>Draws a world into an off-screen target with the game's renderers and reads it back.</summary>
     private sealed class Painter(QuadBatch batch, TextureCache textures, FontSet fonts) : IDisposable
     {
+        /// <summary>The scenery beside the playfield in a wide picture (none until the content is loaded).</summary>
+        public SideFill Sides { get; set; } = new(null);
+
         private readonly WorldRenderer worldRenderer = new();
         private readonly WidgetRenderer widgetRenderer = new();
         private readonly Dictionary<(int, int), RenderTexture2D> targets = new();
@@ -325,6 +329,7 @@ public static class ScreenGallery
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(DesktopApp.BarColor);
             batch.Begin();
+            Sides.Draw(batch, textures, box, width, height);
             batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
             FrameDrawer.Draw(world, worldRenderer, widgetRenderer, box, batch, textures, fonts);
             if (overlay is not null)
