@@ -29,6 +29,9 @@ internal sealed class WidgetRenderer
         DrawCanvases(ui, box, batch, textures, fonts, underlay: false);
     }
 
+    /// <summary>Texts are drawn (off: everything but them, the backing a text is measured against).</summary>
+    public bool DrawTexts { get; set; } = true;
+
     /// <summary>
     /// Draws the canvases under the world's foreground (<paramref name="underlay"/>: sort order below
     /// nought) or the others. The first call of a frame lays the interface out.
@@ -70,6 +73,11 @@ internal sealed class WidgetRenderer
                     DrawImage(image, box, batch, textures, canvas.Alpha);
                     break;
                 case UiLabel label:
+                    if (!DrawTexts)
+                    {
+                        continue; // the picture of what lies behind the texts, to measure them against
+                    }
+
                     DrawLabel(label, box, batch, fonts, Fit, canvas.Alpha);
                     break;
                 case UiSlider slider:
