@@ -127,6 +127,32 @@ public class LowHealthAndHudTests
         }
     }
 
+    [Theory]
+    [InlineData("Settings")]
+    [InlineData("Controls")]
+    [InlineData("KeyBindings")]
+    public void A_page_opened_over_the_menu_hides_the_menu_behind_it(string opened)
+    {
+        using var game = new GameHarness();
+        if (opened == "KeyBindings")
+        {
+            game.Click(game.Button("Settings"));
+        }
+
+        game.Click(game.Button(opened));
+        game.Run(2);
+        game.World.Ui.Layout();
+        List<Widget> drawn = game.World.Ui.Widgets.Where(w => w.IsShown).ToList();
+        int logo = drawn.FindIndex(w => w is UiImage && w.GameObject.Name == "Title" && w.Transform.Parent?.GameObject.Name == "MainPanel");
+        Assert.True(logo >= 0, "the menu is not behind the page");
+
+        // Something drawn after the menu covers the whole screen and lets little of it through.
+        var screen = new UiRect(0f, 0f, game.World.Screen.Width, game.World.Screen.Height);
+        Assert.Contains(drawn.Skip(logo + 1), w => w is UiImage image && image.DrawColor.A >= 0.9f
+            && image.Rect.X <= screen.X + 1f && image.Rect.Y <= screen.Y + 1f
+            && image.Rect.Width >= screen.Width - 2f && image.Rect.Height >= screen.Height - 2f);
+    }
+
     private static void Fly(GameHarness game, PlayerController ship, Vector3 towards)
     {
         ship.Transform.Position = towards;
