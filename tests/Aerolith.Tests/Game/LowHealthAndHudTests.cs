@@ -153,6 +153,46 @@ public class LowHealthAndHudTests
             && image.Rect.Width >= screen.Width - 2f && image.Rect.Height >= screen.Height - 2f);
     }
 
+    public static TheoryData<string, string, string> PanelHints => new()
+    {
+        // The panel, its hint's path, the English hint after the mouse, after a key, after the pad.
+        { "pause", "SettingPanel/Hint", "Click outside to continue|Esc to continue|B to continue" },
+        { "ranking", "RankPanel/Hint", "Click outside to go back|Esc to go back|B to go back" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelHints))]
+    public void A_panels_hint_speaks_of_the_device_in_use_in_words_that_fit_the_desktop(string panel, string path, string hints)
+    {
+        using var game = new GameHarness();
+        if (panel == "pause")
+        {
+            game.StartBattle();
+        }
+
+        PlayerPreferences.Current!.SetLanguage(Aerolith.Platform.Services.Language.English);
+        if (panel == "pause")
+        {
+            game.Press(Key.Escape);
+        }
+        else
+        {
+            game.Click(game.Button("Ranking"));
+        }
+
+        game.Run(2);
+        UiLabel hint = game.World.Ui.Widgets.OfType<UiLabel>().Single(l => l.IsShown && TextFit.PathOf(l).EndsWith(path, StringComparison.Ordinal));
+        string[] expected = hints.Split('|');
+
+        game.World.Input.ReportPointerMove(new Vector2(540f, 1900f));
+        game.Run(2);
+        Assert.Equal(expected[0], hint.Text);
+        game.Press(Key.Tab);
+        Assert.Equal(expected[1], hint.Text);
+        game.Press(PadButton.Down);
+        Assert.Equal(expected[2], hint.Text);
+    }
+
     private static void Fly(GameHarness game, PlayerController ship, Vector3 towards)
     {
         ship.Transform.Position = towards;
