@@ -63,6 +63,7 @@ public sealed class PlayerPreferences : Behaviour
 
         prefs.Language = TextTable.Code(language);
         Live.Translations.Language = prefs.LanguageValue;
+        Log.Info($"no language stored: the system's, {prefs.LanguageValue}, is shown");
     }
 
     /// <summary>Shows <paramref name="language"/> for this start without storing it (the command line's choice).</summary>
