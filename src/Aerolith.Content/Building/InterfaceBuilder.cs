@@ -104,43 +104,54 @@ internal sealed class InterfaceBuilder
         var size = new Vector2(Width / scale, 236f);
         float centreY = 14f + (size.Y * scale / 2f);
         // Over the world, on a backing of its own so enemies passing under it never drown its texts;
-        // it fades while the ship flies under it, so the ship stays in sight.
+        // each part fades while the ship flies under it, so the ship stays in sight (HudFade).
         GameObject layer = UiKit.Box("HudLayer", root, RectLayout.Stretch());
-        Canvas hudCanvas = layer.AddComponent(new Canvas { SortOrder = 5 });
+        layer.AddComponent(new Canvas { SortOrder = 5 });
         GameObject hud = UiKit.Box("PlayerHP", layer, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, centreY), size));
         hud.SetActive(false);
-        hud.AddComponent(new HudFade { canvas = hudCanvas, area = hud.GetComponent<UiImage>() });
-        kit.Image("Backing", hud, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(-size.X, -40f), new Vector2(3f * size.X, size.Y + 40f)), null, UiKit.HudBacking);
+        var parts = new List<(UiFade, Widget)>();
+        UiImage backing = kit.Image("Backing", hud, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(-size.X, -40f), new Vector2(3f * size.X, size.Y + 40f)), null, UiKit.HudBacking);
+        parts.Add((backing.GameObject.AddComponent(new UiFade()), hud.GetComponent<UiImage>()!));
 
         float left = 18f;
         float barWidth = size.X - 250f;
-        kit.Image("HPBack", hud, At(left, 18f, barWidth, 34f), "ui_bar_back");
-        UiImage fade = kit.Image("HPFadeBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.Danger.WithAlpha(0.85f));
-        UiImage bar = kit.Image("HPBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.HealthGreen);
+        GameObject health = UiKit.Box("Health", hud, At(0f, 0f, left + barWidth + 8f, 62f));
+        parts.Add((health.AddComponent(new UiFade()), health.GetComponent<UiImage>()!));
+        kit.Image("HPBack", health, At(left, 18f, barWidth, 34f), "ui_bar_back");
+        UiImage fade = kit.Image("HPFadeBar", health, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.Danger.WithAlpha(0.85f));
+        UiImage bar = kit.Image("HPBar", health, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.HealthGreen);
         if (lowHealth is not null)
         {
             lowHealth.hpBar = bar;
         }
 
-        kit.Image("HPFrame", hud, At(left - 4f, 14f, barWidth + 8f, 42f), "ui_bar_frame", UiKit.Rim);
-        UiKit.Label("ScoreCaption", hud, At(size.X - 226f, 4f, 140f, 26f), GameText.Score, 22f, UiKit.Soft, TextAlignment.MiddleLeft);
+        kit.Image("HPFrame", health, At(left - 4f, 14f, barWidth + 8f, 42f), "ui_bar_frame", UiKit.Rim);
+        UiLabel scoreCaption = UiKit.Label("ScoreCaption", hud, At(size.X - 226f, 4f, 140f, 26f), GameText.Score, 22f, UiKit.Soft, TextAlignment.MiddleLeft);
         UiLabel score = UiKit.Label("ScoreText", hud, At(size.X - 226f, 26f, 150f, 40f), "0", 38f, UiKit.Gold, TextAlignment.MiddleLeft);
         var hp = hud.AddComponent(new HPUI { HPBar = bar, HPFadeBar = fade, ScoreText = score, speed = data.HpBarSpeed });
         ui.PlayerHP = hp;
 
         // Our readouts: the hit points on the bar, the level and the battle time beside the held skills.
         // The numbers sit on a dark plate of their own: read the same over a full bar and an empty one.
-        kit.Image("HPNumbersBack", hud, At(left + (barWidth / 2f) - 92f, 21f, 184f, 28f), null, UiKit.Plate);
-        UiLabel hpNumbers = UiKit.Label("HPNumbers", hud, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
+        kit.Image("HPNumbersBack", health, At(left + (barWidth / 2f) - 92f, 21f, 184f, 28f), null, UiKit.Plate);
+        UiLabel hpNumbers = UiKit.Label("HPNumbers", health, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
         UiLabel levelText = UiKit.Label("LevelText", hud, At(size.X - 212f, 94f, 196f, 38f), string.Empty, 32f, UiKit.Gold, TextAlignment.MiddleRight);
         UiLabel timeText = UiKit.Label("BattleTime", hud, At(size.X - 212f, 134f, 196f, 40f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleRight);
         hud.AddComponent(new HudReadout { hpText = hpNumbers, levelText = levelText, timeText = timeText });
+        foreach (UiLabel readout in (UiLabel[])[scoreCaption, score, levelText, timeText])
+        {
+            parts.Add((readout.GameObject.AddComponent(new UiFade()), readout));
+        }
 
-        kit.Image("ExpBack", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_back");
-        UiImage exp = kit.Image("ExpBar", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
+        GameObject experience = UiKit.Box("Experience", hud, At(0f, 60f, size.X, 26f));
+        parts.Add((experience.AddComponent(new UiFade()), experience.GetComponent<UiImage>()!));
+        kit.Image("ExpBack", experience, At(left, 6f, size.X - (2 * left), 12f), "ui_bar_back");
+        UiImage exp = kit.Image("ExpBar", experience, At(left, 6f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
         ui.ExpArea = exp.GameObject.AddComponent(new ExpUI { ExpBar = exp, Speed = data.ExpBarSpeed });
 
         GameObject row = UiKit.Box("SkillArea", hud, At(left, 92f, size.X - (2 * left), 84f));
+        parts.Add((row.AddComponent(new UiFade()), row.GetComponent<UiImage>()!));
+        hud.AddComponent(new HudFade { parts = [.. parts.Select(p => p.Item1)], areas = [.. parts.Select(p => p.Item2)] });
         var area = row.AddComponent(new SkillArea());
         ui.theSkillArea = area;
         for (int k = 0; k < data.MaxSkillNum; k++)

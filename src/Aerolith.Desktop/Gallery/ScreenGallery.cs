@@ -289,7 +289,8 @@ public static class ScreenGallery
             List<Widget> drawn = DrawOrder(world.Ui, overlay);
             for (int i = 0; i < drawn.Count; i++)
             {
-                if (drawn[i] is not UiLabel label || string.IsNullOrWhiteSpace(label.Text) || label.Canvas is not { } canvas || Covered(drawn, i))
+                // A text faded out of the ship's way is not meant to be read while the ship is there.
+                if (drawn[i] is not UiLabel label || string.IsNullOrWhiteSpace(label.Text) || label.Canvas is null || label.Fade < 1f || Covered(drawn, i))
                 {
                     continue;
                 }
@@ -311,7 +312,7 @@ public static class ScreenGallery
                 }
 
                 float letters = label.DrawFontSize * box.Scale;
-                Platform.Rendering.Color ink = label.Color with { A = label.Color.A * canvas.Alpha };
+                Platform.Rendering.Color ink = label.Color;
                 double contrast = TextLegibility.Contrast(ink, rgba, width, (int)x0, (int)y0, (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(y1 - y0));
                 if (letters < TextLegibility.MinLetterHeight - 0.05f || contrast < TextLegibility.MinContrast)
                 {
@@ -348,7 +349,7 @@ public static class ScreenGallery
             UiRect r = drawn[index].Rect.Intersect(drawn[index].ClipRect);
             for (int k = index + 1; k < drawn.Count; k++)
             {
-                if (drawn[k] is UiImage image && image.DrawColor.A * (image.Canvas?.Alpha ?? 1f) >= 0.5f && Contains(image.FillRect.Intersect(image.ClipRect), r))
+                if (drawn[k] is UiImage image && image.DrawColor.A * image.Fade >= 0.5f && Contains(image.FillRect.Intersect(image.ClipRect), r))
                 {
                     return true;
                 }

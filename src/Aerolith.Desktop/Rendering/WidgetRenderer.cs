@@ -70,7 +70,7 @@ internal sealed class WidgetRenderer
             switch (widget)
             {
                 case UiImage image:
-                    DrawImage(image, box, batch, textures, canvas.Alpha);
+                    DrawImage(image, box, batch, textures, widget.Fade);
                     break;
                 case UiLabel label:
                     if (!DrawTexts)
@@ -78,10 +78,10 @@ internal sealed class WidgetRenderer
                         continue; // the picture of what lies behind the texts, to measure them against
                     }
 
-                    DrawLabel(label, box, batch, fonts, Fit, canvas.Alpha);
+                    DrawLabel(label, box, batch, fonts, Fit, widget.Fade);
                     break;
                 case UiSlider slider:
-                    DrawSlider(slider, box, batch, textures, canvas.Alpha);
+                    DrawSlider(slider, box, batch, textures, widget.Fade);
                     break;
                 default:
                     continue; // layouts and scroll areas draw nothing
@@ -99,7 +99,7 @@ internal sealed class WidgetRenderer
     private static Rectangle ToWindow(Letterbox box, UiRect r) =>
         new(box.X + (r.X * box.Scale), box.Y + (r.Y * box.Scale), r.Width * box.Scale, r.Height * box.Scale);
 
-    /// <summary>A colour seen through its canvas's opacity.</summary>
+    /// <summary>A colour seen through the fades above its widget.</summary>
     private static Platform.Rendering.Color Faded(Platform.Rendering.Color c, float alpha) => alpha >= 1f ? c : c with { A = c.A * alpha };
 
     private static void DrawImage(UiImage image, Letterbox box, QuadBatch batch, TextureCache textures, float alpha)

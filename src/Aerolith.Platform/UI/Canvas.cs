@@ -12,9 +12,6 @@ public sealed class Canvas : WorldComponent
 {
     public int SortOrder;
 
-    /// <summary>The opacity every widget of this canvas is drawn with (a display faded out of the way).</summary>
-    public float Alpha = 1f;
-
     internal override void Register(World world)
     {
         CreationOrder = world.NextComponentOrder();

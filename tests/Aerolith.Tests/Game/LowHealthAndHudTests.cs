@@ -108,23 +108,31 @@ public class LowHealthAndHudTests
         }
     }
 
-    [Fact]
-    public void The_display_fades_while_the_ship_flies_under_it_and_comes_back_when_it_leaves()
+    [Theory]
+    [InlineData(-3f, 20f, true, false)]  // at the top on the left: under the hit-point bar, not the score
+    [InlineData(4.6f, 20f, false, true)] // at the top on the right: under the score, not the bar
+    [InlineData(0f, -20f, false, false)] // low down: under nothing
+    public void Only_what_of_the_display_the_ship_flies_under_fades_and_it_comes_back_when_the_ship_leaves(float x, float y, bool barFaded, bool scoreFaded)
     {
         (GameHarness game, PlayerController ship) = Battle(ScreenEffects.Full);
         using (game)
         {
-            HudFade fade = game.World.Objects.Select(o => o.GetComponent<HudFade>()).Single(f => f is not null)!;
-            Assert.Equal(1f, fade.canvas!.Alpha);
-
-            Fly(game, ship, new Vector3(0f, 20f, 0f)); // as high as the ship may go: its nose under the bar
-            Assert.True(fade.ShipUnder);
-            Assert.Equal(HudFade.Faded, fade.canvas.Alpha);
+            Fly(game, ship, new Vector3(x, y, 0f));
+            Assert.Equal(barFaded ? HudFade.Faded : 1f, Drawn(game, "HPNumbers").Fade);
+            Assert.Equal(barFaded ? HudFade.Faded : 1f, Drawn(game, "HPBar").Fade);
+            Assert.Equal(scoreFaded ? HudFade.Faded : 1f, Drawn(game, "ScoreText").Fade);
+            Assert.Equal(barFaded || scoreFaded ? HudFade.Faded : 1f, Drawn(game, "Backing").Fade);
+            Assert.Equal(1f, Drawn(game, "BattleTime").Fade); // the clock lies lower than the ship's nose reaches there
 
             Fly(game, ship, new Vector3(0f, -20f, 0f));
-            Assert.False(fade.ShipUnder);
-            Assert.Equal(1f, fade.canvas.Alpha);
+            Assert.All((string[])["HPNumbers", "HPBar", "ScoreText", "Backing", "BattleTime"], name => Assert.Equal(1f, Drawn(game, name).Fade));
         }
+    }
+
+    private static Widget Drawn(GameHarness game, string name)
+    {
+        game.World.Ui.Layout();
+        return game.World.Ui.Widgets.Single(w => w.IsShown && w.GameObject.Name == name);
     }
 
     [Theory]
