@@ -39,6 +39,7 @@ public sealed class DesktopApp
     private World world = null!;
     private Action<float> advance = null!;
     private IReadOnlyList<Sprite> pictures = [];
+    private SideFill? sides;
     private Task<FramedPictures>? framing;
     private Action afterFirstFrame = () => { };
     private int uploadsBeforeBattle = -1;
@@ -255,6 +256,8 @@ public sealed class DesktopApp
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColor);
             batch.Begin();
+            sides ??= SideFill.From(pictures);
+            sides.Draw(batch, textures, box, width, height);
             batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
             FrameDrawer.Draw(world, worldRenderer, widgetRenderer, box, batch, textures, fonts);
             if (replays?.Overlay is { } bar)

@@ -80,11 +80,16 @@ internal sealed class InterfaceBuilder
         return new Template(root);
     }
 
+    private LowHealthWarning? lowHealth;
+
     private PlayerHit BuildHitOverlay(GameObject root)
     {
         // Under the world's foreground: the ship is drawn over the red rims.
         GameObject layer = UiKit.Box("HitLayer", root, RectLayout.Stretch());
         layer.AddComponent(new Canvas { SortOrder = -10 });
+        UiImage warning = kit.Image("LowHealth", layer, RectLayout.Stretch(), "ui_hit_overlay", UiKit.Danger.WithAlpha(0f));
+        warning.GameObject.SetActive(false);
+        lowHealth = layer.AddComponent(new LowHealthWarning { rims = warning, barColor = UiKit.HealthGreen, warningColor = UiKit.HealthLow });
         UiImage overlay = kit.Image("PlayerHit", layer, RectLayout.Stretch(), "ui_hit_overlay");
         overlay.GameObject.SetActive(false);
         return overlay.GameObject.AddComponent(new PlayerHit { DuationTime = data.HitOverlaySeconds });
@@ -98,34 +103,55 @@ internal sealed class InterfaceBuilder
         float scale = 2f * halfWide / 7.39f;
         var size = new Vector2(Width / scale, 236f);
         float centreY = 14f + (size.Y * scale / 2f);
-        // Under the world's foreground too: a ship flown up to the top stays in sight over the display.
+        // Over the world, on a backing of its own so enemies passing under it never drown its texts;
+        // each part fades while the ship flies under it, so the ship stays in sight (HudFade).
         GameObject layer = UiKit.Box("HudLayer", root, RectLayout.Stretch());
-        layer.AddComponent(new Canvas { SortOrder = -5 });
+        layer.AddComponent(new Canvas { SortOrder = 5 });
         GameObject hud = UiKit.Box("PlayerHP", layer, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, centreY), size));
         hud.SetActive(false);
+        var parts = new List<(UiFade, Widget)>();
+        UiImage backing = kit.Image("Backing", hud, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(-size.X, -40f), new Vector2(3f * size.X, size.Y + 40f)), null, UiKit.HudBacking);
+        parts.Add((backing.GameObject.AddComponent(new UiFade()), hud.GetComponent<UiImage>()!));
 
         float left = 18f;
         float barWidth = size.X - 250f;
-        kit.Image("HPBack", hud, At(left, 18f, barWidth, 34f), "ui_bar_back");
-        UiImage fade = kit.Image("HPFadeBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.Danger.WithAlpha(0.85f));
-        UiImage bar = kit.Image("HPBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", Color.FromHex(0x5DF2B0));
-        kit.Image("HPFrame", hud, At(left - 4f, 14f, barWidth + 8f, 42f), "ui_bar_frame", UiKit.Rim);
-        UiKit.Label("ScoreCaption", hud, At(size.X - 226f, 4f, 140f, 26f), GameText.Score, 22f, UiKit.Soft, TextAlignment.MiddleLeft);
+        GameObject health = UiKit.Box("Health", hud, At(0f, 0f, left + barWidth + 8f, 62f));
+        parts.Add((health.AddComponent(new UiFade()), health.GetComponent<UiImage>()!));
+        kit.Image("HPBack", health, At(left, 18f, barWidth, 34f), "ui_bar_back");
+        UiImage fade = kit.Image("HPFadeBar", health, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.Danger.WithAlpha(0.85f));
+        UiImage bar = kit.Image("HPBar", health, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.HealthGreen);
+        if (lowHealth is not null)
+        {
+            lowHealth.hpBar = bar;
+        }
+
+        kit.Image("HPFrame", health, At(left - 4f, 14f, barWidth + 8f, 42f), "ui_bar_frame", UiKit.Rim);
+        UiLabel scoreCaption = UiKit.Label("ScoreCaption", hud, At(size.X - 226f, 4f, 140f, 26f), GameText.Score, 22f, UiKit.Soft, TextAlignment.MiddleLeft);
         UiLabel score = UiKit.Label("ScoreText", hud, At(size.X - 226f, 26f, 150f, 40f), "0", 38f, UiKit.Gold, TextAlignment.MiddleLeft);
         var hp = hud.AddComponent(new HPUI { HPBar = bar, HPFadeBar = fade, ScoreText = score, speed = data.HpBarSpeed });
         ui.PlayerHP = hp;
 
         // Our readouts: the hit points on the bar, the level and the battle time beside the held skills.
-        UiLabel hpNumbers = UiKit.Label("HPNumbers", hud, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
+        // The numbers sit on a dark plate of their own: read the same over a full bar and an empty one.
+        kit.Image("HPNumbersBack", health, At(left + (barWidth / 2f) - 92f, 21f, 184f, 28f), null, UiKit.Plate);
+        UiLabel hpNumbers = UiKit.Label("HPNumbers", health, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
         UiLabel levelText = UiKit.Label("LevelText", hud, At(size.X - 212f, 94f, 196f, 38f), string.Empty, 32f, UiKit.Gold, TextAlignment.MiddleRight);
         UiLabel timeText = UiKit.Label("BattleTime", hud, At(size.X - 212f, 134f, 196f, 40f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleRight);
         hud.AddComponent(new HudReadout { hpText = hpNumbers, levelText = levelText, timeText = timeText });
+        foreach (UiLabel readout in (UiLabel[])[scoreCaption, score, levelText, timeText])
+        {
+            parts.Add((readout.GameObject.AddComponent(new UiFade()), readout));
+        }
 
-        kit.Image("ExpBack", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_back");
-        UiImage exp = kit.Image("ExpBar", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
+        GameObject experience = UiKit.Box("Experience", hud, At(0f, 60f, size.X, 26f));
+        parts.Add((experience.AddComponent(new UiFade()), experience.GetComponent<UiImage>()!));
+        kit.Image("ExpBack", experience, At(left, 6f, size.X - (2 * left), 12f), "ui_bar_back");
+        UiImage exp = kit.Image("ExpBar", experience, At(left, 6f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
         ui.ExpArea = exp.GameObject.AddComponent(new ExpUI { ExpBar = exp, Speed = data.ExpBarSpeed });
 
         GameObject row = UiKit.Box("SkillArea", hud, At(left, 92f, size.X - (2 * left), 84f));
+        parts.Add((row.AddComponent(new UiFade()), row.GetComponent<UiImage>()!));
+        hud.AddComponent(new HudFade { parts = [.. parts.Select(p => p.Item1)], areas = [.. parts.Select(p => p.Item2)] });
         var area = row.AddComponent(new SkillArea());
         ui.theSkillArea = area;
         for (int k = 0; k < data.MaxSkillNum; k++)
@@ -237,14 +263,14 @@ internal sealed class InterfaceBuilder
         back.OnClick = rankPanel.ReturnMainPanel;
         Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
-        Hint(screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, GameText.RankingKeyHint, null);
+        Hint(screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, GameText.RankingKeyHint, GameText.RankingPadHint);
         return screen;
     }
 
     private GameObject BuildMenuSettings(GameObject root, MenuNavigation nav)
     {
         // Over the pause panel too: its own canvas above the interface.
-        GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true);
+        GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 20 });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, 1580f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 900f, 90f), GameText.Settings, 68f, UiKit.Gold);
@@ -274,7 +300,7 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildBindings(GameObject root)
     {
-        GameObject screen = HiddenScreen("BindingsScreen", root, blocksPointer: true);
+        GameObject screen = HiddenScreen("BindingsScreen", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 30 });
         var bindings = screen.AddComponent(new BindingsScreen());
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1780f));
@@ -325,15 +351,18 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildControls(GameObject root)
     {
-        GameObject screen = HiddenScreen("ControlsScreen", root, blocksPointer: true);
+        GameObject screen = HiddenScreen("ControlsScreen", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 30 });
         var sub = screen.AddComponent(new SubScreen());
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1700f));
         UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.Controls, 64f, UiKit.Gold);
         string[] lines = [GameText.ControlsDrag, GameText.ControlsKeys, GameText.ControlsPad, GameText.ControlsPause, GameText.ControlsFullscreen, GameText.ControlsOffers];
+        float[] heights = [110f, 170f, 110f, 110f, 80f, 110f]; // the keys' line lists every bound key: room for three rows
+        float top = 140f;
         for (int i = 0; i < lines.Length; i++)
         {
-            UiLabel line = UiKit.Label("Line" + i, box.GameObject, At(50f, 140f + (i * 130f), 880f, 120f), string.Empty, 36f, UiKit.Text, TextAlignment.MiddleLeft);
+            UiLabel line = UiKit.Label("Line" + i, box.GameObject, At(50f, top, 880f, heights[i]), string.Empty, 36f, UiKit.Text, TextAlignment.MiddleLeft);
+            top += heights[i] + 14f;
             line.GameObject.AddComponent(new KeyHint { label = line, keyText = lines[i] });
         }
 
@@ -437,7 +466,7 @@ internal sealed class InterfaceBuilder
         GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 805f), new Vector2(420f, 104f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
         var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
         giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
-        Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, null);
+        Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, GameText.PausePadHint);
         return panel;
     }
 
@@ -557,12 +586,21 @@ internal sealed class InterfaceBuilder
         return video;
     }
 
-    /// <summary>A full-screen panel, hidden until opened, over a dim that stops the pointer when <paramref name="blocksPointer"/> is set.</summary>
-    private GameObject HiddenScreen(string name, GameObject root, bool blocksPointer)
+    /// <summary>
+    /// A full-screen panel, hidden until opened, over a dim that stops the pointer when
+    /// <paramref name="blocksPointer"/> is set. A screen that <paramref name="covers"/> what it opens
+    /// over (settings, bindings, controls: pages of text) all but hides it, so nothing shows through.
+    /// </summary>
+    private GameObject HiddenScreen(string name, GameObject root, bool blocksPointer, bool covers = false)
     {
         GameObject screen = UiKit.Box(name, root, RectLayout.Stretch());
         screen.SetActive(false);
-        kit.Dimmer(screen, blocksPointer);
+        UiImage dim = kit.Dimmer(screen, blocksPointer);
+        if (covers)
+        {
+            dim.Color = UiKit.Cover;
+        }
+
         return screen;
     }
 

@@ -102,6 +102,17 @@ public static class ScreenStates
             d.RunSeconds(2f);
             d.Shield();
         }),
+        new("battle", "ship-under-display", "HudLayer/PlayerHP/ScoreCaption", d =>
+        {
+            // The ship flown up under the hit-point bar: that part of the display fades, the rest stays.
+            d.StartBattle(spawning: true);
+            d.Shield();
+            d.RunSeconds(3f);
+            var top = new System.Numerics.Vector3(-2.5f, 20f, 0f);
+            d.Ship.Transform.Position = top;
+            d.Ship.targetPotion = top;
+            d.RunSeconds(1f);
+        }),
         new("levelup", "new-skills", "LevelUpPanel/Offer0/Title", d =>
         {
             d.StartBattle(spawning: false);

@@ -75,8 +75,8 @@ public static class KeyNames
         Join(bindings.ButtonsOf(action).Select(b => Pad(b, texts)), texts);
 
     /// <summary>
-    /// Fills a hint template: "{Confirm}" becomes the first key of confirm, "{pad:Confirm}" its first
-    /// pad button. The template is looked up in the text table first, so the English one is filled in
+    /// Fills a hint template: "{Confirm}" becomes the first key of confirm, "{keys:Confirm}" all its
+    /// keys, "{pad:Confirm}" its first pad button. The template is looked up in the text table first, so the English one is filled in
     /// English.
     /// </summary>
     public static string Fill(string template, InputBindings bindings, TextTable texts)
@@ -97,9 +97,14 @@ public static class KeyNames
             sb.Append(shown, i, open - i);
             string name = shown[(open + 1)..close];
             bool pad = name.StartsWith("pad:", StringComparison.Ordinal);
-            if (Enum.TryParse(pad ? name[4..] : name, out InputAction action))
+            bool all = name.StartsWith("keys:", StringComparison.Ordinal);
+            if (Enum.TryParse(pad ? name[4..] : all ? name[5..] : name, out InputAction action))
             {
-                if (pad)
+                if (all)
+                {
+                    sb.Append(KeysOf(bindings, action, texts));
+                }
+                else if (pad)
                 {
                     IReadOnlyList<PadButton> buttons = bindings.ButtonsOf(action);
                     sb.Append(buttons.Count > 0 ? Pad(buttons[0], texts) : texts["未设置"]);

@@ -50,6 +50,22 @@ public sealed class PlayerPreferences : Behaviour
         Live.Window.Fullscreen = prefs.Fullscreen;
     }
 
+    /// <summary>
+    /// With no language stored yet, takes <paramref name="language"/> (the system's) as the player's
+    /// own: shown at once and stored with the next change of the preferences. A stored choice wins.
+    /// </summary>
+    public void TakeSystemLanguage(Language language)
+    {
+        if (prefs.LanguageStored)
+        {
+            return;
+        }
+
+        prefs.Language = TextTable.Code(language);
+        Live.Translations.Language = prefs.LanguageValue;
+        Log.Info($"no language stored: the system's, {prefs.LanguageValue}, is shown");
+    }
+
     /// <summary>Shows <paramref name="language"/> for this start without storing it (the command line's choice).</summary>
     public void ShowLanguageForThisStart(Language language)
     {

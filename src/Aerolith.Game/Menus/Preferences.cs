@@ -81,8 +81,18 @@ public sealed class Preferences
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>"zh" or "en".</summary>
-    public string Language { get; set; } = "zh";
+    private string? language;
+
+    /// <summary>"zh" or "en"; Chinese until one is stored.</summary>
+    public string Language
+    {
+        get => language ?? "zh";
+        set => language = value;
+    }
+
+    /// <summary>A language was read from the file or chosen: not just the default.</summary>
+    [JsonIgnore]
+    public bool LanguageStored => language is not null;
 
     public bool Fullscreen { get; set; }
 

@@ -223,12 +223,12 @@ public sealed class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_screenshot_shows_the_design_screen_scaled_into_the_window_between_dark_bars()
+    public void A_screenshot_shows_the_design_screen_scaled_into_the_window_with_the_scenery_darkened_beside_it()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
         string shot = Path.Combine(dataDir, "menu.png");
 
-        // 720 x 960 is wider than the 9:16 design screen: it shows 540 x 960 of it with a bar of 90 on each side.
+        // 720 x 960 is wider than the 9:16 design screen: it shows 540 x 960 of it with 90 on each side.
         using DesktopProgram program = DesktopProgram.Start(
             ["--window", "720x960", "--data-dir", dataDir, "--seed", "1", "--screenshot", shot, "--frames", "3"],
             new Dictionary<string, string> { ["DISPLAY"] = screen.Display });
@@ -237,38 +237,80 @@ public sealed class DesktopProgramTests : IDisposable
 
         PngPicture picture = PngPicture.Read(shot);
         Assert.Equal((720, 960), (picture.Width, picture.Height));
-        (byte R, byte G, byte B) bar = picture[0, 0];
-        Assert.True(bar.R < 40 && bar.G < 40 && bar.B < 40, $"the bars are not dark: {bar}");
         var inside = new HashSet<(byte, byte, byte)>();
+        var beside = new HashSet<(byte, byte, byte)>();
+        double insideLight = 0, besideLight = 0;
+        int insideCount = 0, besideCount = 0;
         for (int y = 0; y < 960; y += 7)
         {
             for (int x = 0; x < 720; x += 3)
             {
-                bool inBar = x < 90 || x >= 630;
-                if (inBar)
+                (byte r, byte g, byte b) = picture[x, y];
+                if (x is >= 86 and < 92 or >= 628 and < 634)
                 {
-                    Assert.True(picture[x, y] == bar, $"the bar is not one colour at ({x}, {y}): {picture[x, y]}");
+                    continue; // the faint rim at the playfield's edges
+                }
+
+                if (x < 90 || x >= 630)
+                {
+                    // The sides: the background's scenery, darkened, so nothing there is bright.
+                    Assert.True(Math.Max(r, Math.Max(g, b)) <= 125, $"the side is bright at ({x}, {y}): {picture[x, y]}");
+                    beside.Add(picture[x, y]);
+                    besideLight += r + g + b;
+                    besideCount++;
                 }
                 else
                 {
                     inside.Add(picture[x, y]);
+                    insideLight += r + g + b;
+                    insideCount++;
                 }
             }
         }
 
         Assert.True(inside.Count > 50, $"the design screen shows only {inside.Count} colours");
+        Assert.True(beside.Count > 20, $"the sides show only {beside.Count} colours: a plain bar, not the scenery");
+        Assert.True(besideLight / besideCount < insideLight / insideCount, "the sides are not darker than the design screen");
+    }
 
-        // The design screen reaches right up to the bars on both sides.
-        foreach (int x in new[] { 90, 629 })
+    [SkippableTheory]
+    [InlineData("en_US.UTF-8", null, "English")]
+    [InlineData("zh_CN.UTF-8", null, "Chinese")]
+    [InlineData("C", null, "Chinese")]
+    [InlineData("en_US.UTF-8", "{\"language\": \"zh\"}", null)]
+    public void The_first_start_in_the_window_speaks_the_systems_language_and_a_stored_one_wins(string lang, string? stored, string? shown)
+    {
+        using VirtualScreen screen = OpenScreenOrSkip();
+        if (stored is not null)
         {
-            int differing = 0;
-            for (int y = 0; y < 960; y++)
-            {
-                differing += picture[x, y] == bar ? 0 : 1;
-            }
-
-            Assert.True(differing > 900, $"column {x} looks like a bar ({960 - differing} bar pixels)");
+            Directory.CreateDirectory(dataDir);
+            File.WriteAllText(Path.Combine(dataDir, "preferences.json"), stored);
         }
+
+        string shot = Path.Combine(dataDir, "menu.png");
+        using DesktopProgram program = DesktopProgram.Start(
+            ["--window", "540x960", "--data-dir", dataDir, "--seed", "1", "--screenshot", shot, "--frames", "3"],
+            new Dictionary<string, string> { ["DISPLAY"] = screen.Display, ["LANG"] = lang, ["LC_ALL"] = string.Empty, ["LC_MESSAGES"] = string.Empty, ["LANGUAGE"] = string.Empty });
+        Assert.True(program.WaitForExit(StartTimeout), "the program did not end after its screenshot");
+        Assert.True(program.ExitCode == 0, $"exit status {program.ExitCode}: {program.Errors}");
+
+        string log = File.ReadAllText(LogPath);
+        if (shown is null)
+        {
+            Assert.DoesNotContain("no language stored", log);
+        }
+        else
+        {
+            Assert.Contains($"no language stored: the system's, {shown}, is shown", log);
+        }
+
+        // The headless game keeps its default whatever the system speaks.
+        (int exitCode, _, string errors) = DesktopProgram.Run(
+            ["--headless", "--frames", "10", "--data-dir", dataDir + "-headless", "--seed", "1"], StartTimeout,
+            new Dictionary<string, string> { ["LANG"] = lang, ["LC_ALL"] = string.Empty });
+        Assert.True(exitCode == 0, $"exit status {exitCode}: {errors}");
+        Assert.DoesNotContain("no language stored", File.ReadAllText(Path.Combine(dataDir + "-headless", "aerolith.log")));
+        Directory.Delete(dataDir + "-headless", recursive: true);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class GameHarness : IDisposable
     private static readonly Lazy<GameContent> SharedContent = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));
     private static readonly Lazy<GameContent> NoVideoContent = new(() => GameContent.Load(null, 1080, 1920, noVideo: true));
 
-    public GameHarness(int seed = 1, DateTime? today = null, bool noVideo = false, string? dataDirectory = null, int screenWidth = 1080, int screenHeight = 1920, string? version = null, string? crashReportNotice = null)
+    public GameHarness(int seed = 1, DateTime? today = null, bool noVideo = false, string? dataDirectory = null, int screenWidth = 1080, int screenHeight = 1920, string? version = null, string? crashReportNotice = null, Language? systemLanguage = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "aerolith-game-" + Guid.NewGuid().ToString("N"));
         OwnsDirectory = dataDirectory is null;
@@ -41,6 +41,7 @@ public sealed class GameHarness : IDisposable
             Content = noVideo ? NoVideoContent.Value : SharedContent.Value,
             Version = version,
             CrashReportNotice = crashReportNotice,
+            SystemLanguage = systemLanguage,
         });
         GameManager template = Session.Content.GameManager.GetComponent<GameManager>()!;
         records = new RecordSnapshot(template.SkillDataBase.Cast<object>().Concat(template.allEnemyData).Concat(template.allItems));

@@ -26,6 +26,40 @@ public class PreferencesTests
         Assert.False(File.Exists(PreferencesPath(game)));
     }
 
+    public static TheoryData<string?, Language?, Language> FirstStartLanguages => new()
+    {
+        // What the file holds (null: no file), the system's language, what the game shows.
+        { null, null, Language.Chinese },
+        { null, Language.English, Language.English },
+        { null, Language.Chinese, Language.Chinese },
+        { "{\"language\": \"zh\"}", Language.English, Language.Chinese },
+        { "{\"language\": \"en\"}", Language.Chinese, Language.English },
+        { "{\"damageNumbers\": false}", Language.English, Language.English },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstStartLanguages))]
+    public void With_no_language_stored_the_system_language_is_taken_and_stored_while_a_stored_one_wins(string? file, Language? system, Language shown)
+    {
+        string dir = RecordsTests.NewFolder();
+        if (file is not null)
+        {
+            File.WriteAllText(dir + Preferences.FileName, file);
+        }
+
+        using (var game = new GameHarness(dataDirectory: dir, systemLanguage: system))
+        {
+            Assert.Equal(shown, game.World.Translations.Language);
+            Assert.Equal(shown == Language.English ? "Start" : GameText.Start, game.Button("Start").GameObject.GetComponentInChildren<UiLabel>()!.Text);
+            PlayerPreferences.Current!.SetEffects(ScreenEffects.Reduced); // any change stores the preferences
+        }
+
+        // The language shown at the first start is the player's from then on, whatever the system says next.
+        using var next = new GameHarness(dataDirectory: dir, systemLanguage: shown == Language.English ? Language.Chinese : Language.English);
+        Assert.Equal(shown, next.World.Translations.Language);
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Theory]
     [InlineData("{")]
     [InlineData("null")]

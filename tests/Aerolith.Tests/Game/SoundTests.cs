@@ -143,6 +143,49 @@ public class SoundTests
     }
 
     [Fact]
+    public void The_low_health_tone_sounds_once_each_time_the_ship_falls_under_a_quarter_and_never_for_a_death()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        using var ears = new Listening(game);
+        PlayerController ship = game.Gm.player!;
+        ship.holdSkills.Clear();
+        game.Gm.MissP = 0f;
+        game.Run(30);
+        float max = ship.maxHP;
+
+        long from = ears.Now;
+        ship.GetDamage(max * 0.5f); // at a half: not low
+        game.Run(120); // past the invulnerability after a hit
+        Assert.Empty(ears.StartsOf("sfx_low_health", from));
+
+        ship.GetDamage(max * 0.3f); // at a fifth: low
+        game.Run(120); // past the invulnerability after a hit
+        Assert.Single(ears.StartsOf("sfx_low_health", from));
+
+        game.Run(120);
+        from = ears.Now;
+        ship.GetDamage(max * 0.05f); // lower still: no second warning
+        game.Run(90);
+        Assert.Empty(ears.StartsOf("sfx_low_health", from));
+
+        ship.Recovery(max); // mended, then down again: warned again
+        game.Run(120); // past the invulnerability after a hit
+        ship.GetDamage(max * 0.8f);
+        game.Run(120); // past the invulnerability after a hit
+        Assert.Single(ears.StartsOf("sfx_low_health", from));
+
+        game.Run(120);
+        from = ears.Now;
+        ship.Recovery(max);
+        game.Run(120); // past the invulnerability after a hit
+        ship.GetDamage(max * 2f); // from full to nought at once: the death, not the warning
+        game.Run(120); // past the invulnerability after a hit
+        Assert.Empty(ears.StartsOf("sfx_low_health", from));
+        Assert.Single(ears.StartsOf("sting_death", from));
+    }
+
+    [Fact]
     public void The_ships_death_and_the_result_panel_each_play_their_sting_on_the_music_bus_and_duck_the_loop()
     {
         using var game = new GameHarness();
