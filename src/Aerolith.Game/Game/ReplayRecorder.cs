@@ -4,6 +4,7 @@ using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Maths;
+using Aerolith.Platform.Storage;
 using Aerolith.Platform.Time;
 using Aerolith.Player;
 
@@ -67,6 +68,7 @@ public sealed class ReplayRecorder
     private RandomState? startRandom;
     private RandomState? battleRandom;
     private InputSnapshot? startInput;
+    private bool folderRefused;
 
     public ReplayRecorder(World world, string contentHash, string folder)
     {
@@ -74,6 +76,7 @@ public sealed class ReplayRecorder
         ContentHash = contentHash;
         Folder = folder;
         tape = new InputTapeWriter(world.Clock, 1 << 18) { FrameWritten = FrameWritten };
+        FolderUsable();
     }
 
     public string ContentHash { get; }
@@ -167,6 +170,24 @@ public sealed class ReplayRecorder
         header = null;
     }
 
+    /// <summary>The replays folder is a folder of the data folder's own (or not made yet); a link is refused once, with one line, and no replay is kept.</summary>
+    private bool FolderUsable()
+    {
+        if (folderRefused)
+        {
+            return false;
+        }
+
+        if (SafeFile.NotOwnFolder(Folder) is { } problem)
+        {
+            folderRefused = true;
+            world.Log.Error($"the replays folder {Folder} {problem}: no replay is written or removed there; the game goes on without replays");
+            return false;
+        }
+
+        return true;
+    }
+
     private void FrameWritten()
     {
         meter.FrameEnded(world.Clock);
@@ -197,6 +218,11 @@ public sealed class ReplayRecorder
             Checkpoints = [.. checkpoints],
         };
         Abandon();
+
+        if (TargetPath is null && !FolderUsable())
+        {
+            return null;
+        }
 
         string path = TargetPath ?? Path.Combine(Folder, h.RunId + ReplayFile.Extension);
         try
@@ -238,6 +264,11 @@ public static class ReplayShelf
         string[] files;
         try
         {
+            if (SafeFile.NotOwnFolder(folder) is not null)
+            {
+                return list; // a link leads outside the data folder: nothing there is the game's
+            }
+
             files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + ReplayFile.Extension) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -61,6 +61,39 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
+    [SkippableTheory]
+    [InlineData("replays")]
+    [InlineData("cache")]
+    public void A_folder_of_the_data_folder_that_is_a_link_is_refused_in_one_line_and_nothing_outside_is_written_or_deleted(string folder)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "planting links needs no rights on Unix only");
+
+        // Files named like old replays (and a kit) where the link leads: pruning would take most of them.
+        var planted = new Dictionary<string, string>();
+        for (int i = 0; i < 25; i++)
+        {
+            string name = $"202401{i + 1:00}-120000-{i}-aaaaaa.aerorep";
+            planted[name] = $"not a replay {i}";
+        }
+
+        planted["art.kit"] = "not a kit";
+        foreach ((string name, string text) in planted)
+        {
+            File.WriteAllText(Path.Combine(outside, name), text);
+        }
+
+        Directory.CreateSymbolicLink(Path.Combine(dataDir, folder), outside);
+
+        (int status, string output, string errors) = DesktopProgram.Run(["--headless", "--autopilot", "--frames", "20000", "--seed", "2", "--data-dir", dataDir], Timeout);
+
+        Assert.True(status == 0, $"exit status {status}: {output} {errors}");
+        Assert.Contains("\"score\":", File.ReadAllText(Path.Combine(dataDir, "playerDataList.json"))); // a run ended, so a replay was due
+        Assert.Equal(planted.Keys.Order(), Directory.GetFiles(outside).Select(f => Path.GetFileName(f)!).Order());
+        Assert.All(planted, p => Assert.Equal(p.Value, File.ReadAllText(Path.Combine(outside, p.Key))));
+        string[] lines = File.ReadAllLines(Path.Combine(dataDir, "aerolith.log"));
+        Assert.Single(lines, l => l.Contains($"{Path.Combine(dataDir, folder)}' is a link", StringComparison.Ordinal) || l.Contains($"{Path.Combine(dataDir, folder)} is a link", StringComparison.Ordinal));
+    }
+
     [SkippableFact]
     public void On_a_full_disk_the_program_says_once_that_its_log_cannot_be_written_and_ends_normally()
     {
