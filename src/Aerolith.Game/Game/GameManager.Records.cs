@@ -190,13 +190,19 @@ public sealed partial class GameManager
     public SavedSettingData LoadSetting()
     {
         string path = DataFolder + SettingsFile;
-        string text;
+        byte[] bytes;
         try
         {
-            text = Live.Files.ReadAllText(path);
+            bytes = Live.Files.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return Defaults();
+        }
+
+        if (AppFiles.Decode(bytes, out string? undecodable) is not { } text)
+        {
+            SetAsideBadFile(path, "settings", undecodable!);
             return Defaults();
         }
 
@@ -260,8 +266,9 @@ public sealed partial class GameManager
 
             return data;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // A lone surrogate in a key or a value cannot be compared or read: the text is malformed like bad JSON.
             problem = $"it is not valid JSON ({e.Message.Split('\n')[0]})";
             return null;
         }

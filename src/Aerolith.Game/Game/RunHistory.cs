@@ -58,7 +58,7 @@ public sealed class RunHistory
     public static RunHistory Load(AppFiles files, GameLog log, DateTime now)
     {
         string path = files.DataDirectory + FileName;
-        string text;
+        byte[] bytes;
         try
         {
             if (!files.Exists(path))
@@ -66,7 +66,7 @@ public sealed class RunHistory
                 return new RunHistory(files, log, new List<RunRecord>(), untouchable: false);
             }
 
-            text = files.ReadAllText(path);
+            bytes = files.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -74,7 +74,8 @@ public sealed class RunHistory
             return new RunHistory(files, log, new List<RunRecord>(), untouchable: true);
         }
 
-        if (string.IsNullOrWhiteSpace(text))
+        string? text = AppFiles.Decode(bytes, out string? undecodable);
+        if (text is not null && string.IsNullOrWhiteSpace(text))
         {
             return new RunHistory(files, log, new List<RunRecord>(), untouchable: false);
         }
@@ -83,6 +84,11 @@ public sealed class RunHistory
         var problems = new List<string>();
         try
         {
+            if (text is null)
+            {
+                throw new JsonException(undecodable);
+            }
+
             using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = Options.MaxDepth });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
