@@ -93,6 +93,9 @@ public sealed class ReplayRecorder
     /// <summary>The file of the last replay written, or null.</summary>
     public string? LastWritten { get; private set; }
 
+    /// <summary>The file a replay asked for on the command line (<see cref="TargetPath"/>) was written to, or null.</summary>
+    public string? TargetWritten { get; private set; }
+
     /// <summary>The tape of the run under way.</summary>
     public InputTapeWriter Tape => tape;
 
@@ -243,6 +246,7 @@ public sealed class ReplayRecorder
         }
         else
         {
+            TargetWritten = TargetPath;
             TargetPath = null;
         }
 
