@@ -57,36 +57,27 @@ public sealed class RunHistory
     /// </summary>
     public static RunHistory Load(AppFiles files, GameLog log, DateTime now)
     {
-        string path = files.DataDirectory + FileName;
-        byte[] bytes;
-        try
+        var stored = new StoredFile(files, files.DataDirectory + FileName, () => now);
+        string path = stored.Path;
+        StoredRead read = stored.Read();
+        switch (read.Kind)
         {
-            if (!files.Exists(path))
-            {
+            case StoredReadKind.Missing:
                 return new RunHistory(files, log, new List<RunRecord>(), untouchable: false);
-            }
-
-            bytes = files.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"cannot read the run history {path}: {e.Message}; it will not be written over this session");
-            return new RunHistory(files, log, new List<RunRecord>(), untouchable: true);
-        }
-
-        string? text = AppFiles.Decode(bytes, out string? undecodable);
-        if (text is not null && string.IsNullOrWhiteSpace(text))
-        {
-            return new RunHistory(files, log, new List<RunRecord>(), untouchable: false);
+            case StoredReadKind.Unreadable:
+                log.Error($"cannot read the run history {path}: {read.Problem}; it will not be written over this session");
+                return new RunHistory(files, log, new List<RunRecord>(), untouchable: true);
+            case StoredReadKind.Text when string.IsNullOrWhiteSpace(read.Text):
+                return new RunHistory(files, log, new List<RunRecord>(), untouchable: false);
         }
 
         var kept = new List<RunRecord>();
         var problems = new List<string>();
         try
         {
-            if (text is null)
+            if (read.Text is not { } text)
             {
-                throw new JsonException(undecodable);
+                throw new JsonException(read.Problem); // not UTF-8: malformed, like bad JSON
             }
 
             using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = Options.MaxDepth });
@@ -107,7 +98,7 @@ public sealed class RunHistory
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (StoredFile.IsMalformed(e))
         {
             problems.Add(e.Message);
             kept.Clear();
@@ -125,7 +116,7 @@ public sealed class RunHistory
 
         try
         {
-            string aside = files.MoveAside(path, "unreadable", now);
+            string aside = stored.SetAside();
             log.Error($"the run history {path} was set aside as {aside}; going on with {kept.Count} sound run(s)");
             return new RunHistory(files, log, kept, untouchable: false);
         }
