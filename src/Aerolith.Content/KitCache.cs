@@ -128,7 +128,7 @@ public sealed class KitCache
     /// <summary>The folder is one of its own (or not made yet); a link leads somewhere the game does not own, so nothing is read or written there (said once).</summary>
     private bool FolderUsable()
     {
-        if (SafeFile.NotOwnFolder(Folder) is not { } problem)
+        if (new StoredFolder(Folder).Problem is not { } problem)
         {
             return true;
         }

@@ -181,7 +181,7 @@ public sealed class ReplayRecorder
             return false;
         }
 
-        if (SafeFile.NotOwnFolder(Folder) is { } problem)
+        if (new StoredFolder(Folder).Problem is { } problem)
         {
             folderRefused = true;
             world.Log.Error($"the replays folder {Folder} {problem}: no replay is written or removed there; the game goes on without replays");
@@ -265,21 +265,7 @@ public static class ReplayShelf
     public static List<(string Path, DateTime Ended, int Score)> List(string folder)
     {
         var list = new List<(string, DateTime, int)>();
-        string[] files;
-        try
-        {
-            if (SafeFile.NotOwnFolder(folder) is not null)
-            {
-                return list; // a link leads outside the data folder: nothing there is the game's
-            }
-
-            files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + ReplayFile.Extension) : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return list;
-        }
-
+        string[] files = new StoredFolder(folder).Files(ReplayFile.Extension); // none where a link leads outside the data folder
         foreach (string path in files)
         {
             string[] parts = Path.GetFileNameWithoutExtension(path).Split('-');
@@ -324,6 +310,7 @@ public static class ReplayShelf
     /// <summary>Deletes the replays of runs not in the ranking beyond the <paramref name="keepOthers"/> most recent.</summary>
     public static void Prune(string folder, IReadOnlyList<SavedData> records, int keepOthers, Platform.Services.GameLog log)
     {
+        var shelf = new StoredFolder(folder);
         List<(string Path, DateTime Ended, int Score)> replays = List(folder);
         var ranked = new HashSet<string>(Match(records, replays).OfType<string>());
         int others = 0;
@@ -334,14 +321,13 @@ public static class ReplayShelf
                 continue;
             }
 
-            try
+            if (shelf.Delete(path) is { } problem)
             {
-                File.Delete(path);
-                log.Info($"old replay removed: {path}");
+                log.Warning($"an old replay could not be removed: {path}: {problem}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                log.Warning($"an old replay could not be removed: {path}: {e.Message}");
+                log.Info($"old replay removed: {path}");
             }
         }
     }
