@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.Storage;
 
@@ -18,13 +19,14 @@ public sealed class RunHistory
     /// <summary>Runs kept beyond those still in the ranking.</summary>
     public const int MaxRuns = 100;
 
-    private static readonly JsonSerializerOptions Options = new()
+    /// <summary>The file's JSON, made at build time (camelCase keys, compact, text written as it stands).</summary>
+    private static readonly HistoryJson Json = new(new JsonSerializerOptions
     {
         WriteIndented = false,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         MaxDepth = 16,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     private readonly List<RunRecord> runs;
     private readonly AppFiles files;
@@ -80,14 +82,14 @@ public sealed class RunHistory
                 throw new JsonException(read.Problem); // not UTF-8: malformed, like bad JSON
             }
 
-            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = Options.MaxDepth });
+            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = Json.Options.MaxDepth });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problems.Add($"the text is a {doc.RootElement.ValueKind}, not a history");
             }
             else
             {
-                HistoryFile file = doc.RootElement.Deserialize<HistoryFile>(Options) ?? new HistoryFile();
+                HistoryFile file = doc.RootElement.Deserialize(Json.HistoryFile) ?? new HistoryFile();
                 if (file.Runs is null)
                 {
                     problems.Add("field 'runs' is missing");
@@ -225,7 +227,7 @@ public sealed class RunHistory
 
         try
         {
-            files.WriteAllText(path, JsonSerializer.Serialize(new HistoryFile { Runs = new List<RunRecord?>(runs) }, Options));
+            files.WriteAllText(path, JsonSerializer.Serialize(new HistoryFile { Runs = new List<RunRecord?>(runs) }, Json.HistoryFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -342,8 +344,12 @@ public sealed class RunHistory
     }
 
     /// <summary>The file's root.</summary>
-    private sealed class HistoryFile
+    internal sealed class HistoryFile
     {
         public List<RunRecord?>? Runs { get; set; }
     }
 }
+
+/// <summary>The run history's JSON, generated at build time.</summary>
+[JsonSerializable(typeof(RunHistory.HistoryFile))]
+internal sealed partial class HistoryJson : JsonSerializerContext;
