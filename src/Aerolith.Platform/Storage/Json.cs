@@ -51,7 +51,14 @@ public static class Json
 
         foreach (JsonPropertyInfo property in info.Properties)
         {
-            property.IsRequired = true;
+            property.IsRequired = property.AttributeProvider?.IsDefined(typeof(MayBeAbsentAttribute), inherit: true) != true;
         }
     }
 }
+
+/// <summary>
+/// A field that a whole document (<see cref="Json.DeserializeWhole{T}"/>) may leave out, keeping its
+/// default: one added to a file's layout after files without it were made.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class MayBeAbsentAttribute : Attribute;
