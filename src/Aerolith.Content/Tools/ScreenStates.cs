@@ -55,13 +55,13 @@ public static class ScreenStates
         {
             d.Click("Settings");
             d.Click("KeyBindings");
-            d.Click("RowUp");
+            d.ClickAt("BindingsScreen/Box/RowUp/Primary");
         }),
         new("bindings", "clash", "BindingsScreen/Clash/Box/Title", d =>
         {
             d.Click("Settings");
             d.Click("KeyBindings");
-            d.Click("RowUp");
+            d.ClickAt("BindingsScreen/Box/RowUp/Primary");
             d.Press(Key.S); // already moves down
         }),
         new("ranking", "empty", "RankPanel/Box/Title", d => d.Click("Ranking")),

@@ -70,6 +70,19 @@ public static class KeyNames
     public static string KeysOf(InputBindings bindings, InputAction action, TextTable texts) =>
         Join(bindings.KeysOf(action).Select(k => Key(k, texts)), texts);
 
+    /// <summary>What one slot of an action holds, "W" or "A"; "未设置" (shown in the language) when it is empty.</summary>
+    public static string Slot(InputBindings bindings, InputAction action, BindingSlot slot, TextTable texts)
+    {
+        if (slot == BindingSlot.Pad)
+        {
+            PadButton b = bindings.PadOf(action);
+            return b == PadButton.None ? texts["未设置"] : Pad(b, texts);
+        }
+
+        Key k = bindings.KeyAt(action, slot);
+        return k == Platform.Input.Key.None ? texts["未设置"] : Key(k, texts);
+    }
+
     /// <summary>The pad buttons of an action, "A"; "未设置" when none.</summary>
     public static string ButtonsOf(InputBindings bindings, InputAction action, TextTable texts) =>
         Join(bindings.ButtonsOf(action).Select(b => Pad(b, texts)), texts);
