@@ -233,6 +233,12 @@ internal sealed class InterfaceBuilder
         var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
         scroll.Content = grid;
         content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+
+        // The sign that the list scrolls: a slim track beside the rows, its thumb the part in view.
+        UiImage track = kit.Image("ScrollTrack", box.GameObject, At(888f, 200f, 14f, 990f), "ui_white", UiKit.Rim.WithAlpha(0.28f));
+        UiImage thumb = kit.Image("Thumb", track.GameObject, RectLayout.TopBand(990f), "ui_white", UiKit.Gold);
+        track.GameObject.SetActive(false);
+        screen.AddComponent(new ScrollSign { scroll = scroll, track = track, thumb = thumb, viewportHeight = 990f });
         UiLabel empty = UiKit.Label("Empty", box.GameObject, At(0f, 560f, 920f, 100f), GameText.RankingEmpty, 56f, UiKit.Soft);
         screen.AddComponent(new RankingEmptyNote { note = empty.GameObject });
         rankPanel.message = UiKit.Label("Message", box.GameObject, At(40f, 1195f, 840f, 50f), string.Empty, 32f, UiKit.Danger);
@@ -530,8 +536,11 @@ internal sealed class InterfaceBuilder
 
         UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1400f), new Vector2(600f, 130f), GameText.Restart, 54f);
         restart.OnClick = count.RestartGame;
+        count.restartCaption = restart.GameObject.GetComponentInChildren<UiLabel>();
         Scope(panel, restart, back: null).KeyLockSeconds = PanelKeyLockSeconds;
-        kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f).OnClick = count.Return;
+        UiButton toMenu = kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f);
+        toMenu.OnClick = count.Return;
+        count.returnCaption = toMenu.GameObject.GetComponentInChildren<UiLabel>();
         return panel;
     }
 

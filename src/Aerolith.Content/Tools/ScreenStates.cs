@@ -70,6 +70,11 @@ public static class ScreenStates
             d.StoreRuns(1200, 5400, 3150);
             d.Click("Ranking");
         }),
+        new("ranking", "twenty-rows", "RankPanel/Box/List/Rows/RankRow#0/Score", d =>
+        {
+            d.StoreRuns(TwentyScores());
+            d.Click("Ranking"); // the top of the list, the sign beside it telling there is more below
+        }),
         new("ranking", "twenty-rows-scrolled", "RankPanel/Box/List/Rows/RankRow#9/Score", d =>
         {
             d.StoreRuns(TwentyScores());
@@ -86,8 +91,17 @@ public static class ScreenStates
             PlayARecordedRun(d);
             d.Click("Ranking");
             d.ClickAt("RankPanel/Box/List/Rows/RankRow#0/Play");
-            d.RunSeconds(3f);
+            d.RunSeconds(2f); // before the bar steps aside
         }),
+        new("playback", "over", "CountPanel/Box/Restart/Caption", d =>
+        {
+            PlayARecordedRun(d);
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Box/List/Rows/RankRow#0/Play");
+            d.Session.Replays.Bar!.Speed8();
+            d.RunUntil(() => d.Session.Replays.Watch is { Over: true }, "the watched run's end", 3000);
+            d.RunSeconds(1f);
+        }, MarkPrefix: "再看一遍"),
         new("battle", "early", "HudLayer/PlayerHP/ScoreCaption", d =>
         {
             d.StartBattle(spawning: true);

@@ -358,6 +358,7 @@ public sealed class DesktopProgramTests : IDisposable
         screen.Key(window, "Left");
         screen.Key(window, "Return");
         WaitForLog(program, log, "replay written to", TimeSpan.FromSeconds(10));
+        Thread.Sleep(400); // the result panel opened by itself: its keys wait a moment
         screen.Key(window, "Down");
         screen.Key(window, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
