@@ -75,6 +75,13 @@ public sealed class WatchedRunTests
         PlayToOver(game);
         Assert.True(second.Playback.Agrees, second.Playback.Summary());
         Assert.Equal(first.Playback.Reached!.ToString(), second.Playback.Reached!.ToString());
+
+        // Watched again, it still goes back to the ranking it was started from.
+        ClickInGame(game, "Return");
+        RunTheater(game, 3);
+        Assert.Null(theater.Watch);
+        Assert.True(game.Ui.RankPanel!.ActiveSelf);
+        Assert.False(game.Ui.MainPanel!.ActiveSelf);
     }
 
     [Fact]
