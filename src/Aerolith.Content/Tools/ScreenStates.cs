@@ -95,7 +95,7 @@ public static class ScreenStates
         }),
         new("playback", "over", "CountPanel/Box/Restart/Caption", d =>
         {
-            PlayARecordedRun(d);
+            PlayARecordedRun(d, seconds: 24f); // long enough for kills and damage to show
             d.Click("Ranking");
             d.ClickAt("RankPanel/Box/List/Rows/RankRow#0/Play");
             d.Session.Replays.Bar!.Speed8();
@@ -337,10 +337,10 @@ public static class ScreenStates
     }
 
     /// <summary>A short real battle given up, so that its replay is kept, then back to the menu.</summary>
-    private static void PlayARecordedRun(ScenarioDriver d)
+    private static void PlayARecordedRun(ScenarioDriver d, float seconds = 6f)
     {
         d.StartBattle(spawning: true);
-        d.RunSeconds(6f);
+        d.RunSeconds(seconds);
         d.Click("SettingButton");
         d.Click("GiveUp");
         d.Click("Confirm");
