@@ -150,6 +150,38 @@ public sealed class WatchedRunTests
         Assert.Equal(8, theater.Watch.Speed);
     }
 
+    [Fact]
+    public void Leaving_a_watched_run_by_keys_leaves_one_ring_around_the_control_the_keys_work()
+    {
+        using var game = new GameHarness(seed: 12);
+        PlayAndGiveUp(game);
+        WatchFromRanking(game);
+        ReplayTheater theater = game.Session.Replays;
+        PlayToOver(game);
+
+        // On the summary the keys work the result panel, and its ring is the one shown.
+        InputState watcher = theater.PlayerInput;
+        watcher.TapKey(Key.Down);
+        RunTheater(game, 1);
+        Assert.Equal(CountPanel.BackCaption, game.Focused?.GameObject.GetComponentInChildren<UiLabel>()?.Source);
+        AssertRingAround(game, game.Focused!);
+
+        watcher.TapKey(Key.Enter);
+        RunTheater(game, 4);
+        Assert.Null(theater.Watch);
+        Assert.True(game.Ui.RankPanel!.ActiveSelf);
+        AssertRingAround(game, game.Focused!);
+        Assert.Equal(GameText.Back, game.FocusedName);
+    }
+
+    private static void AssertRingAround(GameHarness game, Widget focused)
+    {
+        game.World.Ui.Layout();
+        var shown = game.World.Objects.Where(o => o.Exists).Select(o => o.GetComponent<UiFocusRing>()).OfType<UiFocusRing>().Where(r => r.IsShown).ToList();
+        UiFocusRing ring = Assert.Single(shown);
+        Assert.Equal(focused.Rect.Center, ring.Rect.Center);
+    }
+
     /// <summary>A short battle with real kills, given up by keys; back at the menu with its replay kept.</summary>
     private static RunRecord PlayAndGiveUp(GameHarness game)
     {
