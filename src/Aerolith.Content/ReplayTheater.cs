@@ -91,6 +91,11 @@ public sealed class ReplayTheater
             LastDevice = mine.LastDevice,
             MouseIsTouch = mine.MouseIsTouch,
         });
+        if (GameManager.Current is { } gm)
+        {
+            gm.developerKeys = false; // the recorded player's developer keys are not the watcher's (they come back with the player's own)
+        }
+
         world.Log.Info("the watched run is over: its result panel takes the input");
     }
 

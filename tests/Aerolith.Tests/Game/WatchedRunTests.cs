@@ -174,6 +174,28 @@ public sealed class WatchedRunTests
         Assert.Equal(GameText.Back, game.FocusedName);
     }
 
+    [Fact]
+    public void On_a_watched_runs_summary_the_recorded_players_developer_keys_do_nothing()
+    {
+        using var game = new GameHarness(seed: 12);
+        game.Gm.developerKeys = true;
+        PlayAndGiveUp(game);
+        game.Gm.developerKeys = false;
+        WatchFromRanking(game);
+        PlayToOver(game);
+        ReplayTheater theater = game.Session.Replays;
+
+        theater.PlayerInput.TapKey(Key.J); // a restart, were the developer keys on
+        RunTheater(game, 30);
+        Assert.NotNull(theater.Watch);
+        Assert.True(game.Ui.CountPanel!.ActiveSelf);
+        Assert.True(game.Gm.WatchingReplay);
+
+        ClickInGame(game, "Return");
+        RunTheater(game, 3);
+        Assert.False(game.Gm.developerKeys); // the player's own setting is back
+    }
+
     private static void AssertRingAround(GameHarness game, Widget focused)
     {
         game.World.Ui.Layout();
