@@ -12,8 +12,8 @@ namespace Aerolith.Menus;
 /// input (the game gets the recorded input), so the mouse, the keys and a pad work it while the run
 /// plays: the arrows and Tab move its focus, Return or pad A press, Escape or pad B exit, P or pad
 /// Start pause, and the keys 1, 2, 4 and 8 pick a speed. While the run plays on and the watcher does
-/// nothing for <see cref="HideAfterSeconds"/> it steps out of the way; any key, button or move of the
-/// mouse brings it back (that input does nothing else, but for the direct keys P, 1, 2, 4 and 8). When
+/// nothing for <see cref="HideAfterSeconds"/> (and the mouse pointer does not rest on it) it steps out
+/// of the way; any key, button or move of the mouse brings it back (that input does nothing else, but for the direct keys P, 1, 2, 4 and 8). When
 /// the run is over it shrinks to a strip under the result panel with its status and time, and the
 /// result panel takes the watcher's input with its own controls (watch again, back).
 /// </summary>
@@ -119,7 +119,8 @@ public sealed class PlaybackBar : Behaviour
         }
 
         GameObject node = band.GameObject;
-        bool shown = w.Over || w.Paused || now - lastInputAt < HideAfterSeconds;
+        bool pointerRests = input.LastDevice == InputDevice.Pointer && band.Rect.Contains(input.MousePosition);
+        bool shown = w.Over || w.Paused || pointerRests || now - lastInputAt < HideAfterSeconds;
         if (node.ActiveSelf != shown)
         {
             node.SetActive(shown);

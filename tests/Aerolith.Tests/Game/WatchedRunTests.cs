@@ -140,9 +140,17 @@ public sealed class WatchedRunTests
         RunTheater(game, 2);
         Assert.True(theater.Watch.Paused);
 
-        // A direct key acts even on the hidden bar.
+        // The mouse resting on the bar keeps it in place; moved off, the bar steps aside again.
         theater.PlayerInput.TapKey(Key.P);
+        theater.PlayerInput.ReportPointerMove(bar.band.Rect.Center);
         RunTheater(game, (int)(PlaybackBar.HideAfterSeconds * 60f) + 10);
+        Assert.False(theater.Watch.Paused || theater.Watch.Over);
+        Assert.True(bar.band.GameObject.ActiveSelf, "the bar went from under the mouse");
+        theater.PlayerInput.ReportPointerMove(new Vector2(540f, 900f));
+        RunTheater(game, (int)(PlaybackBar.HideAfterSeconds * 60f) + 10);
+        Assert.False(theater.Watch.Over);
+
+        // A direct key acts even on the hidden bar.
         Assert.False(bar.band.GameObject.ActiveSelf);
         theater.PlayerInput.TapKey(Key.Digit8);
         RunTheater(game, 2);
