@@ -99,6 +99,9 @@ public sealed class ReplayHeader
 
     /// <summary>The same for the pad buttons.</summary>
     public Dictionary<string, List<string>>? Pad;
+
+    /// <summary>The rules by which keys worked the menus and panels (absent, 0, in replays recorded before they had a number).</summary>
+    public int KeyRules;
     /// <summary>The skill catalogue's IDs in order, and each skill's cooldown timer as the battle started (it carries over from run to run).</summary>
     public List<int> SkillIds = new();
     public List<float> SkillTimers = new();
@@ -294,6 +297,11 @@ public sealed class ReplayFile
         if (h.ScreenWidth is < 1 or > 16384 || h.ScreenHeight is < 1 or > 16384)
         {
             throw new ReplayException($"the header's screen {h.ScreenWidth}x{h.ScreenHeight} is not usable");
+        }
+
+        if (h.KeyRules < 0 || h.KeyRules > Platform.UI.UiFocus.CurrentKeyRules)
+        {
+            throw new ReplayException($"the header's key rules {h.KeyRules} are not known");
         }
 
         if (h.StartedIn is not (StartedInInterface or StartedInFrame))

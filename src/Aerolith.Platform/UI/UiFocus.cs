@@ -46,6 +46,17 @@ public sealed class UiFocus
         this.ui = ui;
     }
 
+    /// <summary>The rules by which keys work the menus and panels now; see <see cref="KeyRules"/>.</summary>
+    public const int CurrentKeyRules = 1;
+
+    /// <summary>
+    /// The rules by which keys work the menus and panels: <see cref="CurrentKeyRules"/>, or, while a
+    /// replay recorded under earlier rules plays, those (0: the menus answer the bound keys and
+    /// Escape only, and only a scope with offer choices locks, its confirm and offer keys alone), so
+    /// every recorded run plays to the end it had.
+    /// </summary>
+    public int KeyRules { get; set; } = CurrentKeyRules;
+
     /// <summary>The focused control, or null when no scope is active.</summary>
     public Widget? Focused { get; private set; }
 
@@ -154,7 +165,9 @@ public sealed class UiFocus
 
         // A panel that opened by itself ignores the keys for a moment: a key pressed (or repeating)
         // for steering as it appears neither moves its focus nor presses anything.
-        if (world.Clock.RealTime - active.OpenedAt < active.KeyLockSeconds)
+        bool locked = world.Clock.RealTime - active.OpenedAt < active.KeyLockSeconds;
+        bool earlierRules = KeyRules < CurrentKeyRules;
+        if (locked && !earlierRules)
         {
             foreach (InputAction action in MenuActions)
             {
@@ -164,6 +177,8 @@ public sealed class UiFocus
             stickDirection = Vector2.Zero;
             return;
         }
+
+        bool confirmLocked = locked && active.Choices.Count > 0;
 
         // The arrows, Return and Escape always work the menus, whatever they are bound to, so no binding locks anyone out.
         if (Down(input, InputAction.Back))
@@ -179,7 +194,7 @@ public sealed class UiFocus
             return;
         }
 
-        if (Choice(input) is { } choice)
+        if (!confirmLocked && Choice(input) is { } choice)
         {
             Focused = choice;
             Press(choice);
@@ -189,7 +204,7 @@ public sealed class UiFocus
         if (Down(input, InputAction.Confirm))
         {
             Take(input, InputAction.Confirm);
-            if (Focused is UiButton button)
+            if (!confirmLocked && Focused is UiButton button)
             {
                 Press(button);
             }
@@ -290,18 +305,22 @@ public sealed class UiFocus
     ];
 
     /// <summary>A key bound to <paramref name="action"/>, or its fixed menu key, was pressed this frame.</summary>
-    private static bool Down(InputState input, InputAction action) =>
-        input.IsActionDown(action) || (InputBindings.MenuKey(action) is var key && key != Key.None && input.GetKeyDown(key));
+    private bool Down(InputState input, InputAction action) =>
+        input.IsActionDown(action) || (MenuKey(action) is var key && key != Key.None && input.GetKeyDown(key));
 
     /// <summary>Takes this frame's press of <paramref name="action"/> and of its fixed menu key.</summary>
-    private static void Take(InputState input, InputAction action)
+    private void Take(InputState input, InputAction action)
     {
         input.ConsumeAction(action);
-        if (InputBindings.MenuKey(action) is var key && key != Key.None)
+        if (MenuKey(action) is var key && key != Key.None)
         {
             input.Consume(key);
         }
     }
+
+    /// <summary>The fixed menu key of <paramref name="action"/> under the rules in force (the earlier rules fixed Escape alone).</summary>
+    private Key MenuKey(InputAction action) =>
+        KeyRules >= CurrentKeyRules || action == InputAction.Back ? InputBindings.MenuKey(action) : Key.None;
 
     private static bool Focusable(Widget w) => w is UiButton { Interactable: true } or UiSlider { Interactable: true };
 
