@@ -130,7 +130,7 @@ public sealed class DesktopProgramTests : IDisposable
         screen.Key(window, "Return");
         WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
 
-        Thread.Sleep(200);
+        Thread.Sleep(500); // the result panel opened by itself: its keys wait a moment
         screen.Key(window, "Down"); // from restart to the menu
         screen.Key(window, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
@@ -173,7 +173,7 @@ public sealed class DesktopProgramTests : IDisposable
         screen.Key(window, "Left");
         screen.Key(window, "Return");
         WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
-        Thread.Sleep(200);
+        Thread.Sleep(500); // the result panel's keys wait a moment
         screen.Key(window, "Down");
         screen.Key(window, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
@@ -359,7 +359,7 @@ public sealed class DesktopProgramTests : IDisposable
         screen.Key(window, "Left");
         screen.Key(window, "Return");
         WaitForLog(program, log, "replay written to", TimeSpan.FromSeconds(10));
-        Thread.Sleep(400); // the result panel opened by itself: its keys wait a moment
+        Thread.Sleep(500); // the result panel opened by itself: its keys wait a moment
         screen.Key(window, "Down");
         screen.Key(window, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
