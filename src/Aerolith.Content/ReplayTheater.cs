@@ -56,6 +56,13 @@ public sealed class ReplayTheater
             return;
         }
 
+        if (Bar is not null)
+        {
+            Bar.ShipOnScreen = GameManager.Current?.player is { Exists: true } ship && world.MainCamera is { } camera
+                ? camera.WorldToScreen(ship.Transform.Position, world.Screen)
+                : null;
+        }
+
         barWorld!.Frame(realSeconds);
         Watch.Frame(realSeconds);
         if (Watch.Summarised && !handedOver && !Watch.Closed)

@@ -91,7 +91,7 @@ public static class ScreenStates
             PlayARecordedRun(d);
             d.Click("Ranking");
             d.ClickAt("RankPanel/Box/List/Rows/RankRow#0/Play");
-            d.RunSeconds(2f); // before the bar steps aside
+            d.RunSeconds(0.6f); // before the bar steps aside from the ship under it
         }),
         new("playback", "over", "CountPanel/Box/Restart/Caption", d =>
         {

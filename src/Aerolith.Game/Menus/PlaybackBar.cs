@@ -12,8 +12,8 @@ namespace Aerolith.Menus;
 /// input (the game gets the recorded input), so the mouse, the keys and a pad work it while the run
 /// plays: the arrows and Tab move its focus, Return or pad A press, Escape or pad B exit, P or pad
 /// Start pause, and the keys 1, 2, 4 and 8 pick a speed. While the run plays on and the watcher does
-/// nothing for <see cref="HideAfterSeconds"/> (and the mouse pointer does not rest on it) it steps out
-/// of the way; any key, button or move of the mouse brings it back (that input does nothing else, but for the direct keys P, 1, 2, 4 and 8). When
+/// nothing for <see cref="HideAfterSeconds"/> (<see cref="HideOverShipSeconds"/> while the ship flies
+/// under it), and the mouse pointer does not rest on it, it steps out of the way; any key, button or move of the mouse brings it back (that input does nothing else, but for the direct keys P, 1, 2, 4 and 8). When
 /// the run is over it shrinks to a strip under the result panel with its status and time, and the
 /// result panel takes the watcher's input with its own controls (watch again, back).
 /// </summary>
@@ -30,6 +30,12 @@ public sealed class PlaybackBar : Behaviour
 
     /// <summary>Real seconds without the watcher's input after which the bar hides while the run plays.</summary>
     public const float HideAfterSeconds = 3f;
+
+    /// <summary>The same while the ship flies under the bar: it gets out of the way sooner.</summary>
+    public const float HideOverShipSeconds = 1f;
+
+    /// <summary>Pixels around the band within which the ship counts as under it.</summary>
+    public const float ShipMargin = 60f;
 
     private static readonly Color Chosen = Color.FromHex(0xFFD45A);
     private static readonly Key[] SpeedKeys = [Key.Digit1, Key.Digit2, Key.Digit4, Key.Digit8];
@@ -51,7 +57,16 @@ public sealed class PlaybackBar : Behaviour
     public GameObject? controls;
 
     private double lastInputAt = double.NaN;
+    private UiRect playingRect;
     private System.Numerics.Vector2 lastMouse = new(float.NaN);
+
+    /// <summary>Where the watched run's ship is on the screen (design pixels), or null; the theater sets it each frame.</summary>
+    public System.Numerics.Vector2? ShipOnScreen { get; set; }
+
+    /// <summary>The ship is under the bar's place (shown or not) as it stands.</summary>
+    public bool ShipUnder => band is not null && ShipOnScreen is { } p && playingRect.Width > 0f
+        && p.X >= playingRect.X - ShipMargin && p.X <= playingRect.X + playingRect.Width + ShipMargin
+        && p.Y >= playingRect.Y - ShipMargin && p.Y <= playingRect.Y + playingRect.Height + ShipMargin;
 
     /// <summary>The replay the bar works; set when the bar is put up.</summary>
     public ReplayWatch? Watch { get; set; }
@@ -119,8 +134,14 @@ public sealed class PlaybackBar : Behaviour
         }
 
         GameObject node = band.GameObject;
+        if (node.ActiveSelf && !w.Over && band.Rect.Width > 0f)
+        {
+            playingRect = band.Rect;
+        }
+
         bool pointerRests = input.LastDevice == InputDevice.Pointer && band.Rect.Contains(input.MousePosition);
-        bool shown = w.Over || w.Paused || pointerRests || now - lastInputAt < HideAfterSeconds;
+        float keep = ShipUnder ? HideOverShipSeconds : HideAfterSeconds;
+        bool shown = w.Over || w.Paused || pointerRests || now - lastInputAt < keep;
         if (node.ActiveSelf != shown)
         {
             node.SetActive(shown);

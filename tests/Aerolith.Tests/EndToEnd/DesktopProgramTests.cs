@@ -371,7 +371,7 @@ public sealed class DesktopProgramTests : IDisposable
         // The first row's play control, at the row's end (875, 556 of the design screen).
         screen.Click(window, 437, 278);
         WaitForLog(program, log, "playback bar up", TimeSpan.FromSeconds(10));
-        Thread.Sleep(700);
+        Thread.Sleep(300); // drawn, and not yet stepped aside from the ship under it
         string shot = Path.Combine(dataDir, "playback.png");
         screen.Screenshot(window, shot);
         PngPicture picture = PngPicture.Read(shot);

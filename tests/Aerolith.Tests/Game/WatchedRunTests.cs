@@ -212,6 +212,27 @@ public sealed class WatchedRunTests
         Assert.Equal(focused.Rect.Center, ring.Rect.Center);
     }
 
+    [Fact]
+    public void With_the_ship_under_it_the_bar_steps_aside_sooner()
+    {
+        using var game = new GameHarness(seed: 12);
+        PlayAndGiveUp(game);
+        WatchFromRanking(game);
+        ReplayTheater theater = game.Session.Replays;
+        PlaybackBar bar = theater.Bar!;
+
+        // The ship starts low, under the bar's place: the bar goes after a second, not three.
+        int hiddenAt = -1;
+        for (int i = 0; i < 240 && hiddenAt < 0; i++)
+        {
+            RunTheater(game, 1);
+            hiddenAt = bar.band!.GameObject.ActiveSelf ? -1 : i;
+        }
+
+        Assert.True(bar.ShipUnder, $"the ship at {bar.ShipOnScreen} is not under the bar");
+        Assert.InRange(hiddenAt, (int)(PlaybackBar.HideOverShipSeconds * 60f) - 5, (int)(PlaybackBar.HideOverShipSeconds * 60f) + 5);
+    }
+
     /// <summary>A short battle with real kills, given up by keys; back at the menu with its replay kept.</summary>
     private static RunRecord PlayAndGiveUp(GameHarness game)
     {
