@@ -100,6 +100,11 @@ public sealed class ReplayHeader
 
     /// <summary>The same for the pad buttons.</summary>
     public Dictionary<string, List<string>>? Pad;
+
+    /// <summary>The rules by which keys worked the menus and panels (absent, 0, in replays recorded before they had a number).</summary>
+    [MayBeAbsent]
+    public int KeyRules;
+
     /// <summary>The skill catalogue's IDs in order, and each skill's cooldown timer as the battle started (it carries over from run to run).</summary>
     public List<int> SkillIds = new();
     public List<float> SkillTimers = new();
@@ -299,6 +304,7 @@ public sealed class ReplayFile
         new("ScreenEffects", ReplayFault.Damaged, static (h, _) => h.ScreenEffects is "full" or "reduced" or "off" ? null : "is not 'full', 'reduced' or 'off'"),
         new("Keys", ReplayFault.Damaged, static (h, _) => BindingTable(h.Keys)),
         new("Pad", ReplayFault.Damaged, static (h, _) => BindingTable(h.Pad)),
+        new("KeyRules", ReplayFault.OtherVersion, static (h, _) => h.KeyRules >= 0 && h.KeyRules <= Platform.UI.UiFocus.CurrentKeyRules ? null : $"{h.KeyRules} are not rules this game knows (0 to {Platform.UI.UiFocus.CurrentKeyRules})"),
         new("SkillIds", ReplayFault.Damaged, static (h, _) => h.SkillIds is null ? "is missing" : Within(h.SkillIds.Count, 0, MaxSkills, "entries")),
         new("SkillTimers", ReplayFault.Damaged, static (h, _) => h.SkillTimers is null || h.SkillTimers.Count != h.SkillIds.Count ? "does not hold one timer for each of the SkillIds" : h.SkillTimers.All(static t => Within(t, -MaxSeconds, MaxSeconds) is null) ? null : $"holds a timer outside -{MaxSeconds} to {MaxSeconds} s"),
         new("VideoLoadTimer", ReplayFault.Damaged, static (h, _) => Within(h.VideoLoadTimer, -1, MaxSeconds)),

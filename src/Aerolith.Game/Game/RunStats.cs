@@ -156,6 +156,22 @@ public sealed class RunStats : Behaviour
         History.Add(run, gm is null ? [] : gm.allScoreData.SavedDataList);
     }
 
+    /// <summary>
+    /// A watched replay's run reached its result: it is finished and kept as <see cref="Ended"/> for
+    /// its result panel, and stored nowhere (the history holds it from when it was played).
+    /// </summary>
+    public void RunWatched()
+    {
+        if (!InBattle)
+        {
+            return;
+        }
+
+        finishedAt = Time.GameTime;
+        finished = true;
+        Ended = Snapshot(null);
+    }
+
     /// <summary>The run so far (or as it ended), as the result panel and the history show it.</summary>
     public RunRecord Snapshot() => Ended ?? Snapshot(null);
 

@@ -132,7 +132,7 @@ public sealed class DesktopProgramTests : IDisposable
         screen.Key(window, "Return");
         WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
 
-        Thread.Sleep(200);
+        Thread.Sleep(500); // the result panel opened by itself: its keys wait a moment
         screen.Key(window, "Down"); // from restart to the menu
         screen.Key(window, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
@@ -175,7 +175,7 @@ public sealed class DesktopProgramTests : IDisposable
         screen.Key(window, "Left");
         screen.Key(window, "Return");
         WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
-        Thread.Sleep(200);
+        Thread.Sleep(500); // the result panel's keys wait a moment
         screen.Key(window, "Down");
         screen.Key(window, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
@@ -445,12 +445,14 @@ public sealed class DesktopProgramTests : IDisposable
         WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
         screen.Key(window, "Left", 600);
         screen.Key(window, "Right", 400);
+        Thread.Sleep(2500); // a run long enough to work the bar while it plays
         screen.Key(window, "Escape");
         screen.Key(window, "Down");
         screen.Key(window, "Return");
         screen.Key(window, "Left");
         screen.Key(window, "Return");
         WaitForLog(program, log, "replay written to", TimeSpan.FromSeconds(10));
+        Thread.Sleep(500); // the result panel opened by itself: its keys wait a moment
         screen.Key(window, "Down");
         screen.Key(window, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
@@ -462,20 +464,25 @@ public sealed class DesktopProgramTests : IDisposable
         // The first row's play control, at the row's end (875, 556 of the design screen).
         screen.Click(window, 437, 278);
         WaitForLog(program, log, "playback bar up", TimeSpan.FromSeconds(10));
-        Thread.Sleep(700);
+        Thread.Sleep(300); // drawn, and not yet stepped aside from the ship under it
         string shot = Path.Combine(dataDir, "playback.png");
         screen.Screenshot(window, shot);
         PngPicture picture = PngPicture.Read(shot);
-        // The bar's glass band lies under the heads-up display, lighter than the night behind it.
-        (byte r, byte g, byte b) = picture[picture.Width / 2, picture.Height * 330 / 1920];
-        Assert.True(r + g + b > 3 * 28, $"no playback bar under the heads-up display: ({r}, {g}, {b})");
+        // The bar lies at the foot of the screen: its 2x control (480, 1844 of the design screen) is lighter than the night.
+        (byte r, byte g, byte b) = picture[picture.Width * 480 / 1080, picture.Height * 1844 / 1920];
+        Assert.True(r + g + b > 3 * 40, $"no playback bar at the foot of the screen: ({r}, {g}, {b})");
 
-        // The bar answers the keys and the mouse: 8 for eight times, its pause control, its exit control.
+        // The bar answers the mouse and the keys: its pause control (at 922 of the window's 960, the
+        // centre of the bar's row of controls), then 8 for eight times, which plays the run to its end.
+        screen.Click(window, 80, 922);
+        WaitForLog(program, log, "replay paused", TimeSpan.FromSeconds(10));
         screen.Key(window, "8");
         WaitForLog(program, log, "replay at 8x", TimeSpan.FromSeconds(10));
-        screen.Click(window, 90, 215);
-        WaitForLog(program, log, "replay paused", TimeSpan.FromSeconds(10));
-        screen.Click(window, 457, 215);
+
+        // The run ends on its result panel, which takes the input: its back control (270, 845) leaves.
+        WaitForLog(program, log, "its result panel takes the input", TimeSpan.FromSeconds(20));
+        Thread.Sleep(400);
+        screen.Click(window, 270, 845);
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 3);
         program.Terminate();
         Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");

@@ -137,7 +137,7 @@ public class KeyboardAndPadTests
 
         Assert.True(game.Ui.CountPanel!.ActiveSelf);
         Assert.Contains(game.Gm.allScoreData.SavedDataList, r => r.score == 1234);
-        game.Run(1);
+        game.Run(LockFrames); // the result panel opened by itself: its keys wait a moment
         Assert.Equal(GameText.Restart, game.FocusedName);
 
         game.Press(Key.Enter);

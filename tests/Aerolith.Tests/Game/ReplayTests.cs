@@ -356,7 +356,23 @@ public sealed class ReplayTests
         watch = theater.Watch ?? throw new InvalidOperationException("no replay started");
         sawBar = theater.Overlay is not null && theater.Bar is not null;
         theater.Bar!.Speed8();
-        for (int i = 0; i < 20_000 && theater.Watch is not null; i++)
+        for (int i = 0; i < 20_000 && theater.Watch is { Over: false }; i++)
+        {
+            game.Session.Frame(GameHarness.Frame60);
+        }
+
+        // The run ends on its result panel, which stays until the watcher goes back from it.
+        for (int i = 0; i < 30; i++)
+        {
+            game.Session.Frame(GameHarness.Frame60);
+        }
+
+        Assert.True(game.Ui.CountPanel!.ActiveSelf, "the watched run did not end on its result panel");
+        game.World.Ui.Layout();
+        Vector2 back = game.World.Objects.First(o => o.Name == "Return" && o.ActiveInHierarchy).GetComponent<UiButton>()!.Rect.Center;
+        theater.PlayerInput.ReportPointerDown(back);
+        theater.PlayerInput.ReportPointerUp(back);
+        for (int i = 0; i < 3; i++)
         {
             game.Session.Frame(GameHarness.Frame60);
         }
