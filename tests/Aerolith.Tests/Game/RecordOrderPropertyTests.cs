@@ -9,7 +9,6 @@ namespace Aerolith.Tests.Game;
 /// defines their order leaves them, ties included: that sort swaps records whose score and date
 /// key are equal, so their order is neither kept nor simply reversed.
 /// </summary>
-[Collection("game")]
 public class RecordOrderPropertyTests
 {
     // Dates whose keys (year × 10000 + month × 100 + day) collide while their fields differ, so

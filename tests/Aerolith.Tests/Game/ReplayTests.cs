@@ -14,7 +14,6 @@ namespace Aerolith.Tests.Game;
 /// Replays: a recorded run played back in another game gives the same run, at any speed; the
 /// golden replay still reaches its end; a bad file is refused cleanly; watching writes nothing.
 /// </summary>
-[Collection("game")]
 public sealed class ReplayTests
 {
     private static readonly string GoldenPath = Path.Combine(Repository.Root, "tests", "Aerolith.Tests", "Data", "golden.aerorep");

@@ -10,7 +10,6 @@ using Aerolith.UI;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class RunStatsTests
 {
     [Fact]

@@ -11,7 +11,6 @@ using Aerolith.UI;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class SoundTests
 {
     /// <summary>The game's sound rendered frame by frame through the game's mixer, kept for looking at.</summary>

@@ -4,7 +4,6 @@ using Aerolith.Game;
 
 namespace Aerolith.Tests.Soak;
 
-[Collection("game")]
 public sealed class SoakTests : IDisposable
 {
     private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));
