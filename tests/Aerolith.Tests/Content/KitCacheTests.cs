@@ -63,6 +63,7 @@ public sealed class ContentHashTests
     }
 }
 
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
 {
     private readonly FreshKits fresh;

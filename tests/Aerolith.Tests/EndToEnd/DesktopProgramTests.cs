@@ -5,6 +5,7 @@ using Aerolith.Platform.Audio;
 namespace Aerolith.Tests.EndToEnd;
 
 /// <summary>The real desktop program, started as a person or a script starts it.</summary>
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed partial class DesktopProgramTests : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);

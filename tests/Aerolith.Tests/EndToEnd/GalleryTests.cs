@@ -101,6 +101,7 @@ public sealed class GalleryCollection
 }
 
 [Collection("gallery")]
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
 {
     /// <summary>The window sizes every state is drawn at: the default window, a wide one, a small one.</summary>

@@ -21,6 +21,7 @@ public class RecordOrderPropertyTests
     private static readonly Gen<SavedData> Record = Gen.Select(Gen.Int[0, 3], Gen.Int[0, Dates.Length - 1], (score, d) =>
         new SavedData { score = score, year = Dates[d].Year, month = Dates[d].Month, day = Dates[d].Day });
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void Sorting_gives_exactly_what_the_exchange_sort_gives_on_lists_full_of_ties()
     {

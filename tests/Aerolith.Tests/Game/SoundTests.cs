@@ -93,6 +93,7 @@ public class SoundTests
         return (game, ears);
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void Every_event_of_a_scripted_battle_starts_its_sound_and_is_heard_in_the_mix_at_its_moment()
     {
@@ -141,6 +142,7 @@ public class SoundTests
         }
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void The_ships_death_and_the_result_panel_each_play_their_sting_on_the_music_bus_and_duck_the_loop()
     {
@@ -243,6 +245,7 @@ public class SoundTests
         Assert.Empty(ears.StartsOf(clip, from)); // muted effects start nothing
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void The_score_moves_to_the_next_section_at_each_loop_point_and_up_a_tier_as_the_difficulty_rises()
     {

@@ -4,6 +4,7 @@ using Aerolith.Game;
 
 namespace Aerolith.Tests.Soak;
 
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class AutopilotTests : IDisposable
 {
     private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));
