@@ -16,8 +16,7 @@ internal static class KillShards
 {
     public static void Release(Enemy enemy)
     {
-        GameManager gm = GameManager.instance;
-        if (gm.skill116Prefab is not { } shard || enemy.World is not { } world)
+        if (enemy.World is not { } world || world.Singletons.Get<GameManager>() is not { } gm || gm.skill116Prefab is not { } shard)
         {
             return;
         }
