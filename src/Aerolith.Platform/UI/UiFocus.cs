@@ -63,6 +63,9 @@ public sealed class UiFocus
     /// <summary>The scope whose controls the keys work now, or null (in play, with no panel open).</summary>
     public UiFocusScope? ActiveScope => active;
 
+    /// <summary>The active scope has just opened by itself and ignores the keys for a moment.</summary>
+    public bool Locked => active is not null && world.Clock.RealTime - active.OpenedAt < active.KeyLockSeconds;
+
     /// <summary>The highlight is shown: the keys or a pad were used last.</summary>
     public bool Visible => Focused is not null && world.Input.LastDevice != InputDevice.Pointer;
 

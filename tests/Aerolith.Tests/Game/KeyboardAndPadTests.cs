@@ -7,7 +7,6 @@ using Aerolith.UI;
 namespace Aerolith.Tests.Game;
 
 /// <summary>The whole game played with the keys and a pad only: no pointer event is ever reported.</summary>
-[Collection("game")]
 public class KeyboardAndPadTests
 {
     /// <summary>Frames of 1/60 s that outlast the level-up panel's key lock.</summary>

@@ -8,7 +8,6 @@ using Aerolith.UI;
 namespace Aerolith.Tests.Game;
 
 /// <summary>The preferences of our own: their file, what each setting does, the bindings and the English texts.</summary>
-[Collection("game")]
 public class PreferencesTests
 {
     [Fact]
