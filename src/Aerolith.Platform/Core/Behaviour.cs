@@ -24,6 +24,10 @@ public abstract class Behaviour : Component
     [NotCopied]
     internal bool Dead;
 
+    /// <summary>The first of this behaviour's pending scheduled calls (see <see cref="Scheduler"/>).</summary>
+    [NotCopied]
+    internal Scheduler.Entry? FirstScheduled;
+
     [NotCopied]
     internal long Order;
 

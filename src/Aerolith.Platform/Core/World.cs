@@ -568,6 +568,7 @@ public sealed class World
                 }
 
                 b.Dead = true;
+                Scheduler.CancelAll(b);
                 behavioursDirty = true;
             }
 
