@@ -37,6 +37,17 @@ public abstract class Collider2D : WorldComponent
     [NotCopied]
     internal int OpenContacts;
 
+    /// <summary>The physics system's pairs of its last detection in which this shape's contact is announced (may hold ended ones).</summary>
+    [NotCopied]
+    internal int[] PairIndices = [];
+
+    [NotCopied]
+    internal int PairIndexCount;
+
+    /// <summary>The detection <see cref="PairIndices"/> belongs to.</summary>
+    [NotCopied]
+    internal int PairStamp = -1;
+
     // ---- The shape in world space, refreshed by the physics system before it is used. ----
 
     [NotCopied]

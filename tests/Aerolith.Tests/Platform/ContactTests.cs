@@ -210,6 +210,30 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_destroyed_shape_ends_its_contacts_in_the_order_the_shapes_joined_whenever_each_contact_began()
+    {
+        var world = new World();
+        var log = new List<string>();
+        GameObject s0 = Body(world, "s0", "circle 0.3 at 0 5", log);
+        Body(world, "s1", "circle 0.3 at 0.2 0", log);
+        GameObject x = Body(world, "x", "circle 0.5 at 0 0", log);
+        Body(world, "s3", "circle 0.3 at -0.2 0", log);
+        GameObject s4 = Body(world, "s4", "circle 0.3 at 0 -5", log);
+        world.Run(2, Step);
+
+        // The first and the last to join touch it only now, after the others.
+        s0.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        s4.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        world.Frame(Step);
+        log.Clear();
+        world.Clock.TimeScale = 0f; // no detection comes first: the shape leaves the world with its contacts open
+        x.Destroy();
+        world.Frame(Step);
+
+        Assert.Equal(new[] { "s0 end x", "s1 end x", "s3 end x", "s4 end x" }, log);
+    }
+
+    [Fact]
     public void Each_pair_of_shapes_is_its_own_contact_and_shapes_of_one_object_never_touch()
     {
         var world = new World();
