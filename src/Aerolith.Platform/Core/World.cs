@@ -41,6 +41,11 @@ public sealed class World
 {
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
+
+    // The behaviours whose type has a frame (or fixed-step) callback of its own, in creation order:
+    // the others' callbacks do nothing, so the loops skip them.
+    private readonly List<Behaviour> frameBehaviours = new();
+    private readonly List<Behaviour> fixedBehaviours = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<GameObject> destroyQueue = new();
     private long nextBehaviourOrder;
@@ -349,6 +354,16 @@ public sealed class World
         {
             b.Order = nextBehaviourOrder++;
             behaviours.Add(b);
+            (bool frame, bool fixedStep) = Behaviour.Callbacks(b.GetType());
+            if (frame)
+            {
+                frameBehaviours.Add(b);
+            }
+
+            if (fixedStep)
+            {
+                fixedBehaviours.Add(b);
+            }
         }
 
         component.Register(this);
@@ -440,6 +455,7 @@ public sealed class World
 
     private void RunFixedCallbacks()
     {
+        List<Behaviour> behaviours = fixedBehaviours;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
@@ -460,6 +476,7 @@ public sealed class World
 
     private void RunFrameCallbacks()
     {
+        List<Behaviour> behaviours = frameBehaviours;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
@@ -605,6 +622,8 @@ public sealed class World
         if (behavioursDirty)
         {
             behaviours.RemoveAll(static b => b.Dead);
+            frameBehaviours.RemoveAll(static b => b.Dead);
+            fixedBehaviours.RemoveAll(static b => b.Dead);
             behavioursDirty = false;
         }
     }
