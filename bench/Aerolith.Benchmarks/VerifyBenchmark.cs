@@ -64,8 +64,12 @@ internal static class VerifyBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  warm (after {walls.Count - warm.Length}): median {Percentile(warm, 0.5):0.000} s, best {warm.Min():0.000} s, worst {warm.Max():0.000} s: {battle / Percentile(warm, 0.5):0}x real time (target: 0.2 s, 3000x)"));
         }
 
-        Console.WriteLine($"  fresh processes of this benchmark ({fresh} each; 'first' is the verification, 'process' start to exit; then 4 more in the same process):");
-        foreach ((string name, string[] environment) in Settings)
+        if (fresh > 0)
+        {
+            Console.WriteLine($"  fresh processes of this benchmark ({fresh} each; 'first' is the verification, 'process' start to exit; then 4 more in the same process):");
+        }
+
+        foreach ((string name, string[] environment) in fresh > 0 ? Settings : [])
         {
             var firsts = new List<double>();
             var processes = new List<double>();

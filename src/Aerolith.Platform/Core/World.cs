@@ -51,6 +51,7 @@ public sealed class World
     private long nextBehaviourOrder;
     private long nextComponentOrder;
     private bool behavioursDirty;
+    private int deadBehaviours;
 
     public World(WorldOptions? options = null)
     {
@@ -587,6 +588,7 @@ public sealed class World
                 b.Dead = true;
                 Scheduler.CancelAll(b);
                 behavioursDirty = true;
+                deadBehaviours++;
             }
 
             c.Unregister(this);
@@ -619,8 +621,10 @@ public sealed class World
 
     private void CompactBehaviours()
     {
-        if (behavioursDirty)
+        // The loops skip dead behaviours, so the lists are swept only once the dead are many.
+        if (behavioursDirty && (deadBehaviours >= 256 || deadBehaviours * 8 >= behaviours.Count))
         {
+            deadBehaviours = 0;
             behaviours.RemoveAll(static b => b.Dead);
             frameBehaviours.RemoveAll(static b => b.Dead);
             fixedBehaviours.RemoveAll(static b => b.Dead);
