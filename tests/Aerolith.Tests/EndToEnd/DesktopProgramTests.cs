@@ -536,6 +536,7 @@ public sealed partial class DesktopProgramTests : IDisposable
     [InlineData("a replay that is not there", "--headless|--replay|{file}.none", "cannot play the replay: {file}.none: no such file")]
     [InlineData("a recording with a window", "--record|{file}.aerorep", "--record belongs to a --headless run")]
     [InlineData("a replay steered by the autopilot", "--headless|--replay|{file}|--autopilot", "--replay plays a recorded run as it is")]
+    [InlineData("several replays in the window", "--replay|{file}|{file}.b", "the window watches one replay; --headless checks several")]
     public void A_command_line_that_cannot_run_fails_with_one_line_naming_the_problem(string what, string args, string expected)
     {
         Directory.CreateDirectory(dataDir);
