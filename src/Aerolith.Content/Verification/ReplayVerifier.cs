@@ -110,7 +110,7 @@ public static class ReplayVerifier
             long started = Stopwatch.GetTimestamp();
             try
             {
-                return Play(file, name, options, cancel, started);
+                return Play(file, name, options, started, cancel);
             }
             catch (Exception e)
             {
@@ -149,7 +149,7 @@ public static class ReplayVerifier
         return Verify(bytes, path, options, cancel);
     }
 
-    private static ReplayVerdict Play(byte[] bytes, string name, VerifyOptions options, CancellationToken cancel, long started)
+    private static ReplayVerdict Play(byte[] bytes, string name, VerifyOptions options, long started, CancellationToken cancel)
     {
         ReplayFile file;
         try

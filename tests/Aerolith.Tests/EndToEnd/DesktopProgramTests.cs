@@ -374,7 +374,7 @@ public sealed partial class DesktopProgramTests : IDisposable
         // Panels stop the clock for a moment; the result panel no longer stops the play for good.
         Assert.True(gameSeconds > 0.85 * Frames / 60.0, $"only {gameSeconds} s of play in {Frames} frames: {lines[1]}");
         Assert.True(played >= 2 && started >= played && started <= played + 1, lines[1]);
-        Assert.True(Regex.Matches(File.ReadAllText(Path.Combine(dataDir, "playerDataList.json")), "\"score\":").Count >= Math.Min(played, 2));
+        Assert.True(Regex.Count(File.ReadAllText(Path.Combine(dataDir, "playerDataList.json")), "\"score\":") >= Math.Min(played, 2));
 
         // The first run's replay is the one asked for, and it plays to its end.
         Assert.Contains($"replay written to {replay}", output);
