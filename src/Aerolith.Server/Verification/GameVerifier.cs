@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Globalization;
+using Aerolith.Content;
+using Aerolith.Content.Loading;
+using Aerolith.Game;
+using Aerolith.Platform.Maths;
+using Aerolith.Platform.Services;
+
+namespace Aerolith.Server.Verification;
+
+/// <summary>One verification asked of a worker: the replay, when it arrived, and the daily seeds open then.</summary>
+public sealed class WorkerJob
+{
+    public string Id { get; set; } = string.Empty;
+    public byte[] Replay { get; set; } = [];
+    public long SubmittedAt { get; set; }
+    public double TimeLimitSeconds { get; set; } = 120;
+    public double MaxBattleSeconds { get; set; } = GameVerifier.MaxBattleSeconds;
+
+    /// <summary>The days whose daily a run that arrived at <see cref="SubmittedAt"/> may enter, with their seeds.</summary>
+    public Dictionary<string, int> DailySeeds { get; set; } = new();
+}
+
+/// <summary>A worker's answer: verified with the figures the simulation reached, or rejected with one line.</summary>
+public sealed class WorkerAnswer
+{
+    public string Id { get; set; } = string.Empty;
+    public bool Verified { get; set; }
+    public string? Reason { get; set; }
+    public int? Frame { get; set; }
+    public int Season { get; set; }
+    public string? Daily { get; set; }
+    public long Score { get; set; }
+    public double BattleSeconds { get; set; }
+    public int Level { get; set; }
+    public int Kills { get; set; }
+    public bool Finished { get; set; }
+    public int FramesPlayed { get; set; }
+    public Dictionary<string, int> KillsByKind { get; set; } = new();
+    public List<int[]> Skills { get; set; } = new();
+    public Dictionary<string, double> DamageBySkill { get; set; } = new();
+
+    public static WorkerAnswer Reject(string id, string reason, int? frame = null) => new() { Id = id, Verified = false, Reason = reason, Frame = frame };
+}
+
+/// <summary>
+/// Plays a submitted replay with the server's own copy of the game, headless (no window, no sound
+/// device, nothing written but a scratch folder), and reports what the simulation reached: the
+/// figures come from the played game, never from the file's header. One at a time per process:
+/// the game's singletons are static.
+/// </summary>
+public static class GameVerifier
+{
+    public const double MaxBattleSeconds = 7200;
+
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<(int, int), GameContent> Contents = new();
+    private static string? contentHash;
+
+    /// <summary>The content hash of the rule data this server plays by.</summary>
+    public static string ContentHash => contentHash ??= DataHash.Of(GameContent.DefaultDataFolder);
+
+    /// <summary>Never throws for any input bytes.</summary>
+    public static WorkerAnswer Verify(WorkerJob job, CancellationToken cancel = default)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                return VerifyLocked(job, cancel);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                return WorkerAnswer.Reject(job.Id, "the replay could not be played: " + OneLine(e.Message));
+            }
+            finally
+            {
+                GameManager.ForgetSingletons();
+            }
+        }
+    }
+
+    private static WorkerAnswer VerifyLocked(WorkerJob job, CancellationToken cancel)
+    {
+        var wall = Stopwatch.StartNew();
+        ReplayFile file;
+        try
+        {
+            file = ReplayFile.FromBytes(job.Replay, ContentHash);
+        }
+        catch (ReplayException e)
+        {
+            return WorkerAnswer.Reject(job.Id, e.Fault switch
+            {
+                ReplayFault.OtherVersion => "refused: another simulation version or file format (" + OneLine(e.Message) + "); this server plays season " + ReplayFile.SimulationVersion.ToString(CultureInfo.InvariantCulture),
+                ReplayFault.OtherData => "refused: made with other rule content (" + OneLine(e.Message) + ")",
+                _ => "refused: " + OneLine(e.Message),
+            });
+        }
+
+        ReplayHeader h = file.Header;
+        if (h.SimulationVersion != ReplayFile.SimulationVersion)
+        {
+            return WorkerAnswer.Reject(job.Id, $"refused: simulation version {h.SimulationVersion}; this server plays season {ReplayFile.SimulationVersion}");
+        }
+
+        if (!string.Equals(h.ContentHash, ContentHash, StringComparison.Ordinal))
+        {
+            return WorkerAnswer.Reject(job.Id, "refused: made with other rule content");
+        }
+
+        if (h.DeveloperKeys)
+        {
+            return WorkerAnswer.Reject(job.Id, "refused: recorded with the developer keys on");
+        }
+
+        if (!(h.End.BattleTime <= job.MaxBattleSeconds))
+        {
+            return WorkerAnswer.Reject(job.Id, string.Create(CultureInfo.InvariantCulture, $"refused: a run is capped at {job.MaxBattleSeconds / 3600:0.#} hours of battle"));
+        }
+
+        string? daily = null;
+        if (h.Daily is not null || h.DailySeed is not null)
+        {
+            if (DailyProblem(file, job) is { } problem)
+            {
+                return WorkerAnswer.Reject(job.Id, problem);
+            }
+
+            daily = h.Daily;
+        }
+
+        GameContent content = ContentFor(h.ScreenWidth, h.ScreenHeight);
+        ResetSharedRecords(content);
+        string scratch = Path.Combine(Path.GetTempPath(), "aerolith-verify-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            GameSession session = GameBoot.Boot(new BootOptions
+            {
+                DataDirectory = scratch,
+                Seed = h.Seed,
+                Log = new GameLog(),
+                Content = content,
+                RecordReplays = false,
+                ScreenWidth = h.ScreenWidth,
+                ScreenHeight = h.ScreenHeight,
+                Now = static () => new DateTime(2024, 3, 9, 12, 0, 0),
+            });
+            session.World.Run(2, 1f / 60f);
+            ReplayPlayback playback;
+            try
+            {
+                playback = ReplayPlayback.Begin(session.World, file);
+            }
+            catch (ReplayException e)
+            {
+                return WorkerAnswer.Reject(job.Id, "refused: " + OneLine(e.Message));
+            }
+
+            TimeSpan limit = TimeSpan.FromSeconds(job.TimeLimitSeconds);
+            while (playback.Step())
+            {
+                if ((playback.Frame & 255) == 0)
+                {
+                    if (wall.Elapsed > limit)
+                    {
+                        return WorkerAnswer.Reject(job.Id, string.Create(CultureInfo.InvariantCulture, $"rejected: verification took longer than {job.TimeLimitSeconds:0} s (stopped at frame {playback.Frame})"), playback.Frame);
+                    }
+
+                    cancel.ThrowIfCancellationRequested();
+                }
+
+                if (playback.BattleTime > job.MaxBattleSeconds)
+                {
+                    return WorkerAnswer.Reject(job.Id, string.Create(CultureInfo.InvariantCulture, $"rejected: the run went past {job.MaxBattleSeconds / 3600:0.#} hours of battle at frame {playback.Frame}"), playback.Frame);
+                }
+            }
+
+            if (session.World.Log.FirstException is { } thrown)
+            {
+                using var reader = new StringReader(thrown);
+                return WorkerAnswer.Reject(job.Id, "rejected: the game failed while playing it: " + OneLine(reader.ReadLine() ?? string.Empty), playback.Frame);
+            }
+
+            if (playback.DivergedAt is { } frame)
+            {
+                return WorkerAnswer.Reject(job.Id, string.Create(CultureInfo.InvariantCulture, $"rejected: diverged at frame {frame}: {playback.Divergence}"), frame);
+            }
+
+            if (playback.Reached is not { } end)
+            {
+                return WorkerAnswer.Reject(job.Id, "rejected: the played run reached no end", playback.Frame);
+            }
+
+            var answer = new WorkerAnswer
+            {
+                Id = job.Id,
+                Verified = true,
+                Season = h.SimulationVersion,
+                Daily = daily,
+                Score = end.Score,
+                BattleSeconds = end.BattleTime,
+                Level = end.PlayerLevel,
+                Finished = end.Finished,
+                FramesPlayed = playback.Frame,
+                Skills = end.Skills.Select(static s => new[] { s[0], s[1] + 1 }).ToList(),
+            };
+            if (RunStats.Current is { } stats)
+            {
+                foreach (KeyValuePair<int, int> k in stats.Kills.OrderBy(static k => k.Key))
+                {
+                    answer.KillsByKind[k.Key.ToString(CultureInfo.InvariantCulture)] = k.Value;
+                    answer.Kills += k.Value;
+                }
+
+                foreach (KeyValuePair<int, double> d in stats.DamageBySource.OrderBy(static d => d.Key))
+                {
+                    answer.DamageBySkill[d.Key.ToString(CultureInfo.InvariantCulture)] = Math.Round(d.Value, 3);
+                }
+            }
+
+            playback.End();
+            return answer;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A scratch folder in the temporary folder; the system clears it in time.
+            }
+        }
+    }
+
+    /// <summary>Why a run for a daily board cannot enter it; null when it may.</summary>
+    private static string? DailyProblem(ReplayFile file, WorkerJob job)
+    {
+        ReplayHeader h = file.Header;
+        if (DailyBattle.ParseDate(h.Daily) is not { } day || h.DailySeed is not { } seed)
+        {
+            return "refused: the daily's date or seed is missing or unreadable";
+        }
+
+        string date = DailyBattle.DateText(day);
+        if (!job.DailySeeds.TryGetValue(date, out int expected))
+        {
+            DateOnly arrived = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(job.SubmittedAt).UtcDateTime);
+            return day < arrived
+                ? $"rejected: arrived after the daily of {date} closed (its end plus {DailySeeds.Grace.TotalHours:0} hour)"
+                : $"rejected: the daily of {date} had not begun when the run arrived";
+        }
+
+        var battle = new DailyBattle(date, expected);
+        if (seed != expected || !Same(file.StartRandom, battle.StartState()) || file.BattleRandom is not { } b || !Same(b, battle.BattleState()))
+        {
+            return $"rejected: not played from the daily seed of {date}";
+        }
+
+        return null;
+    }
+
+    private static bool Same(RandomState a, RandomState b) => a.Next == b.Next && a.NextP == b.NextP && a.Table.SequenceEqual(b.Table);
+
+    private static GameContent ContentFor(int width, int height)
+    {
+        if (!Contents.TryGetValue((width, height), out GameContent? content))
+        {
+            if (Contents.Count >= 4)
+            {
+                Contents.Clear();
+            }
+
+            content = GameContent.Load(null, width, height, noVideo: false);
+            Contents[(width, height)] = content;
+        }
+
+        return content;
+    }
+
+    /// <summary>The skill records carry run state into the next world made from the same content; put them back as loaded.</summary>
+    private static void ResetSharedRecords(GameContent content)
+    {
+        foreach (Player.SkillData skill in content.GameManager.GetComponent<GameManager>()?.SkillDataBase ?? new())
+        {
+            skill.level = 0;
+            skill.timer = 0f;
+            skill.isUsing = false;
+            skill.usingNum = 0;
+        }
+    }
+
+    private static string OneLine(string text)
+    {
+        string line = text.ReplaceLineEndings(" ");
+        return line.Length > 300 ? line[..300] + "…" : line;
+    }
+}
