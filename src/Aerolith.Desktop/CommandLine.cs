@@ -52,6 +52,9 @@ public sealed class LaunchOptions
     /// <summary>The replay to play: in the window, or headless as fast as possible to check it.</summary>
     public string? ReplayPath { get; set; }
 
+    /// <summary>Headless: every replay to check, one line each (the first is <see cref="ReplayPath"/>).</summary>
+    public List<string> ReplayPaths { get; } = new();
+
     /// <summary>The folder to draw the screen gallery into; null plays the game.</summary>
     public string? GalleryDirectory { get; set; }
 }
@@ -87,10 +90,12 @@ public static class CommandLine
                                a WAV file (44.1 kHz mono) and print its loudness
           --record FILE        (headless) record the first run as a replay in FILE, the
                                autopilot's input like a player's (cut short if --frames ends first)
-          --replay FILE        watch a replay in the window; with --headless, play it as fast as
+          --replay FILE...     watch a replay in the window; with --headless, play it as fast as
                                possible, print one line and exit 0 when the run reaches the
                                recorded score, battle time and level, 1 when it diverges (with
-                               the first frame that differed) or the file is refused
+                               the first frame that differed) or the file is refused; headless,
+                               several files are checked in one process, one line each, and the
+                               exit status is 0 only when every one reaches its recorded end
           --screenshot FILE    draw the frames in the window, save the window as a PNG file, exit
           --fps-report         log the frame rate and frame times every 600 frames and print
                                them for the whole run at the end
@@ -194,7 +199,13 @@ public static class CommandLine
                     options.RecordPath = Value(args, ref i);
                     break;
                 case "--replay":
-                    options.ReplayPath = Value(args, ref i);
+                    options.ReplayPaths.Add(Value(args, ref i));
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        options.ReplayPaths.Add(args[++i]);
+                    }
+
+                    options.ReplayPath = options.ReplayPaths[0];
                     break;
                 case "--mix-out":
                     options.MixOutPath = Value(args, ref i);
@@ -229,6 +240,11 @@ public static class CommandLine
         if (options.ReplayPath is not null && (options.RecordPath is not null || options.Autopilot || options.MixOutPath is not null || options.Frames is not null))
         {
             throw new CommandLineException("--replay plays a recorded run as it is: it cannot be combined with --record, --autopilot, --mix-out or --frames");
+        }
+
+        if (!options.Headless && options.ReplayPaths.Count > 1)
+        {
+            throw new CommandLineException("the window watches one replay; --headless checks several");
         }
 
         if (options.GalleryDirectory is not null

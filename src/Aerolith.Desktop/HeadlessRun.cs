@@ -3,6 +3,7 @@ using System.Globalization;
 using Aerolith.Content;
 using Aerolith.Content.Loading;
 using Aerolith.Content.Tools;
+using Aerolith.Content.Verification;
 using Aerolith.Game;
 using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
@@ -108,83 +109,34 @@ public static class HeadlessRun
     }
 
     /// <summary>
-    /// Plays a replay as fast as possible in a game of its own (booted in a scratch folder, so the
-    /// player's data folder is never touched) and prints one line: 0 when the run reaches the
-    /// recorded end, 1 when it diverges or the file cannot be played.
+    /// Checks replays, one after the other in this process, each played as fast as possible in a
+    /// game of its own (see <see cref="ReplayVerifier"/>), and prints one line for each: the check's
+    /// line, or on the error stream why the file was refused. 0 when every run reaches its recorded
+    /// end, 1 when any diverges, stops or is refused.
     /// </summary>
-    public static int Replay(string path, bool verbose, TextWriter output)
+    public static int Replay(IReadOnlyList<string> paths, bool verbose, TextWriter output)
     {
-        ReplayFile file;
-        GameContent content;
-        try
+        var options = new VerifyOptions { Log = verbose ? Console.Out.WriteLine : null };
+        int status = Program.ExitOk;
+        foreach (string path in paths)
         {
-            file = ReplayFile.Load(Path.GetFullPath(path), DataHash.Of(GameContent.DefaultDataFolder));
-            content = GameContent.Load(null, file.Header.ScreenWidth, file.Header.ScreenHeight, noVideo: false);
-        }
-        catch (ReplayException e)
-        {
-            return Program.Fail($"cannot play the replay: {e.Message}");
-        }
-        catch (ContentException e)
-        {
-            return Program.Fail(e.Message);
-        }
-
-        var log = new GameLog();
-        if (verbose)
-        {
-            log.AddSink(Console.Out.WriteLine);
-        }
-
-        string scratch = Path.Combine(Path.GetTempPath(), "aerolith-replay-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            GameSession session = GameBoot.Boot(new BootOptions
+            ReplayVerdict verdict = ReplayVerifier.VerifyFile(path, options);
+            if (verdict.Outcome == ReplayOutcome.Refused)
             {
-                DataDirectory = scratch,
-                Seed = file.Header.Seed,
-                Log = log,
-                Content = content,
-                RecordReplays = false,
-                ScreenWidth = file.Header.ScreenWidth,
-                ScreenHeight = file.Header.ScreenHeight,
-            });
-            session.World.Run(2, FrameSeconds);
-            var stopwatch = Stopwatch.StartNew();
-            ReplayPlayback playback;
-            try
-            {
-                playback = ReplayPlayback.Begin(session.World, file);
+                Program.Fail(verdict.Line);
             }
-            catch (ReplayException e)
+            else
             {
-                return Program.Fail($"cannot play the replay {path}: {e.Message}");
+                output.WriteLine(verdict.Line);
             }
 
-            playback.PlayToEnd();
-            playback.End();
-            double seconds = stopwatch.Elapsed.TotalSeconds;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{playback.Summary()} ({seconds:0.0} s, {(seconds > 0 ? playback.Frame / seconds : 0):0} frames per second)"));
-            if (session.World.Log.FirstException is { } first)
+            if (verdict.Outcome != ReplayOutcome.Reproduced)
             {
-                using var reader = new StringReader(first);
-                output.WriteLine("the game logged an exception: " + reader.ReadLine());
+                status = Program.ExitFailed;
             }
+        }
 
-            return playback.Agrees ? Program.ExitOk : Program.ExitFailed;
-        }
-        finally
-        {
-            GameManager.ForgetSingletons();
-            try
-            {
-                Directory.Delete(scratch, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A scratch folder in the temporary folder; the system clears it in time.
-            }
-        }
+        return status;
     }
 
     /// <summary>Writes what the recorder holds when the frames ran out, and reports the replay written.</summary>

@@ -34,9 +34,9 @@ public static class Program
             return ExitOk;
         }
 
-        if (options.Headless && options.ReplayPath is { } replayPath)
+        if (options.Headless && options.ReplayPaths.Count > 0)
         {
-            return HeadlessRun.Replay(replayPath, options.Verbose, Console.Out);
+            return HeadlessRun.Replay(options.ReplayPaths, options.Verbose, Console.Out);
         }
 
         if (options.GalleryDirectory is { } gallery)

@@ -340,6 +340,27 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Equal($"aerolith: cannot play the replay: {damaged}: the file is damaged or cut short (its checksum does not match)", Assert.Single(refusedErrors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
+    [Fact]
+    public void Several_replays_are_checked_in_one_process_with_one_line_each_and_one_refused_file_fails_the_batch()
+    {
+        string data = Path.Combine(Repository.Root, "tests", "Aerolith.Tests", "Data");
+        string golden = Path.Combine(data, "golden.aerorep");
+        string longRun = Path.Combine(data, "autopilot-303.aerorep");
+        string missing = Path.Combine(dataDir, "gone.aerorep");
+
+        (int allGood, string output, string errors) = DesktopProgram.Run(["--headless", "--replay", longRun, golden], StartTimeout);
+        (int oneBad, string badOutput, string badErrors) = DesktopProgram.Run(["--headless", "--replay", golden, missing, longRun], StartTimeout);
+
+        Assert.True(allGood == 0, $"exit status {allGood}: {output} {errors}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("to the recorded end: score 21548", lines[0]);
+        Assert.Contains("to the recorded end: score 1850", lines[1]);
+        Assert.Equal(1, oneBad);
+        Assert.Equal(2, badOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries).Count(l => l.Contains("to the recorded end")));
+        Assert.Equal($"aerolith: cannot play the replay: {missing}: no such file", Assert.Single(badErrors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
     [SkippableFact]
     public void A_short_real_run_is_recorded_and_watched_again_from_its_ranking_row_with_the_playback_bar()
     {

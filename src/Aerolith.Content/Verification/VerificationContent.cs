@@ -1,0 +1,83 @@
+using System.Collections;
+using System.Reflection;
+using Aerolith.Game;
+
+namespace Aerolith.Content.Verification;
+
+/// <summary>
+/// The content a verification plays with, loaded once per process and per design screen. The
+/// catalogue records (skills, enemy kinds, items) are shared by every game made from it and carry
+/// run state, so their fields are kept as loaded and put back before every verification: a replay
+/// then plays the same whatever was verified before it.
+/// </summary>
+internal sealed class VerificationContent
+{
+    private static VerificationContent? last;
+    private static string? dataHash;
+
+    private readonly List<(object Record, FieldInfo Field, object? Value)> saved = new();
+
+    private VerificationContent(GameContent content, int width, int height)
+    {
+        Content = content;
+        Width = width;
+        Height = height;
+        GameManager template = content.GameManager.GetComponent<GameManager>()!;
+        foreach (object record in template.SkillDataBase.Cast<object>().Concat(template.allEnemyData).Concat(template.allItems))
+        {
+            foreach (FieldInfo f in record.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                object? value = f.GetValue(record);
+                saved.Add((record, f, value switch
+                {
+                    Array array => array.Clone(),
+                    IList list => list.Cast<object?>().ToList(),
+                    _ => value,
+                }));
+            }
+        }
+    }
+
+    /// <summary>The hash of the shipped rule data, which a replay must carry.</summary>
+    public static string DataHash => dataHash ??= Loading.DataHash.Of(GameContent.DefaultDataFolder);
+
+    public GameContent Content { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The content for a design screen (the one loaded last is kept; another size loads anew).</summary>
+    public static VerificationContent For(int width, int height)
+    {
+        if (last is { } c && c.Width == width && c.Height == height)
+        {
+            return c;
+        }
+
+        last = null;
+        GameContent content = GameContent.Load(null, width, height, noVideo: false, battleMusicLater: true);
+        last = new VerificationContent(content, width, height);
+        return last;
+    }
+
+    /// <summary>Puts every catalogue record's fields back as they were loaded.</summary>
+    public void PutRecordsBack()
+    {
+        foreach ((object record, FieldInfo f, object? value) in saved)
+        {
+            if (value is List<object?> items && f.GetValue(record) is IList list)
+            {
+                list.Clear();
+                foreach (object? item in items)
+                {
+                    list.Add(item);
+                }
+            }
+            else
+            {
+                f.SetValue(record, value is Array array ? array.Clone() : value);
+            }
+        }
+    }
+}
