@@ -211,15 +211,20 @@ internal static class Figures
         Console.WriteLine($"{kind}: {runs} runs stored in {seed.Elapsed.TotalSeconds:0.0} s");
         string board = Aerolith.Server.Storage.Boards.Season(1);
         const int reads = 2000;
-        var page = new double[reads];
+        const int deepReads = 200; // a deep page walks its offset: fewer of them
+        var page = new double[deepReads];
         var rank = new double[reads];
         var around = new double[reads];
         for (int i = 0; i < reads; i++)
         {
             int who = random.Next(runs);
             long t = Stopwatch.GetTimestamp();
-            store.Page(board, random.Next(0, runs / 50) * 50 % Math.Max(1, runs - 50), 50);
-            page[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            if (i < deepReads)
+            {
+                store.Page(board, random.Next(0, runs / 50) * 50 % Math.Max(1, runs - 50), 50);
+                page[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+
             t = Stopwatch.GetTimestamp();
             store.Rank(board, random.Next(0, 500_000), 1_700_000_000_000L + who, $"run{who:x28}");
             rank[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
@@ -228,7 +233,7 @@ internal static class Figures
             around[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
 
-        foreach ((string name, double[] times) in new[] { ("a page of 50 (random offset)", page), ("a rank", rank), ("around me (21 rows)", around) })
+        foreach ((string name, double[] times) in new[] { ("a page of 50 at a random depth", page), ("a rank", rank), ("around me (21 rows)", around) })
         {
             Array.Sort(times);
             Console.WriteLine($"{kind}, {runs} runs: {name}: p50 {Pct(times, 50):0.000} ms, p99 {Pct(times, 99):0.000} ms");
