@@ -53,6 +53,12 @@ public sealed class BootOptions
     /// <summary>The language to show for this start without storing it; null shows the stored one.</summary>
     public Language? Language { get; init; }
 
+    /// <summary>
+    /// The language of the player's system, taken when no language is stored yet (a first start),
+    /// and stored with the rest of the preferences; null keeps the default, Chinese.
+    /// </summary>
+    public Language? SystemLanguage { get; init; }
+
     /// <summary>The developer keys (L, K, J, H) act; the desktop program turns them off unless asked.</summary>
     public bool DeveloperKeys { get; init; } = true;
 
@@ -147,9 +153,15 @@ public static class GameBoot
             }
         }
 
-        // The keyboard focus is heard: a tick as it moves, a soft tone going back (a press plays the click, as the mouse's does).
+        // The keyboard focus is heard: a tick as it moves, the confirm tone for a press (in place of the mouse's click), a soft tone going back.
         world.Ui.Focus.Moved = static () => Aerolith.Menus.SoundListener.Current?.FocusMoved();
+        world.Ui.Focus.Pressed = static () => Aerolith.Menus.SoundListener.Current?.Confirmed();
         world.Ui.Focus.WentBack = static () => Aerolith.Menus.SoundListener.Current?.WentBack();
+
+        if (options.SystemLanguage is { } system)
+        {
+            Aerolith.Menus.PlayerPreferences.Current?.TakeSystemLanguage(system);
+        }
 
         if (options.Language is { } language)
         {

@@ -32,6 +32,7 @@ public static class GameText
     public const string ReplayPause = Aerolith.Menus.PlaybackBar.Pause;
     public const string ReplayResume = Aerolith.Menus.PlaybackBar.Resume;
     public const string ReplayExit = "退出回放";
+    public const string ReplayAgain = Aerolith.Menus.CountPanel.AgainCaption;
     public const string ReplayWatching = Aerolith.Menus.PlaybackBar.Watching;
     public const string ReplayOver = Aerolith.Menus.PlaybackBar.Over;
     public const string ReplayDiverged = Aerolith.Menus.PlaybackBar.Diverged;
@@ -57,8 +58,8 @@ public static class GameText
     public const string VideoTagline = "穿越流星带，守护最后的航线";
     public const string VideoPresents = "灯笼院出品 · 感谢你的支持";
     public const string VideoClose = "关闭";
-    public const string VideoLeft = "秒后可领取奖励";
-    public const string VideoDone = "奖励已就绪，点击关闭";
+    public const string VideoAnyTime = Aerolith.Player.LocalRewardedVideo.AnyTimeText;
+    public const string VideoDone = Aerolith.Player.LocalRewardedVideo.OverText;
     public const string VideoLoading = "视频加载中...";
     public const string FullscreenCaption = "全屏显示";
     public const string LanguageCaption = "语言";
@@ -76,12 +77,14 @@ public static class GameText
     public const string PickupsTitle = "拾取物";
     public const string PauseKeyHint = "按 {Back} 继续";
     public const string RankingKeyHint = "按 {Back} 返回";
+    public const string PausePadHint = "按 {pad:Back} 继续";
+    public const string RankingPadHint = "按 {pad:Back} 返回";
     public const string LevelUpPointerHint = "点击一项强化";
     public const string LevelUpKeyHint = "按 {Offer1} {Offer2} {Offer3} 直接选择，或 {Up}/{Down} 加 {Confirm}";
     public const string LevelUpPadHint = "{pad:Up}/{pad:Down} 选择，{pad:Confirm} 确认";
     public const string MenuHint = "拖动或按 {Up}/{Left}/{Down}/{Right} 操纵飞船，{Pause} 暂停；按键可在设置中修改";
     public const string ControlsDrag = "拖动：在屏幕任意处按住拖动，飞船随手指移动";
-    public const string ControlsKeys = "键盘：{Up}/{Left}/{Down}/{Right} 移动飞船和菜单焦点，{Confirm} 确认，{Back} 返回";
+    public const string ControlsKeys = "键盘：{keys:Up}、{keys:Left}、{keys:Down}、{keys:Right} 移动飞船和菜单焦点，{keys:Next} 切换焦点，{keys:Confirm} 确认，{keys:Back} 返回";
     public const string ControlsPad = "手柄：左摇杆或十字键移动，{pad:Confirm} 确认，{pad:Back} 返回，{pad:Pause} 暂停";
     public const string ControlsPause = "{Pause}：暂停与继续（窗口失去焦点时自动暂停）";
     public const string ControlsFullscreen = "{Fullscreen}：全屏切换";

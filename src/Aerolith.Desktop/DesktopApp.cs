@@ -39,6 +39,7 @@ public sealed class DesktopApp
     private World world = null!;
     private Action<float> advance = null!;
     private IReadOnlyList<Sprite> pictures = [];
+    private SideFill? sides;
     private Task<FramedPictures>? framing;
     private Action afterFirstFrame = () => { };
     private int uploadsBeforeBattle = -1;
@@ -203,6 +204,7 @@ public sealed class DesktopApp
         int frames = 0;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         int? frameLimit = options.ScreenshotPath is not null ? options.Frames ?? 1 : options.Frames;
+        ScreenTrace? trace = options.Verbose ? new ScreenTrace(log) : null;
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
             long start = Stopwatch.GetTimestamp();
@@ -255,6 +257,8 @@ public sealed class DesktopApp
             Raylib.BeginDrawing();
             Raylib.ClearBackground(BarColor);
             batch.Begin();
+            sides ??= SideFill.From(pictures);
+            sides.Draw(batch, textures, box, width, height);
             batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
             FrameDrawer.Draw(world, worldRenderer, widgetRenderer, box, batch, textures, fonts);
             if (replays?.Overlay is { } bar)
@@ -279,6 +283,7 @@ public sealed class DesktopApp
             long drawEnd = Stopwatch.GetTimestamp();
             long backendBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAfterGame + (allocatedBeforeGame - allocatedBefore);
             Raylib.EndDrawing();
+            trace?.AfterFrame(world.Ui, replays?.Overlay, box);
 
             if (frames == 1)
             {

@@ -125,6 +125,13 @@ public static class Program
         int[] codepoints = options.Headless ? [] : GlyphSet.ForGame();
         Task<FontSet.Prepared?>? fonts = options.Headless ? null : FontSet.Prepare(codepoints);
 
+        // A first start in the window speaks the system's language; the headless game keeps the default.
+        Aerolith.Platform.Services.Language? systemLanguage = options.Headless ? null : SystemLanguageSource.Detect();
+        if (systemLanguage is { } found)
+        {
+            log.Info($"system language: {found}");
+        }
+
         GameSession Boot()
         {
             GameSession started = GameBoot.Boot(new BootOptions
@@ -138,6 +145,7 @@ public static class Program
                 BattleMusicLater = !options.Headless,
                 DeveloperKeys = options.DevKeys || options.Headless,
                 Language = options.Language,
+                SystemLanguage = options.Headless ? null : systemLanguage,
             });
             log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
             return started;

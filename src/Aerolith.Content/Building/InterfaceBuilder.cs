@@ -22,8 +22,11 @@ internal sealed class InterfaceBuilder
     /// <summary>Where the menu's start control sits (its centre, design pixels).</summary>
     public static readonly Vector2 StartButtonCentre = new(540f, 1240f);
 
-    /// <summary>Real seconds after the level-up panel opens in which confirm and the offer keys do nothing, so a key pressed while steering picks nothing.</summary>
-    public const float OfferKeyLockSeconds = 0.3f;
+    /// <summary>
+    /// Real seconds after a panel that opens by itself during play (level-up, death, result) in which
+    /// the keys and the pad do nothing there, so a key pressed or held while steering acts on nothing.
+    /// </summary>
+    public const float PanelKeyLockSeconds = 0.3f;
 
     private readonly UiKit kit;
     private readonly GameData data;
@@ -80,11 +83,16 @@ internal sealed class InterfaceBuilder
         return new Template(root);
     }
 
+    private LowHealthWarning? lowHealth;
+
     private PlayerHit BuildHitOverlay(GameObject root)
     {
         // Under the world's foreground: the ship is drawn over the red rims.
         GameObject layer = UiKit.Box("HitLayer", root, RectLayout.Stretch());
         layer.AddComponent(new Canvas { SortOrder = -10 });
+        UiImage warning = kit.Image("LowHealth", layer, RectLayout.Stretch(), "ui_hit_overlay", UiKit.Danger.WithAlpha(0f));
+        warning.GameObject.SetActive(false);
+        lowHealth = layer.AddComponent(new LowHealthWarning { rims = warning, barColor = UiKit.HealthGreen, warningColor = UiKit.HealthLow });
         UiImage overlay = kit.Image("PlayerHit", layer, RectLayout.Stretch(), "ui_hit_overlay");
         overlay.GameObject.SetActive(false);
         return overlay.GameObject.AddComponent(new PlayerHit { DuationTime = data.HitOverlaySeconds });
@@ -98,34 +106,55 @@ internal sealed class InterfaceBuilder
         float scale = 2f * halfWide / 7.39f;
         var size = new Vector2(Width / scale, 236f);
         float centreY = 14f + (size.Y * scale / 2f);
-        // Under the world's foreground too: a ship flown up to the top stays in sight over the display.
+        // Over the world, on a backing of its own so enemies passing under it never drown its texts;
+        // each part fades while the ship flies under it, so the ship stays in sight (HudFade).
         GameObject layer = UiKit.Box("HudLayer", root, RectLayout.Stretch());
-        layer.AddComponent(new Canvas { SortOrder = -5 });
+        layer.AddComponent(new Canvas { SortOrder = 5 });
         GameObject hud = UiKit.Box("PlayerHP", layer, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, centreY), size));
         hud.SetActive(false);
+        var parts = new List<(UiFade, Widget)>();
+        UiImage backing = kit.Image("Backing", hud, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(-size.X, -40f), new Vector2(3f * size.X, size.Y + 40f)), null, UiKit.HudBacking);
+        parts.Add((backing.GameObject.AddComponent(new UiFade()), hud.GetComponent<UiImage>()!));
 
         float left = 18f;
         float barWidth = size.X - 250f;
-        kit.Image("HPBack", hud, At(left, 18f, barWidth, 34f), "ui_bar_back");
-        UiImage fade = kit.Image("HPFadeBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.Danger.WithAlpha(0.85f));
-        UiImage bar = kit.Image("HPBar", hud, At(left, 18f, barWidth, 34f), "ui_bar_fill", Color.FromHex(0x5DF2B0));
-        kit.Image("HPFrame", hud, At(left - 4f, 14f, barWidth + 8f, 42f), "ui_bar_frame", UiKit.Rim);
-        UiKit.Label("ScoreCaption", hud, At(size.X - 226f, 4f, 140f, 26f), GameText.Score, 22f, UiKit.Soft, TextAlignment.MiddleLeft);
+        GameObject health = UiKit.Box("Health", hud, At(0f, 0f, left + barWidth + 8f, 62f));
+        parts.Add((health.AddComponent(new UiFade()), health.GetComponent<UiImage>()!));
+        kit.Image("HPBack", health, At(left, 18f, barWidth, 34f), "ui_bar_back");
+        UiImage fade = kit.Image("HPFadeBar", health, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.Danger.WithAlpha(0.85f));
+        UiImage bar = kit.Image("HPBar", health, At(left, 18f, barWidth, 34f), "ui_bar_fill", UiKit.HealthGreen);
+        if (lowHealth is not null)
+        {
+            lowHealth.hpBar = bar;
+        }
+
+        kit.Image("HPFrame", health, At(left - 4f, 14f, barWidth + 8f, 42f), "ui_bar_frame", UiKit.Rim);
+        UiLabel scoreCaption = UiKit.Label("ScoreCaption", hud, At(size.X - 226f, 4f, 140f, 26f), GameText.Score, 22f, UiKit.Soft, TextAlignment.MiddleLeft);
         UiLabel score = UiKit.Label("ScoreText", hud, At(size.X - 226f, 26f, 150f, 40f), "0", 38f, UiKit.Gold, TextAlignment.MiddleLeft);
         var hp = hud.AddComponent(new HPUI { HPBar = bar, HPFadeBar = fade, ScoreText = score, speed = data.HpBarSpeed });
         ui.PlayerHP = hp;
 
         // Our readouts: the hit points on the bar, the level and the battle time beside the held skills.
-        UiLabel hpNumbers = UiKit.Label("HPNumbers", hud, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
+        // The numbers sit on a dark plate of their own: read the same over a full bar and an empty one.
+        kit.Image("HPNumbersBack", health, At(left + (barWidth / 2f) - 92f, 21f, 184f, 28f), null, UiKit.Plate);
+        UiLabel hpNumbers = UiKit.Label("HPNumbers", health, At(left, 16f, barWidth, 38f), string.Empty, 26f, UiKit.Text);
         UiLabel levelText = UiKit.Label("LevelText", hud, At(size.X - 212f, 94f, 196f, 38f), string.Empty, 32f, UiKit.Gold, TextAlignment.MiddleRight);
         UiLabel timeText = UiKit.Label("BattleTime", hud, At(size.X - 212f, 134f, 196f, 40f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleRight);
         hud.AddComponent(new HudReadout { hpText = hpNumbers, levelText = levelText, timeText = timeText });
+        foreach (UiLabel readout in (UiLabel[])[scoreCaption, score, levelText, timeText])
+        {
+            parts.Add((readout.GameObject.AddComponent(new UiFade()), readout));
+        }
 
-        kit.Image("ExpBack", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_back");
-        UiImage exp = kit.Image("ExpBar", hud, At(left, 66f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
+        GameObject experience = UiKit.Box("Experience", hud, At(0f, 60f, size.X, 26f));
+        parts.Add((experience.AddComponent(new UiFade()), experience.GetComponent<UiImage>()!));
+        kit.Image("ExpBack", experience, At(left, 6f, size.X - (2 * left), 12f), "ui_bar_back");
+        UiImage exp = kit.Image("ExpBar", experience, At(left, 6f, size.X - (2 * left), 12f), "ui_bar_fill", UiKit.Gold);
         ui.ExpArea = exp.GameObject.AddComponent(new ExpUI { ExpBar = exp, Speed = data.ExpBarSpeed });
 
         GameObject row = UiKit.Box("SkillArea", hud, At(left, 92f, size.X - (2 * left), 84f));
+        parts.Add((row.AddComponent(new UiFade()), row.GetComponent<UiImage>()!));
+        hud.AddComponent(new HudFade { parts = [.. parts.Select(p => p.Item1)], areas = [.. parts.Select(p => p.Item2)] });
         var area = row.AddComponent(new SkillArea());
         ui.theSkillArea = area;
         for (int k = 0; k < data.MaxSkillNum; k++)
@@ -230,6 +259,12 @@ internal sealed class InterfaceBuilder
         var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
         scroll.Content = grid;
         content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+
+        // The sign that the list scrolls: a slim track beside the rows, its thumb the part in view.
+        UiImage track = kit.Image("ScrollTrack", box.GameObject, At(888f, 200f, 14f, 990f), "ui_white", UiKit.Rim.WithAlpha(0.28f));
+        UiImage thumb = kit.Image("Thumb", track.GameObject, RectLayout.TopBand(990f), "ui_white", UiKit.Gold);
+        track.GameObject.SetActive(false);
+        screen.AddComponent(new ScrollSign { scroll = scroll, track = track, thumb = thumb, viewportHeight = 990f });
         UiLabel empty = UiKit.Label("Empty", box.GameObject, At(0f, 560f, 920f, 100f), GameText.RankingEmpty, 56f, UiKit.Soft);
         screen.AddComponent(new RankingEmptyNote { note = empty.GameObject });
         rankPanel.message = UiKit.Label("Message", box.GameObject, At(40f, 1195f, 840f, 50f), string.Empty, 32f, UiKit.Danger);
@@ -237,14 +272,14 @@ internal sealed class InterfaceBuilder
         back.OnClick = rankPanel.ReturnMainPanel;
         Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
-        Hint(screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, GameText.RankingKeyHint, null);
+        Hint(screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, GameText.RankingKeyHint, GameText.RankingPadHint);
         return screen;
     }
 
     private GameObject BuildMenuSettings(GameObject root, MenuNavigation nav)
     {
         // Over the pause panel too: its own canvas above the interface.
-        GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true);
+        GameObject screen = HiddenScreen("MenuSettings", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 20 });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, 1580f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 900f, 90f), GameText.Settings, 68f, UiKit.Gold);
@@ -263,6 +298,20 @@ internal sealed class InterfaceBuilder
         return screen;
     }
 
+    /// <summary>One slot's control in a bindings row: it shows what the slot holds and rebinds it.</summary>
+    private UiButton SlotButton(GameObject row, string name, float centreX, float width, Color color, Action rebind, out UiLabel? caption)
+    {
+        UiButton button = kit.Button(name, row, new Vector2(centreX, 49f), new Vector2(width, 90f), string.Empty, 34f);
+        button.OnClick = rebind;
+        caption = button.GameObject.GetComponentInChildren<UiLabel>();
+        if (caption is not null)
+        {
+            caption.Color = color;
+        }
+
+        return button;
+    }
+
     /// <summary>A settings row: its caption on the left and a button showing the value on the right; returns the value label.</summary>
     private UiLabel OptionRow(GameObject box, string name, float y, string caption, Action next)
     {
@@ -274,27 +323,26 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildBindings(GameObject root)
     {
-        GameObject screen = HiddenScreen("BindingsScreen", root, blocksPointer: true);
+        GameObject screen = HiddenScreen("BindingsScreen", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 30 });
         var bindings = screen.AddComponent(new BindingsScreen());
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1780f));
         UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.KeyBindings, 64f, UiKit.Gold);
         UiKit.Label("HeadAction", box.GameObject, At(60f, 130f, 260f, 50f), GameText.ActionColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
-        UiKit.Label("HeadKeys", box.GameObject, At(330f, 130f, 330f, 50f), GameText.KeyboardColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
-        UiKit.Label("HeadPad", box.GameObject, At(680f, 130f, 260f, 50f), GameText.PadColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadKeys", box.GameObject, At(305f, 130f, 430f, 50f), GameText.KeyboardColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadPad", box.GameObject, At(745f, 130f, 200f, 50f), GameText.PadColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
         UiButton? firstRow = null;
         for (int i = 0; i < KeyNames.Rebindable.Length; i++)
         {
+            // Each slot of the action has a control of its own: the primary key, the alternate key, the pad button.
             Platform.Input.InputAction action = KeyNames.Rebindable[i];
-            UiButton row = kit.Button("Row" + action, box.GameObject, new Vector2(490f, 240f + (i * 110f)), new Vector2(900f, 98f), KeyNames.Action(action), 40f);
-            UiLabel name = row.GameObject.GetComponentInChildren<UiLabel>()!;
-            name.Layout = At(30f, 0f, 260f, 98f);
-            name.Alignment = TextAlignment.MiddleLeft;
-            UiLabel keys = UiKit.Label("Keys", row.GameObject, At(290f, 0f, 340f, 98f), string.Empty, 38f, UiKit.Gold, TextAlignment.MiddleLeft);
-            UiLabel pad = UiKit.Label("Pad", row.GameObject, At(640f, 0f, 240f, 98f), string.Empty, 38f, UiKit.Rim, TextAlignment.MiddleLeft);
-            var binding = row.GameObject.AddComponent(new BindingRow { action = action, keys = keys, pad = pad, screen = bindings });
-            row.OnClick = binding.Rebind;
-            firstRow ??= row;
+            GameObject row = UiKit.Box("Row" + action, box.GameObject, At(40f, 191f + (i * 110f), 900f, 98f));
+            UiKit.Label("Name", row, At(20f, 0f, 240f, 98f), KeyNames.Action(action), 40f, UiKit.Text, TextAlignment.MiddleLeft);
+            var binding = row.AddComponent(new BindingRow { action = action, screen = bindings });
+            UiButton primary = SlotButton(row, "Primary", 370f, 210f, UiKit.Gold, binding.RebindPrimary, out binding.primary);
+            SlotButton(row, "Alternate", 590f, 210f, UiKit.Gold, binding.RebindAlternate, out binding.alternate);
+            SlotButton(row, "Pad", 800f, 190f, UiKit.Rim, binding.RebindPad, out binding.pad);
+            firstRow ??= primary;
         }
 
         kit.Button("Reset", box.GameObject, new Vector2(260f, 1560f), new Vector2(400f, 110f), GameText.ResetDefaults, 44f).OnClick = bindings.ResetToDefaults;
@@ -325,15 +373,18 @@ internal sealed class InterfaceBuilder
 
     private GameObject BuildControls(GameObject root)
     {
-        GameObject screen = HiddenScreen("ControlsScreen", root, blocksPointer: true);
+        GameObject screen = HiddenScreen("ControlsScreen", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 30 });
         var sub = screen.AddComponent(new SubScreen());
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1700f));
         UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.Controls, 64f, UiKit.Gold);
         string[] lines = [GameText.ControlsDrag, GameText.ControlsKeys, GameText.ControlsPad, GameText.ControlsPause, GameText.ControlsFullscreen, GameText.ControlsOffers];
+        float[] heights = [110f, 170f, 110f, 110f, 80f, 110f]; // the keys' line lists every bound key: room for three rows
+        float top = 140f;
         for (int i = 0; i < lines.Length; i++)
         {
-            UiLabel line = UiKit.Label("Line" + i, box.GameObject, At(50f, 140f + (i * 130f), 880f, 120f), string.Empty, 36f, UiKit.Text, TextAlignment.MiddleLeft);
+            UiLabel line = UiKit.Label("Line" + i, box.GameObject, At(50f, top, 880f, heights[i]), string.Empty, 36f, UiKit.Text, TextAlignment.MiddleLeft);
+            top += heights[i] + 14f;
             line.GameObject.AddComponent(new KeyHint { label = line, keyText = lines[i] });
         }
 
@@ -386,7 +437,7 @@ internal sealed class InterfaceBuilder
         GameObject panel = HiddenScreen("LevelUpPanel", root, blocksPointer: true);
         UiKit.Label("Title", panel, At(0f, 380f, Width, 110f), GameText.LevelUpTitle, 76f, UiKit.Gold);
         UiFocusScope scope = Scope(panel, null, back: null);
-        scope.ConfirmLockSeconds = OfferKeyLockSeconds;
+        scope.KeyLockSeconds = PanelKeyLockSeconds;
         for (int k = 0; k < Math.Max(3, data.LevelUpNum); k++)
         {
             UiButton button = kit.Button("Offer" + k, panel, new Vector2(540f, 660f + (k * 300f)), new Vector2(940f, 260f), string.Empty);
@@ -416,7 +467,7 @@ internal sealed class InterfaceBuilder
         UiKit.Label("Hint", box.GameObject, At(0f, 190f, 860f, 80f), GameText.ReviveHint, 40f, UiKit.Soft);
         UiButton revive = kit.Button("Revive", box.GameObject, new Vector2(430f, 400f), new Vector2(560f, 150f), GameText.Revive, 60f);
         revive.OnClick = ui.Revive;
-        Scope(panel, revive, back: null);
+        Scope(panel, revive, back: null).KeyLockSeconds = PanelKeyLockSeconds;
         GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 590f), new Vector2(420f, 120f), GameText.GiveUp, 48f).GameObject;
         var giveUp = giveUpNode.AddComponent(new GiveUpButton());
         giveUpNode.GetComponent<UiButton>()!.OnClick = giveUp.GiveUpThisGame;
@@ -437,7 +488,7 @@ internal sealed class InterfaceBuilder
         GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 805f), new Vector2(420f, 104f), GameText.GiveUp, 46f, UiKit.Danger.WithAlpha(1f)).GameObject;
         var confirm = giveUpNode.AddComponent(new GiveUpConfirm());
         giveUpNode.GetComponent<UiButton>()!.OnClick = confirm.Open;
-        Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, null);
+        Hint(panel, RectLayout.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 1470f), new Vector2(900f, 60f)), GameText.TapOutside, GameText.PauseKeyHint, GameText.PausePadHint);
         return panel;
     }
 
@@ -514,8 +565,11 @@ internal sealed class InterfaceBuilder
 
         UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1400f), new Vector2(600f, 130f), GameText.Restart, 54f);
         restart.OnClick = count.RestartGame;
-        Scope(panel, restart, back: null);
-        kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f).OnClick = count.Return;
+        count.restartCaption = restart.GameObject.GetComponentInChildren<UiLabel>();
+        Scope(panel, restart, back: null).KeyLockSeconds = PanelKeyLockSeconds;
+        UiButton toMenu = kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f);
+        toMenu.OnClick = count.Return;
+        count.returnCaption = toMenu.GameObject.GetComponentInChildren<UiLabel>();
         return panel;
     }
 
@@ -557,12 +611,21 @@ internal sealed class InterfaceBuilder
         return video;
     }
 
-    /// <summary>A full-screen panel, hidden until opened, over a dim that stops the pointer when <paramref name="blocksPointer"/> is set.</summary>
-    private GameObject HiddenScreen(string name, GameObject root, bool blocksPointer)
+    /// <summary>
+    /// A full-screen panel, hidden until opened, over a dim that stops the pointer when
+    /// <paramref name="blocksPointer"/> is set. A screen that <paramref name="covers"/> what it opens
+    /// over (settings, bindings, controls: pages of text) all but hides it, so nothing shows through.
+    /// </summary>
+    private GameObject HiddenScreen(string name, GameObject root, bool blocksPointer, bool covers = false)
     {
         GameObject screen = UiKit.Box(name, root, RectLayout.Stretch());
         screen.SetActive(false);
-        kit.Dimmer(screen, blocksPointer);
+        UiImage dim = kit.Dimmer(screen, blocksPointer);
+        if (covers)
+        {
+            dim.Color = UiKit.Cover;
+        }
+
         return screen;
     }
 

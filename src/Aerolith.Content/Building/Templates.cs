@@ -137,6 +137,7 @@ internal sealed class Templates
         {
             enemyHit = Cue("sfx_hit"),
             shipHit = Cue("sfx_player_hit"),
+            lowHealth = Cue("sfx_low_health"),
             dodge = Cue("sfx_dodge"),
             levelUp = Cue("sfx_levelup"),
             revive = Cue("sfx_revive"),

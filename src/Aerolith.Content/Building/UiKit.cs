@@ -15,6 +15,17 @@ internal sealed class UiKit
     public static readonly Color Gold = Color.FromHex(0xFFD45A);
     public static readonly Color Danger = Color.FromHex(0xFF5A6E);
     public static readonly Color Dim = new(0.01f, 0.02f, 0.06f, 0.72f);
+
+    /// <summary>The heads-up display's backing, and the plate under a text that lies over a bright bar.</summary>
+    public static readonly Color HudBacking = new(0.01f, 0.02f, 0.06f, 0.62f);
+    public static readonly Color Plate = new(0.01f, 0.03f, 0.07f, 0.88f);
+
+    /// <summary>The hit-point bar, and the colour it turns when the ship is low.</summary>
+    public static readonly Color HealthGreen = Color.FromHex(0x5DF2B0);
+    public static readonly Color HealthLow = Color.FromHex(0xFFB03A);
+
+    /// <summary>The dim of a screen that covers another: what lies behind is all but gone.</summary>
+    public static readonly Color Cover = new(0.012f, 0.02f, 0.055f, 0.96f);
     public static readonly Color Outline = new(0f, 0.02f, 0.08f, 0.85f);
 
     public UiKit(ArtKit art) => Art = art;

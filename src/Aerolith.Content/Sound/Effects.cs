@@ -133,6 +133,11 @@ internal static class Effects
     public static float[] Focus(KitRandom rng) => Make(0.05f, 0.3f, t =>
         MathF.Sin(Dsp.TwoPi * 1800f * t) * MathF.Exp(-t / 0.006f));
 
+    /// <summary>The ship is low on hit points: two soft warning tones going down, a fifth apart.</summary>
+    public static float[] LowHealth(KitRandom rng) => Make(0.42f, 0.55f, t =>
+        (0.8f * MathF.Sin(Dsp.TwoPi * 987.8f * t) * Dsp.Gate(t, 0.01f, 0.11f, 0.16f))
+        + (0.8f * MathF.Sin(Dsp.TwoPi * 659.3f * t) * Dsp.Gate(t - 0.2f, 0.01f, 0.13f, 0.2f)));
+
     /// <summary>A control confirmed: two quick notes going up.</summary>
     public static float[] Confirm(KitRandom rng) => Make(0.14f, 0.4f, t =>
         (MathF.Sin(Dsp.TwoPi * 880f * t) * Dsp.Pluck(t, 0.002f, 0.02f)) + (MathF.Sin(Dsp.TwoPi * 1318.5f * t) * Dsp.Pluck(t - 0.05f, 0.002f, 0.03f)));

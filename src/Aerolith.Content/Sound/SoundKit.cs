@@ -36,6 +36,7 @@ public sealed class SoundKit
         Effect("sfx_blast", Effects.Blast),
         Effect("sfx_shield", Effects.Shield),
         Effect("sfx_dodge", Effects.Dodge),
+        Effect("sfx_low_health", Effects.LowHealth),
     ];
 
     private readonly Dictionary<string, AudioClip> _clips;

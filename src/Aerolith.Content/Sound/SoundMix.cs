@@ -20,6 +20,7 @@ public static class SoundMix
     private static readonly Dictionary<string, (float Volume, ClipLimits Limits)> Clips = new(StringComparer.Ordinal)
     {
         ["sfx_player_hit"] = (0.5f, new ClipLimits { MaxCopies = 2, MinGapSeconds = 0.1f, Priority = 100, DuckDecibels = 5f }),
+        ["sfx_low_health"] = (0.45f, new ClipLimits { MaxCopies = 1, MinGapSeconds = 1f, Priority = 97, DuckDecibels = 3f }),
         ["sfx_levelup"] = (0.45f, new ClipLimits { MaxCopies = 1, MinGapSeconds = 0.3f, Priority = 90, DuckDecibels = 4f }),
         ["sfx_revive"] = (0.5f, new ClipLimits { MaxCopies = 1, MinGapSeconds = 0.5f, Priority = 95, DuckDecibels = 4f }),
         ["sfx_new_best"] = (0.45f, new ClipLimits { MaxCopies = 1, MinGapSeconds = 0.5f, Priority = 90, DuckDecibels = 4f }),

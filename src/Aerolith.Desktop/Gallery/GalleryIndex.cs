@@ -20,8 +20,11 @@ public sealed record PictureOverflow(string Label, string Text, float BoxWidth, 
 /// <summary>A label showing a character that neither font can draw (it would show as nothing).</summary>
 public sealed record PictureBlank(string Label, string Text, string Character);
 
+/// <summary>A text drawn smaller than the least letter height or fainter than the least contrast against its backing.</summary>
+public sealed record PictureIllegible(string Label, string Text, float LetterHeight, double Contrast);
+
 /// <summary>One picture of the gallery.</summary>
-public sealed record GalleryPicture(string File, string Screen, string State, string Language, string Size, int Width, int Height, PictureMark? Mark, IReadOnlyList<PictureOverflow> Overflows, IReadOnlyList<PictureBlank> Blanks);
+public sealed record GalleryPicture(string File, string Screen, string State, string Language, string Size, int Width, int Height, PictureMark? Mark, IReadOnlyList<PictureOverflow> Overflows, IReadOnlyList<PictureBlank> Blanks, IReadOnlyList<PictureIllegible> Illegible);
 
 /// <summary>A state the driver could not reach, and why.</summary>
 public sealed record GalleryFailure(string State, string Language, string Error);
@@ -37,6 +40,8 @@ public sealed record GalleryIndex(string Version, string ContactSheet, IReadOnly
     public int OverflowCount => Pictures.Sum(p => p.Overflows.Count);
 
     public int BlankCount => Pictures.Sum(p => p.Blanks.Count);
+
+    public int IllegibleCount => Pictures.Sum(p => p.Illegible.Count);
 
     internal static PictureOverflow From(TextOverflow o) => new(o.Label, o.Text, o.BoxWidth, o.BoxHeight, o.TextWidth, o.TextHeight);
 
@@ -54,15 +59,16 @@ public sealed record GalleryIndex(string Version, string ContactSheet, IReadOnly
         md.AppendLine();
         md.AppendLine(CultureInfo.InvariantCulture, $"Every screen and state of the game, drawn by `aerolith --gallery DIR`. Contact sheet: [{ContactSheet}]({ContactSheet}).");
         md.AppendLine();
-        md.AppendLine(CultureInfo.InvariantCulture, $"{Pictures.Count} pictures; {OverflowCount} texts bigger than their boxes; {BlankCount} texts with characters the fonts cannot draw; {Failures.Count} states not reached.");
+        md.AppendLine(CultureInfo.InvariantCulture, $"{Pictures.Count} pictures; {OverflowCount} texts bigger than their boxes; {BlankCount} texts with characters the fonts cannot draw; {IllegibleCount} texts too small or too faint; {Failures.Count} states not reached.");
         md.AppendLine();
-        md.AppendLine("| screen | state | language | size | picture | texts too big | characters not drawn |");
-        md.AppendLine("|---|---|---|---|---|---|---|");
+        md.AppendLine("| screen | state | language | size | picture | texts too big | characters not drawn | texts too small or faint |");
+        md.AppendLine("|---|---|---|---|---|---|---|---|");
         foreach (GalleryPicture p in Pictures)
         {
             string too = p.Overflows.Count == 0 ? "none" : string.Join("<br>", p.Overflows.Select(o => Escape($"{o.Label} \"{o.Text}\" {o.TextWidth:0.#}×{o.TextHeight:0.#} in {o.BoxWidth:0.#}×{o.BoxHeight:0.#}")));
             string blank = p.Blanks.Count == 0 ? "none" : string.Join("<br>", p.Blanks.Select(b => Escape($"{b.Label} \"{b.Text}\": {b.Character}")));
-            md.AppendLine(CultureInfo.InvariantCulture, $"| {p.Screen} | {p.State} | {p.Language} | {p.Width}×{p.Height} | `{p.File}` | {too} | {blank} |");
+            string faint = p.Illegible.Count == 0 ? "none" : string.Join("<br>", p.Illegible.Select(t => Escape(string.Create(CultureInfo.InvariantCulture, $"{t.Label} \"{t.Text}\" {t.LetterHeight:0.#} px, {t.Contrast:0.00}:1"))));
+            md.AppendLine(CultureInfo.InvariantCulture, $"| {p.Screen} | {p.State} | {p.Language} | {p.Width}×{p.Height} | `{p.File}` | {too} | {blank} | {faint} |");
         }
 
         if (Failures.Count > 0)

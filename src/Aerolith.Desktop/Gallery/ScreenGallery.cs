@@ -114,6 +114,7 @@ public static class ScreenGallery
                 return Program.Fail(e.Message);
             }
 
+            painter.Sides = SideFill.From(content.Art.Sprites);
             GalleryIndex index = DrawAll(folder, content, painter, log);
             index.Write(folder);
             List<string> catalogue = CatalogueFit.Check(content, fonts.Measurer, log);
@@ -125,7 +126,7 @@ public static class ScreenGallery
             RaylibLog.Drain(log);
             string summary = string.Create(
                 CultureInfo.InvariantCulture,
-                $"gallery: {index.Pictures.Count} pictures of {ScreenStates.All.Count} states x {ScreenStates.Languages.Count} languages x {Sizes.Count} sizes in {clock.Elapsed.TotalSeconds:0.0} s; {index.OverflowCount} texts bigger than their boxes; {index.BlankCount} texts with characters the fonts cannot draw; {index.Failures.Count} states not reached; {catalogue.Count} catalogue texts too big for the level-up offers; see {Path.Combine(folder, GalleryIndex.MarkdownFile)}");
+                $"gallery: {index.Pictures.Count} pictures of {ScreenStates.All.Count} states x {ScreenStates.Languages.Count} languages x {Sizes.Count} sizes in {clock.Elapsed.TotalSeconds:0.0} s; {index.OverflowCount} texts bigger than their boxes; {index.BlankCount} texts with characters the fonts cannot draw; {index.IllegibleCount} texts too small or too faint; {index.Failures.Count} states not reached; {catalogue.Count} catalogue texts too big for the level-up offers; see {Path.Combine(folder, GalleryIndex.MarkdownFile)}");
             log.Info(summary);
             Console.Out.WriteLine(summary);
             foreach (GalleryFailure f in index.Failures)
@@ -149,7 +150,15 @@ public static class ScreenGallery
                 }
             }
 
-            return index.Failures.Count == 0 && index.OverflowCount == 0 && index.BlankCount == 0 && catalogue.Count == 0 ? Program.ExitOk : Program.ExitFailed;
+            foreach (GalleryPicture p in index.Pictures)
+            {
+                foreach (PictureIllegible t in p.Illegible)
+                {
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"aerolith: {p.File}: {t.Label} \"{t.Text}\" is {t.LetterHeight:0.#} px high at {t.Contrast:0.00} to 1 against its backing (at least {TextLegibility.MinLetterHeight} px and {TextLegibility.MinContrast} to 1)"));
+                }
+            }
+
+            return index.Failures.Count == 0 && index.OverflowCount == 0 && index.BlankCount == 0 && index.IllegibleCount == 0 && catalogue.Count == 0 ? Program.ExitOk : Program.ExitFailed;
         }
         finally
         {
@@ -201,7 +210,9 @@ public static class ScreenGallery
 
                         Letterbox box = Letterbox.Fit(size.Width, size.Height, driver.World.Screen.Width, driver.World.Screen.Height);
                         PictureMark? mark = driver.Find(state.Mark) is UiLabel label ? painter.Mark(state.Mark, label, box) : null;
-                        pictures.Add(new GalleryPicture(file, state.Screen, state.State, language, size.Name, size.Width, size.Height, mark, painter.Overflows.Select(GalleryIndex.From).ToArray(), painter.Blanks(driver.World)));
+                        PictureOverflow[] overflows = painter.Overflows.Select(GalleryIndex.From).ToArray();
+                        PictureIllegible[] illegible = painter.Illegible(driver.World, size.Width, size.Height, driver.Session.Replays.Overlay);
+                        pictures.Add(new GalleryPicture(file, state.Screen, state.State, language, size.Name, size.Width, size.Height, mark, overflows, painter.Blanks(driver.World), illegible));
                     }
 
                     string done = string.Create(CultureInfo.InvariantCulture, $"gallery: {state.Name} ({language}) drawn in {stateClock.Elapsed.TotalMilliseconds:0} ms");
@@ -233,6 +244,9 @@ public static class ScreenGallery
     /// <summary>Draws a world into an off-screen target with the game's renderers and reads it back.</summary>
     private sealed class Painter(QuadBatch batch, TextureCache textures, FontSet fonts) : IDisposable
     {
+        /// <summary>The scenery beside the playfield in a wide picture (none until the content is loaded).</summary>
+        public SideFill Sides { get; set; } = new(null);
+
         private readonly WorldRenderer worldRenderer = new();
         private readonly WidgetRenderer widgetRenderer = new();
         private readonly Dictionary<(int, int), RenderTexture2D> targets = new();
@@ -241,6 +255,130 @@ public static class ScreenGallery
 
         /// <summary>What the last picture's labels drew too big for their boxes.</summary>
         public IReadOnlyList<TextOverflow> Overflows => widgetRenderer.Fit.Found;
+
+        /// <summary>
+        /// The shown texts of the picture just painted that are smaller than the least letter height
+        /// or fainter than the least contrast against their backing: the same frame painted again
+        /// without its texts.
+        /// </summary>
+        public PictureIllegible[] Illegible(World world, int width, int height, UiSystem? overlay)
+        {
+            widgetRenderer.DrawTexts = false;
+            Image backing;
+            try
+            {
+                backing = PaintOnce(world, width, height, overlay, keepFit: true);
+            }
+            finally
+            {
+                widgetRenderer.DrawTexts = true;
+            }
+
+            byte[] rgba;
+            try
+            {
+                rgba = Pixels(ref backing);
+            }
+            finally
+            {
+                Raylib.UnloadImage(backing);
+            }
+
+            Letterbox box = Letterbox.Fit(width, height, world.Screen.Width, world.Screen.Height);
+            var found = new List<PictureIllegible>();
+            List<Widget> drawn = DrawOrder(world.Ui, overlay);
+            for (int i = 0; i < drawn.Count; i++)
+            {
+                // A text faded out of the ship's way is not meant to be read while the ship is there.
+                if (drawn[i] is not UiLabel label || string.IsNullOrWhiteSpace(label.Text) || label.Canvas is null || label.Fade < 1f || Covered(drawn, i))
+                {
+                    continue;
+                }
+
+                UiRect seen = label.Rect.Intersect(label.ClipRect);
+                if (seen.Width <= 0f || seen.Height <= 0f)
+                {
+                    continue;
+                }
+
+                PictureRect area = TextArea(label, box);
+                float x0 = MathF.Max(area.X, box.X + (seen.X * box.Scale));
+                float y0 = MathF.Max(area.Y, box.Y + (seen.Y * box.Scale));
+                float x1 = MathF.Min(area.X + area.Width, box.X + ((seen.X + seen.Width) * box.Scale));
+                float y1 = MathF.Min(area.Y + area.Height, box.Y + ((seen.Y + seen.Height) * box.Scale));
+                if (x1 - x0 < 1f || y1 - y0 < 1f)
+                {
+                    continue;
+                }
+
+                float letters = label.DrawFontSize * box.Scale;
+                Platform.Rendering.Color ink = label.Color;
+                double contrast = TextLegibility.Contrast(ink, rgba, width, (int)x0, (int)y0, (int)MathF.Ceiling(x1 - x0), (int)MathF.Ceiling(y1 - y0));
+                if (letters < TextLegibility.MinLetterHeight - 0.05f || contrast < TextLegibility.MinContrast)
+                {
+                    found.Add(new PictureIllegible(TextFit.PathOf(label), label.Text, letters, contrast));
+                }
+            }
+
+            return found.ToArray();
+        }
+
+        /// <summary>The shown widgets in the order a frame draws them: the underlay canvases, the rest, the playback bar.</summary>
+        private static List<Widget> DrawOrder(UiSystem ui, UiSystem? overlay)
+        {
+            var order = new List<Widget>();
+            foreach (bool underlay in (bool[])[true, false])
+            {
+                order.AddRange(ui.Widgets.Where(w => w.IsShown && w.Canvas is { } c && Aerolith.Platform.Rendering.DrawLayers.IsUnderlay(c.SortOrder) == underlay));
+            }
+
+            if (overlay is not null)
+            {
+                order.AddRange(overlay.Widgets.Where(w => w.IsShown && w.Canvas is { } c && !Aerolith.Platform.Rendering.DrawLayers.IsUnderlay(c.SortOrder)));
+            }
+
+            return order;
+        }
+
+        /// <summary>
+        /// A text under a dim or a panel drawn after it (the menu behind the settings, the battle behind
+        /// the pause panel) is not read: it has no backing of its own to be measured against.
+        /// </summary>
+        private static bool Covered(List<Widget> drawn, int index)
+        {
+            UiRect r = drawn[index].Rect.Intersect(drawn[index].ClipRect);
+            for (int k = index + 1; k < drawn.Count; k++)
+            {
+                if (drawn[k] is UiImage image && image.DrawColor.A * image.Fade >= 0.5f && Contains(image.FillRect.Intersect(image.ClipRect), r))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private static bool Contains(UiRect outer, UiRect inner) =>
+            inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.X + inner.Width <= outer.X + outer.Width + 0.5f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.5f;
+
+        private PictureRect TextArea(UiLabel label, Letterbox box)
+        {
+            UiRect r = label.Rect;
+            float px = label.DrawFontSize * box.Scale;
+            TextBlock text = fonts.Measurer.Measure(label.Text, px, r.Width * box.Scale);
+            var align = label.AlignmentFraction;
+            float x = box.X + (r.X * box.Scale);
+            float y = box.Y + (r.Y * box.Scale);
+            float w = r.Width * box.Scale;
+            float h = r.Height * box.Scale;
+            return new PictureRect(x + ((w - text.Width) * align.X), y + ((h - text.Height) * align.Y), text.Width, text.Height);
+        }
+
+        private static unsafe byte[] Pixels(ref Image image)
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+        }
 
         public Image Paint(World world, int width, int height, UiSystem? overlay = null)
         {
@@ -311,7 +449,7 @@ public static class ScreenGallery
             }
         }
 
-        private Image PaintOnce(World world, int width, int height, UiSystem? overlay)
+        private Image PaintOnce(World world, int width, int height, UiSystem? overlay, bool keepFit = false)
         {
             if (!targets.TryGetValue((width, height), out RenderTexture2D target))
             {
@@ -319,12 +457,17 @@ public static class ScreenGallery
                 targets[(width, height)] = target;
             }
 
-            widgetRenderer.Fit.Clear();
+            if (!keepFit)
+            {
+                widgetRenderer.Fit.Clear();
+            }
+
             Letterbox box = Letterbox.Fit(width, height, world.Screen.Width, world.Screen.Height);
             Raylib.BeginDrawing();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(DesktopApp.BarColor);
             batch.Begin();
+            Sides.Draw(batch, textures, box, width, height);
             batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
             FrameDrawer.Draw(world, worldRenderer, widgetRenderer, box, batch, textures, fonts);
             if (overlay is not null)

@@ -29,6 +29,9 @@ internal sealed class WidgetRenderer
         DrawCanvases(ui, box, batch, textures, fonts, underlay: false);
     }
 
+    /// <summary>Texts are drawn (off: everything but them, the backing a text is measured against).</summary>
+    public bool DrawTexts { get; set; } = true;
+
     /// <summary>
     /// Draws the canvases under the world's foreground (<paramref name="underlay"/>: sort order below
     /// nought) or the others. The first call of a frame lays the interface out.
@@ -67,13 +70,18 @@ internal sealed class WidgetRenderer
             switch (widget)
             {
                 case UiImage image:
-                    DrawImage(image, box, batch, textures);
+                    DrawImage(image, box, batch, textures, widget.Fade);
                     break;
                 case UiLabel label:
-                    DrawLabel(label, box, batch, fonts, Fit);
+                    if (!DrawTexts)
+                    {
+                        continue; // the picture of what lies behind the texts, to measure them against
+                    }
+
+                    DrawLabel(label, box, batch, fonts, Fit, widget.Fade);
                     break;
                 case UiSlider slider:
-                    DrawSlider(slider, box, batch, textures);
+                    DrawSlider(slider, box, batch, textures, widget.Fade);
                     break;
                 default:
                     continue; // layouts and scroll areas draw nothing
@@ -91,7 +99,10 @@ internal sealed class WidgetRenderer
     private static Rectangle ToWindow(Letterbox box, UiRect r) =>
         new(box.X + (r.X * box.Scale), box.Y + (r.Y * box.Scale), r.Width * box.Scale, r.Height * box.Scale);
 
-    private static void DrawImage(UiImage image, Letterbox box, QuadBatch batch, TextureCache textures)
+    /// <summary>A colour seen through the fades above its widget.</summary>
+    private static Platform.Rendering.Color Faded(Platform.Rendering.Color c, float alpha) => alpha >= 1f ? c : c with { A = c.A * alpha };
+
+    private static void DrawImage(UiImage image, Letterbox box, QuadBatch batch, TextureCache textures, float alpha)
     {
         UiRect fill = image.FillRect;
         if (fill.Width <= 0f || fill.Height <= 0f)
@@ -99,7 +110,7 @@ internal sealed class WidgetRenderer
             return;
         }
 
-        RlColor color = Tint.Split(image.DrawColor, out float boost);
+        RlColor color = Tint.Split(Faded(image.DrawColor, alpha), out float boost);
         if (color.A == 0)
         {
             return;
@@ -126,15 +137,15 @@ internal sealed class WidgetRenderer
         }
     }
 
-    private static void DrawSlider(UiSlider slider, Letterbox box, QuadBatch batch, TextureCache textures)
+    private static void DrawSlider(UiSlider slider, Letterbox box, QuadBatch batch, TextureCache textures, float alpha)
     {
-        DrawPart(batch, textures, slider.TrackSprite, ToWindow(box, slider.Rect), slider.Color, slider.Scale.Y * box.Scale);
+        DrawPart(batch, textures, slider.TrackSprite, ToWindow(box, slider.Rect), Faded(slider.Color, alpha), slider.Scale.Y * box.Scale);
         if (slider.FillRect.Width > 0f)
         {
-            DrawPart(batch, textures, slider.FillSprite, ToWindow(box, slider.FillRect), slider.FillColor, slider.Scale.Y * box.Scale);
+            DrawPart(batch, textures, slider.FillSprite, ToWindow(box, slider.FillRect), Faded(slider.FillColor, alpha), slider.Scale.Y * box.Scale);
         }
 
-        DrawPart(batch, textures, slider.KnobSprite, ToWindow(box, slider.KnobRect), slider.KnobColor, slider.Scale.Y * box.Scale);
+        DrawPart(batch, textures, slider.KnobSprite, ToWindow(box, slider.KnobRect), Faded(slider.KnobColor, alpha), slider.Scale.Y * box.Scale);
     }
 
     /// <summary>A sprite (nine-sliced when it has a border) or a plain rectangle stretched over a window rectangle.</summary>
@@ -163,7 +174,7 @@ internal sealed class WidgetRenderer
     }
 
     /// <summary>Draws a label's text in its box and reports it when it does not fit there.</summary>
-    private static void DrawLabel(UiLabel label, Letterbox box, QuadBatch batch, FontSet fonts, TextFit fit)
+    private static void DrawLabel(UiLabel label, Letterbox box, QuadBatch batch, FontSet fonts, TextFit fit, float alpha)
     {
         if (string.IsNullOrEmpty(label.Text))
         {
@@ -171,8 +182,8 @@ internal sealed class WidgetRenderer
         }
 
         Vector2 align = label.AlignmentFraction;
-        RlColor color = Tint.Split(label.Color, out float boost);
-        RlColor outline = label.Outline is { } o ? Tint.Clamped(o) : default;
+        RlColor color = Tint.Split(Faded(label.Color, alpha), out float boost);
+        RlColor outline = label.Outline is { } o ? Tint.Clamped(Faded(o, alpha)) : default;
         fit.Check(label, fonts.Measurer, box.Scale);
         fonts.Draw(batch, label.Text, ToWindow(box, label.Rect), label.DrawFontSize * box.Scale, align.X, align.Y, color, boost, outline);
     }

@@ -103,6 +103,7 @@ public sealed class ReplayPlayback
         gm.RequestedReplay = null;
         gm.developerKeys = h.DeveloperKeys;
         world.Input.Bindings.CopyFrom(bindings);
+        world.Ui.Focus.KeyRules = h.KeyRules;
         PlayerPreferences.Current?.WatchReplay(new Preferences { ScreenEffects = h.ScreenEffects }.Effects, h.DamageNumbers);
         if (UIManager.Current is { } ui)
         {
@@ -184,6 +185,7 @@ public sealed class ReplayPlayback
 
         ended = true;
         world.Input.Bindings.CopyFrom(playerBindings);
+        world.Ui.Focus.KeyRules = Platform.UI.UiFocus.CurrentKeyRules;
         world.Input.ReleaseAll();
         if (GameManager.Current is { } gm)
         {

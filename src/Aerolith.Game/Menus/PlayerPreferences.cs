@@ -11,7 +11,7 @@ namespace Aerolith.Menus;
 /// </summary>
 public sealed class PlayerPreferences : Behaviour
 {
-    private static PlayerPreferences? Instance;
+    private static PlayerPreferences? Instance => Singleton<PlayerPreferences>.Running;
 
     private Preferences prefs = new();
     private bool writes = true;
@@ -33,21 +33,34 @@ public sealed class PlayerPreferences : Behaviour
 
     public bool DamageNumbers => prefs.DamageNumbers;
 
-    internal static void Forget() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Current is not null)
+        if (!Singleton<PlayerPreferences>.Claim(this))
         {
             return; // a copy made when the start scene loads again; the first one keeps serving
         }
 
-        Instance = this;
         prefs = Preferences.Load(Live.Files, Log, out bool existed);
         NewProfile = !existed;
         prefs.ApplyBindings(Input.Bindings, Log);
         Live.Translations.Language = prefs.LanguageValue;
         Live.Window.Fullscreen = prefs.Fullscreen;
+    }
+
+    /// <summary>
+    /// With no language stored yet, takes <paramref name="language"/> (the system's) as the player's
+    /// own: shown at once and stored with the next change of the preferences. A stored choice wins.
+    /// </summary>
+    public void TakeSystemLanguage(Language language)
+    {
+        if (prefs.LanguageStored)
+        {
+            return;
+        }
+
+        prefs.Language = TextTable.Code(language);
+        Live.Translations.Language = prefs.LanguageValue;
+        Log.Info($"no language stored: the system's, {prefs.LanguageValue}, is shown");
     }
 
     /// <summary>Shows <paramref name="language"/> for this start without storing it (the command line's choice).</summary>
@@ -95,10 +108,7 @@ public sealed class PlayerPreferences : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Singleton<PlayerPreferences>.Release(this);
     }
 
     /// <summary>The fullscreen key works everywhere.</summary>

@@ -81,8 +81,18 @@ public sealed class Preferences
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    /// <summary>"zh" or "en".</summary>
-    public string Language { get; set; } = "zh";
+    private string? language;
+
+    /// <summary>"zh" or "en"; Chinese until one is stored.</summary>
+    public string Language
+    {
+        get => language ?? "zh";
+        set => language = value;
+    }
+
+    /// <summary>A language was read from the file or chosen: not just the default.</summary>
+    [JsonIgnore]
+    public bool LanguageStored => language is not null;
 
     public bool Fullscreen { get; set; }
 
@@ -143,7 +153,7 @@ public sealed class Preferences
     {
         string path = files.DataDirectory + FileName;
         existed = false;
-        string text;
+        byte[] bytes;
         try
         {
             if (!files.Exists(path))
@@ -151,7 +161,7 @@ public sealed class Preferences
                 return new Preferences();
             }
 
-            text = files.ReadAllText(path);
+            bytes = files.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,26 +169,32 @@ public sealed class Preferences
             return new Preferences();
         }
 
+        string? problem;
         try
         {
-            Preferences loaded = FromJson(text);
-            existed = true;
-            return loaded;
+            if (AppFiles.Decode(bytes, out problem) is { } text)
+            {
+                Preferences loaded = FromJson(text);
+                existed = true;
+                return loaded;
+            }
         }
-        catch (JsonException e)
+        catch (Exception e) when (IsMalformed(e))
         {
-            try
-            {
-                string aside = files.MoveAside(path, "unreadable", DateTime.Now);
-                log.Warning($"the preferences {path} cannot be read ({e.Message}); kept as {aside}, the defaults are used");
-            }
-            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"the preferences {path} cannot be read ({e.Message}) nor set aside ({move.Message}); the defaults are used");
-            }
-
-            return new Preferences();
+            problem = e.Message;
         }
+
+        try
+        {
+            string aside = files.MoveAside(path, "unreadable", DateTime.Now);
+            log.Warning($"the preferences {path} cannot be read ({problem}); kept as {aside}, the defaults are used");
+        }
+        catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"the preferences {path} cannot be read ({problem}) nor set aside ({move.Message}); the defaults are used");
+        }
+
+        return new Preferences();
     }
 
     /// <summary>The preferences in <paramref name="files"/>' data folder if they can be read as they are, else null; touches nothing.</summary>
@@ -187,13 +203,16 @@ public sealed class Preferences
         try
         {
             string path = files.DataDirectory + FileName;
-            return files.Exists(path) ? FromJson(files.ReadAllText(path)) : null;
+            return files.Exists(path) && AppFiles.Decode(files.ReadAllBytes(path), out _) is { } text ? FromJson(text) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException || IsMalformed(e))
         {
             return null;
         }
     }
+
+    /// <summary>What reading a text that is not preferences throws: bad JSON, and a text the reader cannot decode (a lone surrogate in a key).</summary>
+    private static bool IsMalformed(Exception e) => e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException;
 
     /// <summary>Writes the preferences at once, atomically; a failure is logged and play goes on.</summary>
     public void Save(AppFiles files, GameLog log)
@@ -209,7 +228,12 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Puts the stored bindings into <paramref name="bindings"/> (defaults for what is not stored); names that mean nothing are logged and skipped.</summary>
+    /// <summary>
+    /// Puts the stored bindings into <paramref name="bindings"/> (defaults for what is not stored); names
+    /// that mean nothing are logged and skipped. An action's list of keys fills its slots in order, the
+    /// primary first, then the alternate ("None" keeps a slot empty, so a list of one leaves the
+    /// alternate empty); its list of pad buttons fills its one pad slot.
+    /// </summary>
     public void ApplyBindings(InputBindings bindings, GameLog log)
     {
         bindings.ResetToDefaults();
@@ -224,7 +248,7 @@ public sealed class Preferences
             var keys = new List<Key>();
             foreach (string name in names ?? [])
             {
-                if (Enum.TryParse(name, ignoreCase: false, out Key key) && key != Key.None)
+                if (Enum.TryParse(name, ignoreCase: false, out Key key) && Enum.IsDefined(key))
                 {
                     keys.Add(key);
                 }
@@ -232,6 +256,11 @@ public sealed class Preferences
                 {
                     log.Warning($"preferences: '{name}' is no key (action {actionName})");
                 }
+            }
+
+            if (keys.Count > InputBindings.KeySlots)
+            {
+                log.Warning($"preferences: action {actionName} keeps its first {InputBindings.KeySlots} keys of {keys.Count}");
             }
 
             bindings.SetKeys(action, [.. keys]);
@@ -248,9 +277,12 @@ public sealed class Preferences
             var buttons = new List<PadButton>();
             foreach (string name in names ?? [])
             {
-                if (Enum.TryParse(name, ignoreCase: false, out PadButton button) && button != PadButton.None)
+                if (Enum.TryParse(name, ignoreCase: false, out PadButton button) && Enum.IsDefined(button))
                 {
-                    buttons.Add(button);
+                    if (button != PadButton.None)
+                    {
+                        buttons.Add(button);
+                    }
                 }
                 else
                 {
@@ -258,25 +290,49 @@ public sealed class Preferences
                 }
             }
 
+            if (buttons.Count > 1)
+            {
+                log.Warning($"preferences: action {actionName} keeps its first pad button of {buttons.Count}");
+            }
+
             bindings.SetButtons(action, [.. buttons]);
         }
     }
 
-    /// <summary>Stores the bindings that differ from the defaults (so a later default change reaches players who never rebound).</summary>
+    /// <summary>
+    /// Stores the bindings that differ from the defaults (so a later default change reaches players who
+    /// never rebound): an action's key slots in order, an empty slot before a filled one as "None".
+    /// </summary>
     public void StoreBindings(InputBindings bindings)
     {
         Keys = null;
         Pad = null;
+        InputBindings defaults = InputBindings.Defaults;
         foreach (InputAction action in InputBindings.Actions)
         {
-            if (!bindings.KeysOf(action).SequenceEqual(InputBindings.Defaults.KeysOf(action)))
+            bool sameKeys = true;
+            int last = -1;
+            for (int slot = 0; slot < InputBindings.KeySlots; slot++)
             {
-                (Keys ??= new())[action.ToString()] = bindings.KeysOf(action).Select(k => k.ToString()).ToList();
+                Key key = bindings.KeyAt(action, (BindingSlot)slot);
+                sameKeys &= key == defaults.KeyAt(action, (BindingSlot)slot);
+                last = key != Key.None ? slot : last;
             }
 
-            if (!bindings.ButtonsOf(action).SequenceEqual(InputBindings.Defaults.ButtonsOf(action)))
+            if (!sameKeys)
             {
-                (Pad ??= new())[action.ToString()] = bindings.ButtonsOf(action).Select(b => b.ToString()).ToList();
+                var names = new List<string>();
+                for (int slot = 0; slot <= last; slot++)
+                {
+                    names.Add(bindings.KeyAt(action, (BindingSlot)slot).ToString());
+                }
+
+                (Keys ??= new())[action.ToString()] = names;
+            }
+
+            if (bindings.PadOf(action) != defaults.PadOf(action))
+            {
+                (Pad ??= new())[action.ToString()] = bindings.PadOf(action) is var b && b != PadButton.None ? [b.ToString()] : [];
             }
         }
     }

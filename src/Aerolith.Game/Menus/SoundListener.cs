@@ -25,6 +25,9 @@ public sealed class SoundListener : Behaviour
 
     public SoundCue? enemyHit;
     public SoundCue? shipHit;
+
+    /// <summary>Heard once each time the ship's hit points fall to the low-health warning.</summary>
+    public SoundCue? lowHealth;
     public SoundCue? dodge;
     public SoundCue? levelUp;
     public SoundCue? revive;
@@ -154,6 +157,10 @@ public sealed class SoundListener : Behaviour
             if (hp <= 0f)
             {
                 Sting(deathSting);
+            }
+            else if (LowHealthWarning.IsLow(hp, ship.maxHP) && !LowHealthWarning.IsLow(shipHP, ship.maxHP))
+            {
+                Effect(lowHealth);
             }
         }
         else if (shipHP <= 0f && hp > 0f)

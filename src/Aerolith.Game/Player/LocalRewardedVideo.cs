@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Aerolith.Platform.Ads;
 using Aerolith.Platform.Core;
@@ -10,7 +9,7 @@ namespace Aerolith.Player;
 /// <summary>
 /// The rewarded-video service, played locally: it "loads" a video a moment after it starts, every
 /// <see cref="reloadPeriod"/> seconds and after each close, and shows it as a full-screen clip of
-/// the game's own making with a countdown and a close control that works at any time. Closing the
+/// the game's own making with a progress bar and a close control that works at any time. Closing the
 /// clip is the ad-closed callback. Nothing goes over the network.
 /// </summary>
 public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
@@ -41,6 +40,10 @@ public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
     private float loadTimer = -1f;
     private float sinceLoad;
     private float shownFor;
+
+    /// <summary>The card's line while the clip plays, and once it is over (both texts keys of the text table).</summary>
+    public const string AnyTimeText = "随时关闭即可复活";
+    public const string OverText = "视频播放完毕，关闭即可复活";
 
     public event Action? Closed;
 
@@ -149,9 +152,8 @@ public sealed class LocalRewardedVideo : Behaviour, IRewardedAds
         float left = MathF.Max(0f, clipSeconds - shownFor);
         if (countdown is not null)
         {
-            countdown.Text = left > 0f
-                ? MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " " + Live.Translations["秒后可领取奖励"]
-                : Live.Translations["奖励已就绪，点击关闭"];
+            // Closing revives at any point, so the card counts nothing down: it says so, and says when the clip is over.
+            countdown.Text = left > 0f ? Live.Translations[AnyTimeText] : Live.Translations[OverText];
         }
 
         // The clip: the ship weaving over a pulsing glow.

@@ -58,7 +58,7 @@ public sealed class UiSystem
             Canvas canvas = canvases[i];
             if (canvas.IsShown)
             {
-                LayoutObject(canvas, canvas.GameObject, screen, Space.Identity, screen, null, 0f, root: true);
+                LayoutObject(canvas, canvas.GameObject, screen, Space.Identity, screen, null, 0f, root: true, fade: 1f);
             }
         }
 
@@ -86,6 +86,9 @@ public sealed class UiSystem
         Layout();
         return HitTest(point);
     }
+
+    /// <summary>The button a click at a screen point would press (not covered by anything above it), or null.</summary>
+    public UiButton? ButtonAt(Vector2 point) => FindHandler(WidgetAt(point)) as UiButton;
 
     /// <summary>Position in the last drawing order of the first widget on <paramref name="gameObject"/>; -1 when none was drawn.</summary>
     internal int DrawIndexOf(GameObject gameObject)
@@ -325,10 +328,12 @@ public sealed class UiSystem
         }
     }
 
-    internal void Click(UiButton button)
+    /// <param name="button">The button clicked.</param>
+    /// <param name="heard">False when the caller has its own sound for the press (a key's confirm), so <see cref="ButtonClicked"/> is not called.</param>
+    internal void Click(UiButton button, bool heard = true)
     {
         stale = true;
-        if (ButtonClicked is { } clicked)
+        if (heard && ButtonClicked is { } clicked)
         {
             try
             {
@@ -420,11 +425,19 @@ public sealed class UiSystem
     /// Lays out the widgets of one object in <paramref name="parentRect"/> (layout pixels of the parent,
     /// mapped to the screen by <paramref name="parentSpace"/>), then its children in the object's rectangle.
     /// </summary>
-    private void LayoutObject(Canvas canvas, GameObject gameObject, UiRect parentRect, Space parentSpace, UiRect clip, UiRect? cell, float scrolled, bool root)
+    private void LayoutObject(Canvas canvas, GameObject gameObject, UiRect parentRect, Space parentSpace, UiRect clip, UiRect? cell, float scrolled, bool root, float fade)
     {
         Vector3 s3 = gameObject.Transform.LocalScale;
         Vector2 scale = root ? Vector2.One : new Vector2(s3.X, s3.Y);
         List<Component> components = gameObject.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiFade f)
+            {
+                fade *= Math.Clamp(f.Alpha, 0f, 1f);
+            }
+        }
+
         bool haveNode = false;
         UiRect nodeRect = default;
         Space nodeSpace = default;
@@ -446,6 +459,7 @@ public sealed class UiSystem
             w.Scale = space.Scale;
             w.ClipRect = clip;
             w.Canvas = canvas;
+            w.Fade = fade;
             w.DrawIndex = widgets.Count;
             widgets.Add(w);
             if (w is UiLabel { Source: { } source } label)
@@ -494,7 +508,7 @@ public sealed class UiSystem
                 childScrolled = scrollArea.ScrollPosition;
             }
 
-            LayoutObject(canvas, child, nodeRect, nodeSpace, childClip, childCell, childScrolled, root: false);
+            LayoutObject(canvas, child, nodeRect, nodeSpace, childClip, childCell, childScrolled, root: false, fade);
         }
     }
 

@@ -72,6 +72,10 @@ public abstract class Widget : WorldComponent
     [field: NotCopied]
     public Vector2 Scale { get; internal set; } = Vector2.One;
 
+    /// <summary>The opacity the <see cref="UiFade"/>s above it give the widget (1: none), as of the last layout.</summary>
+    [field: NotCopied]
+    public float Fade { get; internal set; } = 1f;
+
     /// <summary>The canvas the widget was last laid out on; null when it is on none.</summary>
     [field: NotCopied]
     public Canvas? Canvas { get; internal set; }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Aerolith.Content.Tools;
+using Aerolith.Platform.UI;
 
 namespace Aerolith.Tests.EndToEnd;
 
@@ -84,7 +85,9 @@ public sealed class GalleryRun : IDisposable
 
     public sealed record Blank(string Label, string Text, string Character);
 
-    public sealed record PictureEntry(string File, string Screen, string State, string Language, string Size, int Width, int Height, Mark? Mark, List<Overflow> Overflows, List<Blank> Blanks);
+    public sealed record Illegible(string Label, string Text, float LetterHeight, double Contrast);
+
+    public sealed record PictureEntry(string File, string Screen, string State, string Language, string Size, int Width, int Height, Mark? Mark, List<Overflow> Overflows, List<Blank> Blanks, List<Illegible> Illegible);
 
     public sealed record Failure(string State, string Language, string Error);
 
@@ -93,7 +96,7 @@ public sealed class GalleryRun : IDisposable
 
 /// <summary>
 /// The gallery keeps a few cores busy for some seconds: it runs on its own, after the tests that
-/// run side by side, so that it does not slow the timed clicks of the other window tests.
+/// run side by side, so that it does not slow the window tests while they run.
 /// </summary>
 [CollectionDefinition("gallery", DisableParallelization = true)]
 public sealed class GalleryCollection
@@ -101,6 +104,7 @@ public sealed class GalleryCollection
 }
 
 [Collection("gallery")]
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
 {
     /// <summary>The window sizes every state is drawn at: the default window, a wide one, a small one.</summary>
@@ -169,7 +173,14 @@ public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
         Assert.True(Colours(picture, designX, 0, designW, picture.Height) > 60, $"{file} is nearly blank");
         if (designX > 2)
         {
-            Assert.Equal(Bar, picture[designX / 2, picture.Height / 2]);
+            // A wide picture's sides show the background's scenery, darker than the playfield beside them.
+            int side = Math.Min(designX - 4, 200);
+            Assert.True(Colours(picture, 0, 0, side, picture.Height) > 20, $"{file}: the left side is a plain bar");
+            Assert.True(Colours(picture, picture.Width - side, 0, side, picture.Height) > 20, $"{file}: the right side is a plain bar");
+            Assert.NotEqual(Bar, picture[designX / 2, picture.Height / 2]);
+            double sides = MeanLight(picture, 0, 0, side, picture.Height);
+            double field = MeanLight(picture, designX + 4, 0, side, picture.Height);
+            Assert.True(sides > 2 && sides < field, $"{file}: the sides' mean light {sides:0.0} is not under the playfield's {field:0.0}");
         }
 
         // The expected screen is up: its mark's caption is drawn where the interface puts it.
@@ -191,6 +202,7 @@ public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
 
         Assert.True(entry.Overflows.Count == 0, $"{file}: texts bigger than their boxes:\n{string.Join('\n', entry.Overflows)}");
         Assert.True(entry.Blanks.Count == 0, $"{file}: characters the fonts cannot draw:\n{string.Join('\n', entry.Blanks)}");
+        Assert.True(entry.Illegible.Count == 0, $"{file}: texts under {TextLegibility.MinLetterHeight} px or {TextLegibility.MinContrast} to 1 against their backing:\n{string.Join('\n', entry.Illegible)}");
     }
 
     [Theory]
@@ -221,6 +233,23 @@ public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    private static double MeanLight(PngPicture picture, int x0, int y0, int width, int height)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y0 + height; y += 3)
+        {
+            for (int x = x0; x < x0 + width; x += 3)
+            {
+                (byte r, byte g, byte b) = picture[x, y];
+                sum += (r + g + b) / 3.0;
+                n++;
+            }
+        }
+
+        return sum / n;
     }
 
     private static int Colours(PngPicture picture, int x0, int y0, int width, int height)

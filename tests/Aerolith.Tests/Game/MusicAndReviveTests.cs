@@ -11,7 +11,6 @@ using Aerolith.Weapons;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class MusicAndReviveTests
 {
     [Fact]
@@ -167,6 +166,55 @@ public class MusicAndReviveTests
         Assert.Equal(-2, game.Gm.reviveNum);
         Assert.True(game.Ui.CountPanel!.ActiveSelf);
         Assert.False(game.Ui.PlayerDiedPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("zh", 0)]
+    [InlineData("en", 0)]
+    [InlineData("zh", 60)]
+    [InlineData("en", 420)]
+    public void The_video_card_counts_nothing_down_and_closing_it_at_any_moment_revives(string language, int framesShown)
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        PlayerPreferences.Current!.SetLanguage(language == "en" ? Aerolith.Platform.Services.Language.English : Aerolith.Platform.Services.Language.Chinese);
+        game.RunUntil(() => game.Ui.RewardedAds!.HasVideo, 300);
+        PlayerController ship = game.Gm.player!;
+        ship.GetDamage(1000f);
+        game.Click(game.Button("Revive"));
+        Assert.True(game.Ui.RewardedAds!.IsShowing);
+
+        // Every line the card shows while it plays: none is a countdown, and each says closing revives.
+        var lines = new HashSet<string>();
+        for (int i = 0; i <= framesShown; i++)
+        {
+            game.World.Ui.Layout();
+            foreach (Widget w in game.World.Ui.Widgets)
+            {
+                if (w is UiLabel { IsShown: true } label && label.GameObject.Name == "Countdown")
+                {
+                    lines.Add(label.Text);
+                }
+            }
+
+            game.Run(1);
+        }
+
+        Assert.NotEmpty(lines);
+        Assert.All(lines, line => Assert.DoesNotContain(line, c => char.IsAsciiDigit(c)));
+        string anyTime = game.World.Translations[LocalRewardedVideo.AnyTimeText];
+        string over = game.World.Translations[LocalRewardedVideo.OverText];
+        Assert.Contains(anyTime, lines);
+        Assert.Subset(new HashSet<string> { anyTime, over }, lines);
+        if (framesShown > 60 * 7)
+        {
+            Assert.Contains(over, lines);
+        }
+
+        game.Click(game.Button("Close"));
+        Assert.False(game.Ui.RewardedAds.IsShowing);
+        Assert.Equal(ship.maxHP, ship.HP);
+        Assert.False(game.Ui.PlayerDiedPanel!.ActiveSelf);
     }
 
     [Fact]

@@ -8,7 +8,6 @@ using Aerolith.UI;
 namespace Aerolith.Tests.Game;
 
 /// <summary>The preferences of our own: their file, what each setting does, the bindings and the English texts.</summary>
-[Collection("game")]
 public class PreferencesTests
 {
     [Fact]
@@ -24,6 +23,40 @@ public class PreferencesTests
         Assert.False(game.World.Window.Fullscreen);
         Assert.Equal(InputBindings.Defaults.KeysOf(InputAction.Confirm), game.World.Input.Bindings.KeysOf(InputAction.Confirm));
         Assert.False(File.Exists(PreferencesPath(game)));
+    }
+
+    public static TheoryData<string?, Language?, Language> FirstStartLanguages => new()
+    {
+        // What the file holds (null: no file), the system's language, what the game shows.
+        { null, null, Language.Chinese },
+        { null, Language.English, Language.English },
+        { null, Language.Chinese, Language.Chinese },
+        { "{\"language\": \"zh\"}", Language.English, Language.Chinese },
+        { "{\"language\": \"en\"}", Language.Chinese, Language.English },
+        { "{\"damageNumbers\": false}", Language.English, Language.English },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstStartLanguages))]
+    public void With_no_language_stored_the_system_language_is_taken_and_stored_while_a_stored_one_wins(string? file, Language? system, Language shown)
+    {
+        string dir = RecordsTests.NewFolder();
+        if (file is not null)
+        {
+            File.WriteAllText(dir + Preferences.FileName, file);
+        }
+
+        using (var game = new GameHarness(dataDirectory: dir, systemLanguage: system))
+        {
+            Assert.Equal(shown, game.World.Translations.Language);
+            Assert.Equal(shown == Language.English ? "Start" : GameText.Start, game.Button("Start").GameObject.GetComponentInChildren<UiLabel>()!.Text);
+            PlayerPreferences.Current!.SetEffects(ScreenEffects.Reduced); // any change stores the preferences
+        }
+
+        // The language shown at the first start is the player's from then on, whatever the system says next.
+        using var next = new GameHarness(dataDirectory: dir, systemLanguage: shown == Language.English ? Language.Chinese : Language.English);
+        Assert.Equal(shown, next.World.Translations.Language);
+        Directory.Delete(dir, recursive: true);
     }
 
     [Theory]
@@ -104,9 +137,9 @@ public class PreferencesTests
         using var game = new GameHarness();
         game.World.Input.Bindings.SetKeys(InputAction.Confirm, Key.K);
 
-        game.Press(Key.Enter);
+        game.Press(Key.Space);
         game.Run(3);
-        Assert.Equal(0, game.World.Scenes.Active.Index); // Return no longer starts the battle
+        Assert.Equal(0, game.World.Scenes.Active.Index); // Space, no longer bound, does not start the battle (Return always would)
 
         game.Press(Key.K);
         game.RunUntil(() => game.World.Scenes.Active.Index == 1, 120);
@@ -139,7 +172,7 @@ public class PreferencesTests
         game.Run(1);
         InputBindings b = game.World.Input.Bindings;
         Assert.False(screen.clashPanel.ActiveSelf);
-        Assert.Equal(take ? [Key.Digit1] : InputBindings.Defaults.KeysOf(InputAction.Confirm), b.KeysOf(InputAction.Confirm));
+        Assert.Equal(take ? [Key.Digit1, Key.Space] : InputBindings.Defaults.KeysOf(InputAction.Confirm), b.KeysOf(InputAction.Confirm));
         Assert.Equal(take ? [] : [Key.Digit1], b.KeysOf(InputAction.Offer1));
     }
 

@@ -6,12 +6,12 @@ using Aerolith.Menus;
 using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
+using Aerolith.Platform.UI;
 using Aerolith.Player;
 using Aerolith.UI;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class SoundTests
 {
     /// <summary>The game's sound rendered frame by frame through the game's mixer, kept for looking at.</summary>
@@ -94,6 +94,7 @@ public class SoundTests
         return (game, ears);
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void Every_event_of_a_scripted_battle_starts_its_sound_and_is_heard_in_the_mix_at_its_moment()
     {
@@ -142,6 +143,50 @@ public class SoundTests
         }
     }
 
+    [Fact]
+    public void The_low_health_tone_sounds_once_each_time_the_ship_falls_under_a_quarter_and_never_for_a_death()
+    {
+        using var game = new GameHarness();
+        game.StartBattle();
+        using var ears = new Listening(game);
+        PlayerController ship = game.Gm.player!;
+        ship.holdSkills.Clear();
+        game.Gm.MissP = 0f;
+        game.Run(30);
+        float max = ship.maxHP;
+
+        long from = ears.Now;
+        ship.GetDamage(max * 0.5f); // at a half: not low
+        game.Run(120); // past the invulnerability after a hit
+        Assert.Empty(ears.StartsOf("sfx_low_health", from));
+
+        ship.GetDamage(max * 0.3f); // at a fifth: low
+        game.Run(120); // past the invulnerability after a hit
+        Assert.Single(ears.StartsOf("sfx_low_health", from));
+
+        game.Run(120);
+        from = ears.Now;
+        ship.GetDamage(max * 0.05f); // lower still: no second warning
+        game.Run(90);
+        Assert.Empty(ears.StartsOf("sfx_low_health", from));
+
+        ship.Recovery(max); // mended, then down again: warned again
+        game.Run(120); // past the invulnerability after a hit
+        ship.GetDamage(max * 0.8f);
+        game.Run(120); // past the invulnerability after a hit
+        Assert.Single(ears.StartsOf("sfx_low_health", from));
+
+        game.Run(120);
+        from = ears.Now;
+        ship.Recovery(max);
+        game.Run(120); // past the invulnerability after a hit
+        ship.GetDamage(max * 2f); // from full to nought at once: the death, not the warning
+        game.Run(120); // past the invulnerability after a hit
+        Assert.Empty(ears.StartsOf("sfx_low_health", from));
+        Assert.Single(ears.StartsOf("sting_death", from));
+    }
+
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void The_ships_death_and_the_result_panel_each_play_their_sting_on_the_music_bus_and_duck_the_loop()
     {
@@ -244,6 +289,47 @@ public class SoundTests
         Assert.Empty(ears.StartsOf(clip, from)); // muted effects start nothing
     }
 
+    public static TheoryData<string, string, string> MenuPresses => new()
+    {
+        { "the Return key", "sfx_confirm", "sfx_click" },
+        { "the pad's confirm", "sfx_confirm", "sfx_click" },
+        { "the mouse", "sfx_click", "sfx_confirm" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuPresses))]
+    public void A_control_pressed_by_keys_or_the_pad_sounds_the_confirm_and_by_the_mouse_the_click(string how, string heard, string notHeard)
+    {
+        using var game = new GameHarness();
+        using var ears = new Listening(game);
+        game.Press(Key.Down);
+        game.Run(20);
+        game.Press(Key.Down);
+        game.Run(20);
+        long from = ears.Now;
+        Assert.Equal(2, ears.Recording.Starts.Count(s => s.Clip.Name == "sfx_focus"));
+        UiButton focused = Assert.IsType<UiButton>(game.Focused);
+
+        switch (how)
+        {
+            case "the Return key":
+                game.Press(Key.Enter);
+                break;
+            case "the pad's confirm":
+                game.Press(PadButton.A);
+                break;
+            default:
+                game.Click(focused);
+                break;
+        }
+
+        game.Run(3);
+        Assert.Single(ears.StartsOf(heard, from));
+        Assert.Empty(ears.StartsOf(notHeard, from));
+        Assert.True(!focused.GameObject.ActiveInHierarchy || game.Focused != focused, $"{how} did not press {focused.GameObject.Name}"); // its screen opened
+    }
+
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void The_score_moves_to_the_next_section_at_each_loop_point_and_up_a_tier_as_the_difficulty_rises()
     {

@@ -50,6 +50,34 @@ public class WidgetTests
         Assert.Equal(childScale.Y * panelScale.Y, grandchild.Scale.Y, 4);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f, 1f)]
+    [InlineData(0.5f, 1f, 0.5f, 0.5f)]
+    [InlineData(0.5f, 0.4f, 0.5f, 0.2f)]
+    [InlineData(1f, 0.3f, 1f, 0.3f)]
+    [InlineData(2f, -1f, 1f, 0f)] // out of range: held to 0 to 1
+    public void A_fade_reaches_every_widget_below_it_and_nested_fades_multiply(float outer, float inner, float panelFade, float grandchildFade)
+    {
+        var world = new World();
+        GameObject canvas = NewCanvas(world);
+        UiImage panel = Add(world, canvas, "Panel", new UiImage { Layout = RectLayout.Centered(600, 400) });
+        panel.GameObject.AddComponent(new UiFade { Alpha = outer });
+        UiImage child = Add(world, panel.GameObject, "Child", new UiImage { Layout = RectLayout.Stretch(10) });
+        child.GameObject.AddComponent(new UiFade { Alpha = inner });
+        var grandchild = Add(world, child.GameObject, "Grandchild", new UiLabel { Layout = RectLayout.Stretch() });
+        UiImage beside = Add(world, canvas, "Beside", new UiImage { Layout = RectLayout.Centered(10, 10) });
+
+        world.Frame(Frame);
+
+        Assert.Equal(panelFade, panel.Fade, 4);
+        Assert.Equal(grandchildFade, grandchild.Fade, 4);
+        Assert.Equal(1f, beside.Fade);
+
+        child.GameObject.GetComponent<UiFade>()!.Alpha = 1f; // a change shows at the next layout
+        world.Frame(Frame);
+        Assert.Equal(panelFade, grandchild.Fade, 4);
+    }
+
     public static TheoryData<string, int, int> ClickScripts => new()
     {
         // Frames are separated by ';'. v = pointer down, ^ = up, ~ = move; A, B or 0 (neither) say where.
