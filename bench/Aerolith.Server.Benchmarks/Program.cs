@@ -208,6 +208,15 @@ internal static class Figures
             store.Seed(Aerolith.Server.Storage.Boards.Season(1), 1, Enumerable.Range(from, n).Select(i => ($"{i:x32}", $"player {i}", $"run{i:x28}", (long)random.Next(0, 500_000), 1_700_000_000_000L + i)));
         }
 
+        if (store.IsPostgres)
+        {
+            // What autovacuum does in time after a bulk load: statistics, and the visibility map that index-only scans need.
+            using System.Data.Common.DbConnection c = store.Open();
+            using System.Data.Common.DbCommand q = c.CreateCommand();
+            q.CommandText = "VACUUM ANALYZE best; VACUUM ANALYZE runs; VACUUM ANALYZE players;";
+            q.ExecuteNonQuery();
+        }
+
         Console.WriteLine($"{kind}: {runs} runs stored in {seed.Elapsed.TotalSeconds:0.0} s");
         string board = Aerolith.Server.Storage.Boards.Season(1);
         const int reads = 2000;
