@@ -215,9 +215,12 @@ internal static class Figures
         {
             // What autovacuum does in time after a bulk load: statistics, and the visibility map that index-only scans need.
             using System.Data.Common.DbConnection c = store.Open();
-            using System.Data.Common.DbCommand q = c.CreateCommand();
-            q.CommandText = "VACUUM ANALYZE best; VACUUM ANALYZE runs; VACUUM ANALYZE players;";
-            q.ExecuteNonQuery();
+            foreach (string table in new[] { "best", "runs", "players" })
+            {
+                using System.Data.Common.DbCommand q = c.CreateCommand();
+                q.CommandText = "VACUUM ANALYZE " + table; // one statement each: VACUUM runs outside any transaction
+                q.ExecuteNonQuery();
+            }
         }
 
         Console.WriteLine($"{kind}: {runs} runs stored in {seed.Elapsed.TotalSeconds:0.0} s");
