@@ -140,6 +140,8 @@ public sealed class ReplayRecorder
             VideoLoaded = loaded,
             VideoLoadTimer = loadTimer,
             VideoSinceLoad = sinceLoad,
+            Daily = gm.Daily?.Date,
+            DailySeed = gm.Daily?.Seed,
         };
         checkpoints.Clear();
         meter.Start();
