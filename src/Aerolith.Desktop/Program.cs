@@ -138,6 +138,7 @@ public static class Program
                 BattleMusicLater = !options.Headless,
                 DeveloperKeys = options.DevKeys || options.Headless,
                 Language = options.Language,
+                OnlineOptions = new Aerolith.Online.OnlineOptions { ServerForThisStart = options.Server },
             });
             log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
             return started;

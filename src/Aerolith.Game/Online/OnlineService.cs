@@ -136,7 +136,11 @@ public sealed class OnlineService : IDisposable
         Settings = OnlineSettings.Load(files, log);
         shared = Settings;
         outbox = new Outbox(Path.Combine(files.DataDirectory, Outbox.FolderName), time, this.options.OutboxMaxEntries, this.options.OutboxMaxBytes);
-        log.Info($"online settings: {Settings}{(serverForThisStart is null ? string.Empty : $"; this start uses {serverForThisStart}")}");
+        if (Settings.Enabled || serverForThisStart is not null)
+        {
+            log.Info($"online settings: {Settings}{(serverForThisStart is null ? string.Empty : $"; this start uses {serverForThisStart}")}");
+        }
+
         Connection = Active ? OnlineConnection.Checking : OnlineConnection.Off;
         if (Active)
         {
