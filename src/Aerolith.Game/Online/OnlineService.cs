@@ -58,7 +58,7 @@ public enum OnlineRunPhase
 public sealed record OnlineRunState(string RunId, OnlineRunPhase Phase, string Reason = "", string? ServerRunId = null, long? Rank = null, long? DailyRank = null, RunInfo? Info = null);
 
 /// <summary>What the service is given besides the data folder (tests change the clock, the network and the bounds).</summary>
-public sealed class OnlineOptions
+public sealed record OnlineOptions
 {
     /// <summary>The server's address for this start only (the command line's --server); not stored.</summary>
     public string? ServerForThisStart { get; init; }
@@ -117,6 +117,7 @@ public sealed class OnlineService : IDisposable
     private bool outboxLoaded;
     private OnlineClient? client;
     private OnlineConnection serverState = OnlineConnection.Checking;
+    private string serverProblem = string.Empty;
     private int checkFailures;
     private DateTimeOffset checkAt = DateTimeOffset.MinValue;
 
@@ -220,6 +221,12 @@ public sealed class OnlineService : IDisposable
                 foreach (string dropped in outbox.Add(runId, sent))
                 {
                     Tell(l => l.Warning(dropped));
+                }
+
+                if (WaitingPhase() is { } phase)
+                {
+                    string problem = serverProblem;
+                    Post(() => SetRun(new OnlineRunState(runId, phase, problem)));
                 }
             }
             catch (Exception e) when (e is ReplayException or ArgumentException or IOException or UnauthorizedAccessException)
@@ -690,13 +697,13 @@ public sealed class OnlineService : IDisposable
         {
             bool same = v.SimulationVersion == ReplayFile.SimulationVersion && string.Equals(v.ContentHash, contentHash, StringComparison.Ordinal);
             string problem = same ? string.Empty : $"the server plays rules version {v.SimulationVersion} with data {Short(v.ContentHash)}; this game plays version {ReplayFile.SimulationVersion} with data {Short(contentHash)}";
-            ServerIs(same ? OnlineConnection.Ready : OnlineConnection.OtherVersion, problem);
             if (!same)
             {
                 // The server may be updated while the game runs: ask again later.
                 checkAt = time.GetUtcNow() + LongestCheckWait;
-                MarkWaiting(OnlineRunPhase.OtherVersion, problem);
             }
+
+            ServerIs(same ? OnlineConnection.Ready : OnlineConnection.OtherVersion, problem);
 
             return;
         }
@@ -724,6 +731,12 @@ public sealed class OnlineService : IDisposable
         }
 
         serverState = state;
+        serverProblem = problem;
+        if (WaitingPhase() is { } phase)
+        {
+            MarkWaiting(phase, problem);
+        }
+
         Post(() =>
         {
             if (Active)
@@ -838,6 +851,14 @@ public sealed class OnlineService : IDisposable
         TimeSpan wait = options.FirstPoll * Math.Pow(2, Math.Min(poll.Tries, 10));
         poll.DueAt = time.GetUtcNow() + (wait < LongestPoll ? wait : LongestPoll);
     }
+
+    /// <summary>The state of a run waiting because of the server, or null when the server is ready (or not asked yet).</summary>
+    private OnlineRunPhase? WaitingPhase() => serverState switch
+    {
+        OnlineConnection.Offline or OnlineConnection.Unreachable => OnlineRunPhase.Unreachable,
+        OnlineConnection.OtherVersion => OnlineRunPhase.OtherVersion,
+        _ => null,
+    };
 
     private void MarkWaiting(OnlineRunPhase phase, string problem)
     {
