@@ -70,6 +70,21 @@ public sealed class ServerTests
         OnlineResult<ReplayFile> wrong = Wait.For(online, online.DownloadReplay(row.RunId, row.Score + 1));
         Assert.Equal(OnlineOutcome.Refused, wrong.Outcome);
 
+        // Watching the downloaded run: it plays to its end here too, and a watched run is never sent.
+        game.Click(Aerolith.Content.GameText.ToMenu);
+        GameManager.instance.RequestedReplay = replay.Value;
+        game.Run(2);
+        ReplayWatch watch = game.Session.Replays.Watch!;
+        for (int i = 0; i < header.Frames + 600 && !watch.Over; i++)
+        {
+            game.Run(1);
+        }
+
+        Assert.True(watch.Playback.Agrees, watch.Playback.Summary());
+        game.Run(10);
+        Assert.Single(online.Runs);
+        Assert.Empty(Directory.GetFiles(game.Scratch.Outbox));
+
         Assert.All(game.World.Log.Lines, l => Assert.DoesNotContain(secret, l, StringComparison.Ordinal));
         Assert.Equal(0, game.World.Log.ExceptionCount);
     }
