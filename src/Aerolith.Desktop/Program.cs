@@ -140,6 +140,11 @@ public static class Program
                 Language = options.Language,
                 OnlineOptions = new Aerolith.Online.OnlineOptions { ServerForThisStart = options.Server },
             });
+            if (started.Online is { } online)
+            {
+                online.ReplayCheck = ReplayCheckProcess.ThisProgram().Check;
+            }
+
             log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
             return started;
         }

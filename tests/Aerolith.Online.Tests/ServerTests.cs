@@ -8,7 +8,7 @@ namespace Aerolith.Online.Tests;
 /// <summary>The online ranking against the real server: sign-up, runs sent and verified or rejected, the daily challenge, the outbox across starts.</summary>
 public sealed class ServerTests
 {
-    private static readonly Lazy<(byte[] Replay, string ContentHash, int Score)> Recorded = new(Record);
+    internal static readonly Lazy<(byte[] Replay, string ContentHash, int Score)> Recorded = new(Record);
 
     [Fact]
     public async Task A_player_signs_up_plays_the_daily_challenge_and_sees_the_run_verified_on_both_boards()
