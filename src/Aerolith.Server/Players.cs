@@ -77,7 +77,8 @@ public static class PlayerNames
     }
 
     /// <summary>The key two names share when they differ only in case or in compatibility forms (full-width letters).</summary>
-    public static string Key(string name) => name.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant();
+    public static string Key(string name) =>
+        name.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant().Replace("ß", "ss", StringComparison.Ordinal);
 }
 
 /// <summary>Players' secrets: made at random, shown once, kept only as a hash, compared in constant time.</summary>

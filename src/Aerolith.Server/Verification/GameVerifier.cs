@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Aerolith.Content;
 using Aerolith.Content.Loading;
+using Aerolith.Content.Verification;
 using Aerolith.Game;
 using Aerolith.Platform.Maths;
-using Aerolith.Platform.Services;
 
 namespace Aerolith.Server.Verification;
 
@@ -54,11 +54,11 @@ public static class GameVerifier
     public const double MaxBattleSeconds = 7200;
 
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<(int, int), GameContent> Contents = new();
-    private static string? contentHash;
 
     /// <summary>The content hash of the rule data this server plays by.</summary>
     public static string ContentHash => contentHash ??= DataHash.Of(GameContent.DefaultDataFolder);
+
+    private static string? contentHash;
 
     /// <summary>Never throws for any input bytes.</summary>
     public static WorkerAnswer Verify(WorkerJob job, CancellationToken cancel = default)
@@ -130,109 +130,53 @@ public static class GameVerifier
             daily = h.Daily;
         }
 
-        GameContent content = ContentFor(h.ScreenWidth, h.ScreenHeight);
-        ResetSharedRecords(content);
-        string scratch = Path.Combine(Path.GetTempPath(), "aerolith-verify-" + Guid.NewGuid().ToString("N"));
-        try
+        ReplayVerdict verdict = ReplayVerifier.Verify(job.Replay, "run " + job.Id, new VerifyOptions { TimeLimit = TimeSpan.FromSeconds(Math.Max(1, job.TimeLimitSeconds - wall.Elapsed.TotalSeconds)), MaxBattleSeconds = job.MaxBattleSeconds }, cancel);
+        switch (verdict.Outcome)
         {
-            GameSession session = GameBoot.Boot(new BootOptions
-            {
-                DataDirectory = scratch,
-                Seed = h.Seed,
-                Log = new GameLog(),
-                Content = content,
-                RecordReplays = false,
-                ScreenWidth = h.ScreenWidth,
-                ScreenHeight = h.ScreenHeight,
-                Now = static () => new DateTime(2024, 3, 9, 12, 0, 0),
-            });
-            session.World.Run(2, 1f / 60f);
-            ReplayPlayback playback;
-            try
-            {
-                playback = ReplayPlayback.Begin(session.World, file);
-            }
-            catch (ReplayException e)
-            {
-                return WorkerAnswer.Reject(job.Id, "refused: " + OneLine(e.Message));
-            }
-
-            TimeSpan limit = TimeSpan.FromSeconds(job.TimeLimitSeconds);
-            while (playback.Step())
-            {
-                if ((playback.Frame & 255) == 0)
-                {
-                    if (wall.Elapsed > limit)
-                    {
-                        return WorkerAnswer.Reject(job.Id, string.Create(CultureInfo.InvariantCulture, $"rejected: verification took longer than {job.TimeLimitSeconds:0} s (stopped at frame {playback.Frame})"), playback.Frame);
-                    }
-
-                    cancel.ThrowIfCancellationRequested();
-                }
-
-                if (playback.BattleTime > job.MaxBattleSeconds)
-                {
-                    return WorkerAnswer.Reject(job.Id, string.Create(CultureInfo.InvariantCulture, $"rejected: the run went past {job.MaxBattleSeconds / 3600:0.#} hours of battle at frame {playback.Frame}"), playback.Frame);
-                }
-            }
-
-            if (session.World.Log.FirstException is { } thrown)
-            {
-                using var reader = new StringReader(thrown);
-                return WorkerAnswer.Reject(job.Id, "rejected: the game failed while playing it: " + OneLine(reader.ReadLine() ?? string.Empty), playback.Frame);
-            }
-
-            if (playback.DivergedAt is { } frame)
-            {
-                return WorkerAnswer.Reject(job.Id, string.Create(CultureInfo.InvariantCulture, $"rejected: diverged at frame {frame}: {playback.Divergence}"), frame);
-            }
-
-            if (playback.Reached is not { } end)
-            {
-                return WorkerAnswer.Reject(job.Id, "rejected: the played run reached no end", playback.Frame);
-            }
-
-            var answer = new WorkerAnswer
-            {
-                Id = job.Id,
-                Verified = true,
-                Season = h.SimulationVersion,
-                Daily = daily,
-                Score = end.Score,
-                BattleSeconds = end.BattleTime,
-                Level = end.PlayerLevel,
-                Finished = end.Finished,
-                FramesPlayed = playback.Frame,
-                Skills = end.Skills.Select(static s => new[] { s[0], s[1] + 1 }).ToList(),
-            };
-            if (RunStats.Current is { } stats)
-            {
-                foreach (KeyValuePair<int, int> k in stats.Kills.OrderBy(static k => k.Key))
-                {
-                    answer.KillsByKind[k.Key.ToString(CultureInfo.InvariantCulture)] = k.Value;
-                    answer.Kills += k.Value;
-                }
-
-                foreach (KeyValuePair<int, double> d in stats.DamageBySource.OrderBy(static d => d.Key))
-                {
-                    answer.DamageBySkill[d.Key.ToString(CultureInfo.InvariantCulture)] = Math.Round(d.Value, 3);
-                }
-            }
-
-            playback.End();
-            return answer;
+            case ReplayOutcome.Refused:
+                return WorkerAnswer.Reject(job.Id, "refused: " + OneLine(verdict.Line.Replace("cannot play the replay: run " + job.Id + ": ", string.Empty, StringComparison.Ordinal)));
+            case ReplayOutcome.TimedOut:
+                return WorkerAnswer.Reject(job.Id, string.Create(CultureInfo.InvariantCulture, $"rejected: verification took longer than {job.TimeLimitSeconds:0} s (stopped at frame {verdict.FramesPlayed})"), verdict.FramesPlayed);
         }
-        finally
+
+        if (verdict.Line.Contains("the game logged an exception", StringComparison.Ordinal))
         {
-            try
-            {
-                Directory.Delete(scratch, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A scratch folder in the temporary folder; the system clears it in time.
-            }
+            return WorkerAnswer.Reject(job.Id, "rejected: the game failed while playing it", verdict.FramesPlayed);
         }
+
+        // Diverged with a frame: the fingerprints or the end's frame differ, the run is not the one recorded.
+        // Diverged without one: it played as recorded but the header claims another end; what it played counts.
+        if (verdict.DivergedAtFrame is { } frame)
+        {
+            string what = verdict.Line;
+            int from = what.IndexOf("diverged", StringComparison.Ordinal);
+            what = from >= 0 ? what[from..] : what;
+            int cut = what.IndexOf("; recorded", StringComparison.Ordinal);
+            what = cut >= 0 ? what[..cut] : what;
+            return WorkerAnswer.Reject(job.Id, OneLine("rejected: " + (what.StartsWith("diverged at frame", StringComparison.Ordinal) ? what : $"diverged at frame {frame}: {what}")), frame);
+        }
+
+        if (verdict.Played is not { } played)
+        {
+            return WorkerAnswer.Reject(job.Id, "rejected: the played run reached no end", verdict.FramesPlayed);
+        }
+
+        return new WorkerAnswer
+        {
+            Id = job.Id,
+            Verified = true,
+            Season = h.SimulationVersion,
+            Daily = daily,
+            Score = played.Score,
+            BattleSeconds = played.BattleSeconds,
+            Level = played.Level,
+            Kills = played.Kills,
+            Finished = played.Finished,
+            FramesPlayed = verdict.FramesPlayed,
+            KillsByKind = played.KillsByKind.ToDictionary(),
+            Skills = played.Skills.Select(static s => new[] { s[0], s[1] + 1 }).ToList(),
+            DamageBySkill = played.DamageBySkill.ToDictionary(static d => d.Key, static d => Math.Round(d.Value, 3)),
+        };
     }
 
     /// <summary>Why a run for a daily board cannot enter it; null when it may.</summary>
@@ -263,34 +207,6 @@ public static class GameVerifier
     }
 
     private static bool Same(RandomState a, RandomState b) => a.Next == b.Next && a.NextP == b.NextP && a.Table.SequenceEqual(b.Table);
-
-    private static GameContent ContentFor(int width, int height)
-    {
-        if (!Contents.TryGetValue((width, height), out GameContent? content))
-        {
-            if (Contents.Count >= 4)
-            {
-                Contents.Clear();
-            }
-
-            content = GameContent.Load(null, width, height, noVideo: false);
-            Contents[(width, height)] = content;
-        }
-
-        return content;
-    }
-
-    /// <summary>The skill records carry run state into the next world made from the same content; put them back as loaded.</summary>
-    private static void ResetSharedRecords(GameContent content)
-    {
-        foreach (Player.SkillData skill in content.GameManager.GetComponent<GameManager>()?.SkillDataBase ?? new())
-        {
-            skill.level = 0;
-            skill.timer = 0f;
-            skill.isUsing = false;
-            skill.usingNum = 0;
-        }
-    }
 
     private static string OneLine(string text)
     {

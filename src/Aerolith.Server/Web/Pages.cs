@@ -21,7 +21,7 @@ public static class Pages
         *{box-sizing:border-box}body{margin:0;font:16px/1.45 system-ui,sans-serif;background:var(--bg);color:var(--fg)}
         main{max-width:860px;margin:0 auto;padding:12px}h1{font-size:1.5rem;margin:.4em 0}h2{font-size:1.15rem;margin:1.2em 0 .4em}
         a{color:var(--bar)}table{width:100%;border-collapse:collapse;background:var(--card);border-radius:8px;overflow:hidden}
-        th,td{padding:6px 8px;text-align:left;border-bottom:1px solid #243053;overflow-wrap:anywhere}th{color:var(--dim);font-weight:600}
+        th,td{padding:6px 8px;text-align:left;border-bottom:1px solid #243053;overflow-wrap:anywhere}th{color:var(--dim);font-weight:600;white-space:nowrap}
         td.n{text-align:right;font-variant-numeric:tabular-nums}.ok{color:var(--ok)}.dim{color:var(--dim)}
         .bar{background:var(--bar);height:12px;border-radius:3px;min-width:2px}.figs{display:grid;grid-template-columns:repeat(auto-fit,minmax(130px,1fr));gap:8px}
         .fig{background:var(--card);padding:8px;border-radius:8px}.fig b{display:block;font-size:1.2rem}
