@@ -124,6 +124,43 @@ public sealed class ClientTests
     }
 
     [Fact]
+    public async Task A_secret_is_never_sent_to_another_server_than_the_one_it_was_made_on()
+    {
+        await using LoopbackStub home = await LoopbackStub.Start();
+        await using LoopbackStub other = await LoopbackStub.Start();
+        var authorised = new List<string>();
+        other.Answer = async c =>
+        {
+            if (c.Request.Headers.Authorization.Count > 0)
+            {
+                lock (authorised)
+                {
+                    authorised.Add(c.Request.Path);
+                }
+            }
+
+            await c.Response.WriteAsJsonAsync(new { board = "season", season = 1, total = 0, rows = Array.Empty<object>() });
+        };
+        using var scratch = new Scratch();
+        new OnlineSettings { Enabled = true, Server = home.Address, PlayerId = "p1", Name = "Pilot", Secret = Secret }.Save(scratch.Files);
+        using var online = new OnlineService(scratch.Files, new GameLog(), "hash", new OnlineOptions { ServerForThisStart = other.Address, LongestSleep = TimeSpan.FromMilliseconds(20) });
+
+        online.RunEnded("run-1", [1, 2, 3]);
+        OnlineResult<Board> board = Wait.For(online, online.SeasonBoard());
+        OnlineResult<Board> around = Wait.For(online, online.AroundMe(daily: false));
+
+        Assert.Equal(other.Address, online.Server);
+        Assert.False(online.SignedUp);
+        Assert.False(online.Active);
+        Assert.True(board.Done, board.Problem);
+        Assert.Equal(OnlineOutcome.Offline, around.Outcome);
+        Assert.Equal(OnlineRunPhase.Offline, online.Runs["run-1"].Phase);
+        Assert.Empty(authorised);
+        Assert.Equal(0, home.Requests);
+        Assert.Equal(home.Address, OnlineSettings.Load(scratch.Files, new GameLog()).Server);
+    }
+
+    [Fact]
     public async Task Another_version_on_the_server_keeps_runs_waiting_and_says_so()
     {
         await using LoopbackStub stub = await LoopbackStub.Start();

@@ -117,7 +117,7 @@ public sealed class OnlineClient : IDisposable
 
         string line = string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
         line = new string(line.Where(static c => !char.IsControl(c)).ToArray());
-        return line.Length > 160 ? line[..159] + "…" : line;
+        return line.Length > 160 ? line[..157] + "..." : line;
     }
 
     private static string Query(string name, string? value) => value is null ? string.Empty : $"{name}={Uri.EscapeDataString(value)}&";
