@@ -714,6 +714,12 @@ public sealed class OnlineService : IDisposable
     /// <summary>On the background: what a request's outcome says about the server.</summary>
     private void Noticed(OnlineOutcome outcome, string problem)
     {
+        if (outcome == OnlineOutcome.Done && serverState is OnlineConnection.Offline or OnlineConnection.Unreachable)
+        {
+            checkAt = DateTimeOffset.MinValue; // it answers again: ask it about its version at once
+            return;
+        }
+
         if (outcome is OnlineOutcome.Offline or OnlineOutcome.Unreachable or OnlineOutcome.Busy)
         {
             checkFailures++;

@@ -14,11 +14,19 @@ public static class ReplayPrivacy
     /// <summary>The header fields blanked in a replay that is sent.</summary>
     public static readonly string[] Stripped = [nameof(ReplayHeader.System), nameof(ReplayHeader.Architecture), nameof(ReplayHeader.RecordedAt), nameof(ReplayHeader.Year), nameof(ReplayHeader.Month), nameof(ReplayHeader.Day), nameof(ReplayHeader.RunId)];
 
-    /// <summary>The replay as it is sent; throws <see cref="ReplayException"/> for bytes that are not a replay of this game.</summary>
+    /// <summary>
+    /// The replay as it is sent; throws <see cref="ReplayException"/> for bytes that are not a
+    /// replay of this game, and for a run the boards never take (one played with the developer keys).
+    /// </summary>
     public static byte[] ForSending(byte[] replay, string contentHash)
     {
         ReplayFile file = ReplayFile.FromBytes(replay, contentHash);
         ReplayHeader h = file.Header;
+        if (h.DeveloperKeys)
+        {
+            throw new ReplayException("played with the developer keys on: such runs are not ranked");
+        }
+
         h.System = string.Empty;
         h.Architecture = string.Empty;
         h.RecordedAt = string.Empty;
