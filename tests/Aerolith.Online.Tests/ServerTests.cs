@@ -144,6 +144,7 @@ public sealed class ServerTests
 
         OnlineRunState run = later.Runs[runId];
         Assert.True(run.Phase == OnlineRunPhase.Verified, $"{run.Phase}: {run.Reason}");
+        Assert.Null(later.LastRun); // no run ended in this start: the result panel has nothing to show
         Assert.Equal(score, run.Info!.Score);
         Assert.Empty(Directory.GetFiles(scratch.Outbox));
     }

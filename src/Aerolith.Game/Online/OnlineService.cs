@@ -106,6 +106,7 @@ public sealed class OnlineService : IDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly Dictionary<string, OnlineRunState> runs = new(StringComparer.Ordinal);
     private readonly string? serverForThisStart;
+    private string? lastRunId;
 
     // Read by the background: the settings as the game last set them (an immutable record).
     private OnlineSettings shared;
@@ -170,7 +171,7 @@ public sealed class OnlineService : IDisposable
     public IReadOnlyDictionary<string, OnlineRunState> Runs => runs;
 
     /// <summary>The state of the run that ended last, or null.</summary>
-    public OnlineRunState? LastRun { get; private set; }
+    public OnlineRunState? LastRun => lastRunId is { } id && runs.TryGetValue(id, out OnlineRunState? state) ? state : null;
 
     /// <summary>
     /// The game's own check of a downloaded replay, beyond reading it: null when it plays to the
@@ -200,6 +201,7 @@ public sealed class OnlineService : IDisposable
     /// </summary>
     public void RunEnded(string runId, byte[] replay)
     {
+        lastRunId = runId;
         if (!Active)
         {
             SetRun(new OnlineRunState(runId, OnlineRunPhase.Offline));
@@ -507,7 +509,6 @@ public sealed class OnlineService : IDisposable
     private void SetRun(OnlineRunState state)
     {
         runs[state.RunId] = state;
-        LastRun = state;
         RunChanged?.Invoke(state);
     }
 
