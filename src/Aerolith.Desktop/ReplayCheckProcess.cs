@@ -20,7 +20,7 @@ public sealed class ReplayCheckProcess(string program, IReadOnlyList<string> lea
     {
         string path = Environment.ProcessPath ?? "dotnet";
         return Path.GetFileNameWithoutExtension(path).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
-            ? new ReplayCheckProcess(path, [typeof(ReplayCheckProcess).Assembly.Location])
+            ? new ReplayCheckProcess(path, [Path.Combine(AppContext.BaseDirectory, typeof(ReplayCheckProcess).Assembly.GetName().Name + ".dll")])
             : new ReplayCheckProcess(path, []);
     }
 
