@@ -78,6 +78,8 @@ public sealed class PageTests
             Assert.Contains($"/api/runs/{run.RunId}/replay", page);
             Assert.Contains("class=\"bar\"", page);
             Assert.Contains("id=\"kills\"", page);
+            Assert.Contains("Pulse Cannon", page); // the weapon every run starts with, by its name
+            Assert.Contains("Drifter", page); // the enemy kind the first seconds bring
             Assert.Contains(run.Kills!.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), page);
 
             var png = new FileInfo(shot);

@@ -197,3 +197,48 @@ public sealed class StorageTests
         Assert.Equal("x", db.Store.SettingOnce("k", "y"));
     }
 }
+
+/// <summary>A rank, a page and "around me" read the board's index, never scan the table.</summary>
+public sealed class QueryPlanTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(StorageTests.Kinds), MemberType = typeof(StorageTests))]
+    public void Board_reads_use_the_rank_index(string kind)
+    {
+        using var db = new ScratchDatabase(kind);
+        db.Store.Migrate();
+        db.Store.Seed(Boards.Season(1), 1, Enumerable.Range(0, 2000).Select(i => ($"{i:x32}", $"p{i}", $"run{i:x28}", (long)(i * 7919 % 5000), 1000L + i)));
+        string[] reads =
+        [
+            "SELECT COUNT(*) FROM best WHERE board = 'season:1' AND score > 2500",
+            "SELECT COUNT(*) FROM best WHERE board = 'season:1' AND score = 2500 AND (verified_at < 1500 OR (verified_at = 1500 AND run_id < 'x'))",
+            "SELECT run_id FROM best WHERE board = 'season:1' ORDER BY score DESC, verified_at, run_id LIMIT 50 OFFSET 100",
+        ];
+        using System.Data.Common.DbConnection c = db.Store.Open();
+        if (kind == "postgres")
+        {
+            using System.Data.Common.DbCommand analyze = c.CreateCommand();
+            // A small table is cheaper to scan whole; the question here is whether the index can serve each read.
+            analyze.CommandText = "ANALYZE best; SET enable_seqscan = off; SET enable_bitmapscan = off;";
+            analyze.ExecuteNonQuery();
+        }
+
+        foreach (string sql in reads)
+        {
+            using System.Data.Common.DbCommand q = c.CreateCommand();
+            q.CommandText = (kind == "postgres" ? "EXPLAIN " : "EXPLAIN QUERY PLAN ") + sql;
+            var plan = new List<string>();
+            using (System.Data.Common.DbDataReader r = q.ExecuteReader())
+            {
+                while (r.Read())
+                {
+                    plan.Add(r.GetValue(r.FieldCount - 1)?.ToString() ?? string.Empty);
+                }
+            }
+
+            string text = string.Join(" | ", plan);
+            Assert.True(text.Contains("best_rank", StringComparison.Ordinal), $"{sql}: {text}");
+            Assert.DoesNotContain(kind == "postgres" ? "Seq Scan" : "SCAN best", text.Replace("SCAN best USING", "USING", StringComparison.Ordinal));
+        }
+    }
+}

@@ -344,8 +344,17 @@ public sealed class Store
         }
 
         long rank = RankIn(c, null, board, score, at, runId);
-        long from = Math.Max(1, rank - reach);
-        return PageIn(c, board, from - 1, (int)(rank - from + 1 + reach));
+
+        // Read from the player's place outwards along the index (no offset to walk).
+        List<BoardRow> above = Rows(c, BoardJoin + " AND b.score >= @s AND (b.score > @s OR b.verified_at < @t OR (b.verified_at = @t AND b.run_id < @r)) ORDER BY b.score, b.verified_at DESC, b.run_id DESC LIMIT @lim", board, score, at, runId, reach);
+        List<BoardRow> self = Rows(c, BoardJoin + " AND b.run_id = @r AND b.score = @s AND b.verified_at = @t LIMIT @lim", board, score, at, runId, 1);
+        List<BoardRow> below = Rows(c, BoardJoin + " AND b.score <= @s AND (b.score < @s OR b.verified_at > @t OR (b.verified_at = @t AND b.run_id > @r)) ORDER BY b.score DESC, b.verified_at, b.run_id LIMIT @lim", board, score, at, runId, reach);
+        above.Reverse();
+        var rows = new List<BoardRow>(above.Count + 1 + below.Count);
+        rows.AddRange(above.Select((r, i) => r with { Rank = rank - above.Count + i }));
+        rows.AddRange(self.Select(r => r with { Rank = rank }));
+        rows.AddRange(below.Select((r, i) => r with { Rank = rank + 1 + i }));
+        return rows;
     }
 
     /// <summary>The best of a board (null when it is empty).</summary>
@@ -408,9 +417,23 @@ public sealed class Store
         return above + level + 1;
     }
 
+    private const string BoardJoin = "SELECT b.run_id, b.player_id, p.name, b.score, r.battle_seconds, r.level, b.verified_at FROM best b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id WHERE b.board = @b";
+
+    /// <summary>A page by offset: the index read in order (a deep page walks its offset; the boards' first pages are what is read most).</summary>
     private static List<BoardRow> PageIn(DbConnection c, string board, long offset, int limit)
     {
-        using DbCommand q = Command(c, null, "SELECT b.run_id, b.player_id, p.name, b.score, r.battle_seconds, r.level, b.verified_at FROM best b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id WHERE b.board = @b ORDER BY b.score DESC, b.verified_at, b.run_id LIMIT @lim OFFSET @off", ("b", board), ("lim", (long)limit), ("off", offset));
+        using DbCommand q = Command(c, null, BoardJoin + " ORDER BY b.score DESC, b.verified_at, b.run_id LIMIT @lim OFFSET @off", ("b", board), ("lim", (long)limit), ("off", offset));
+        return Read(q, offset);
+    }
+
+    private static List<BoardRow> Rows(DbConnection c, string sql, string board, long score, long at, string runId, int limit)
+    {
+        using DbCommand q = Command(c, null, sql, ("b", board), ("s", score), ("t", at), ("r", runId), ("lim", (long)limit));
+        return Read(q, 0);
+    }
+
+    private static List<BoardRow> Read(DbCommand q, long offset)
+    {
         using DbDataReader r = q.ExecuteReader();
         var rows = new List<BoardRow>();
         long rank = offset;

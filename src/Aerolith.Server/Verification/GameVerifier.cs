@@ -109,6 +109,12 @@ public static class GameVerifier
             return WorkerAnswer.Reject(job.Id, "refused: made with other rule content");
         }
 
+        if (h.TimeScale is not (0f or 1f))
+        {
+            // The game runs at scale 1, or 0 while a panel holds it; any other scale is an edited file (and a huge one would make a frame run forever).
+            return WorkerAnswer.Reject(job.Id, "refused: the header's time scale is not one the game runs at");
+        }
+
         if (h.DeveloperKeys)
         {
             return WorkerAnswer.Reject(job.Id, "refused: recorded with the developer keys on");

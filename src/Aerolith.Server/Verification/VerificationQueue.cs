@@ -120,11 +120,19 @@ public sealed class VerificationQueue(Store store, ServerOptions options, DailyS
         };
 
         // Loading the game's content the first time takes a while: the parent waits a little longer than the worker's own limit.
-        WorkerAnswer? answer = await worker.RunAsync(job, options.VerifyTimeout + TimeSpan.FromSeconds(30), stopping).ConfigureAwait(false);
+        (WorkerAnswer? answer, bool overran) = await worker.RunAsync(job, options.VerifyTimeout + TimeSpan.FromSeconds(30), stopping).ConfigureAwait(false);
         long now = Store.Now();
         if (stopping.IsCancellationRequested)
         {
             store.Release(run.RunId, options.Node);
+            return;
+        }
+
+        if (overran)
+        {
+            // Its worker is stuck in the run (a frame that never ends): trying again would only hold another worker as long.
+            log.LogWarning("the worker playing run {RunId} overran its time and was killed", run.RunId);
+            store.Reject(run.RunId, options.Node, $"rejected: its verification went past {options.VerifyTimeout.TotalSeconds:0} s", now);
             return;
         }
 

@@ -21,8 +21,11 @@ public sealed class WorkerProcess : IDisposable
 
     public int? ProcessId => process is { HasExited: false } p ? p.Id : null;
 
-    /// <summary>Plays the job in the worker; null when the worker died or overran <paramref name="limit"/> (it is then killed).</summary>
-    public async Task<WorkerAnswer?> RunAsync(WorkerJob job, TimeSpan limit, CancellationToken stopping)
+    /// <summary>
+    /// Plays the job in the worker; the answer, or null when the worker died (<c>Overran</c> false)
+    /// or overran <paramref name="limit"/> (true); either way the worker is killed.
+    /// </summary>
+    public async Task<(WorkerAnswer? Answer, bool Overran)> RunAsync(WorkerJob job, TimeSpan limit, CancellationToken stopping)
     {
         Process p = EnsureStarted();
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping);
@@ -36,15 +39,15 @@ public sealed class WorkerProcess : IDisposable
             if (answer is null || answer.Id != job.Id)
             {
                 Kill();
-                return null;
+                return (null, false);
             }
 
-            return answer;
+            return (answer, false);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or JsonException or InvalidOperationException)
         {
             Kill();
-            return null;
+            return (null, timeout.IsCancellationRequested && !stopping.IsCancellationRequested);
         }
     }
 

@@ -148,7 +148,8 @@ public static class Pages
             b.Append("<h2>").Append(E(T(lang, "Kills by kind", "按敌人种类的击杀"))).Append("</h2><table id=\"kills\"><tbody>");
             foreach ((string kind, int n) in v.KillsByKind ?? new())
             {
-                b.Append("<tr><td>").Append(E(T(lang, "enemy ", "敌人 ") + kind)).Append("</td><td class=\"n\">").Append(n.ToString(CultureInfo.InvariantCulture)).Append("</td></tr>");
+                string enemy = int.TryParse(kind, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && GameNames.Current.Name(id, lang) is { } known ? known : T(lang, "enemy ", "敌人 ") + kind;
+                b.Append("<tr><td>").Append(E(enemy)).Append("</td><td class=\"n\">").Append(n.ToString(CultureInfo.InvariantCulture)).Append("</td></tr>");
             }
 
             b.Append("</tbody></table>");
@@ -176,7 +177,7 @@ public static class Pages
         "0" => T(lang, "other", "其他"),
         "1" => T(lang, "revive sweep", "复活冲击"),
         "903" => T(lang, "missile volley", "导弹齐射"),
-        _ => T(lang, "skill ", "技能 ") + source,
+        _ => int.TryParse(source, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && GameNames.Current.Name(id, lang) is { } known ? known : T(lang, "skill ", "技能 ") + source,
     };
 
     private static void Fig(StringBuilder b, string label, string value, string id) =>
