@@ -153,15 +153,7 @@ public sealed record OnlineSettings
     }
 
     /// <summary>Writes the settings atomically; on Unix-like systems only the player may read the file.</summary>
-    public void Save(AppFiles files)
-    {
-        string path = PathIn(files);
-        files.WriteAllText(path, ToJson());
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-    }
+    public void Save(AppFiles files) => SafeFile.WriteAllBytesPrivate(PathIn(files), System.Text.Encoding.UTF8.GetBytes(ToJson()));
 
     private static void SetAside(AppFiles files, GameLog log, string path, string problem)
     {
