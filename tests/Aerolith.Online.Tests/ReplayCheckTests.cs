@@ -26,7 +26,7 @@ public sealed class ReplayCheckTests
     }
 
     /// <summary>The desktop program built beside this test assembly's configuration.</summary>
-    private static string DesktopDll()
+    internal static string DesktopDll()
     {
         var testDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         DirectoryInfo? root = testDir;

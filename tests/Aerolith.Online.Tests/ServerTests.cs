@@ -60,7 +60,8 @@ public sealed class ServerTests
         OnlineResult<DailyInfo> after = Wait.For(online, online.Daily());
         Assert.Equal(row.RunId, after.Value!.Best!.RunId);
 
-        OnlineResult<ReplayFile> replay = Wait.For(online, online.DownloadReplay(row.RunId, row.Score));
+        online.ReplayCheck = new Aerolith.Desktop.ReplayCheckProcess("dotnet", [ReplayCheckTests.DesktopDll()]).Check;
+        OnlineResult<ReplayFile> replay = Wait.For(online, online.DownloadReplay(row.RunId, row.Score), seconds: 120);
         Assert.True(replay.Done, replay.Problem);
         ReplayHeader header = replay.Value!.Header;
         Assert.Equal(score, header.End.Score);
