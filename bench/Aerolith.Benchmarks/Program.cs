@@ -19,6 +19,7 @@ internal static class Program
         ("stored", "the stored files' JSON read and written as at a run's end and a settings change (BenchmarkDotNet)", StoredFilesBenchmark.Run),
         ("launch", "starts of the real program to its first menu frame, against a bare window with the same fonts", LaunchBenchmark.Run),
         ("replay", "recording a replay: cost and allocation per frame, and the size of a replay per minute of play", ReplayBenchmark.Run),
+        ("online", "the frame with online ranking on against a server that never answers, beside it off: frame times, the hand-off's drain", OnlineBenchmark.Run),
     ];
 
     public static int Main(string[] args)

@@ -112,6 +112,12 @@ public sealed class ReplayHeader
     public bool VideoLoaded;
     public float VideoLoadTimer;
     public float VideoSinceLoad;
+
+    /// <summary>The day of the daily challenge the run played ("yyyy-MM-dd", UTC), or null for another run.</summary>
+    public string? Daily;
+
+    /// <summary>That day's seed, from which the battle's random states were set; null for another run.</summary>
+    public int? DailySeed;
     public ReplayEnd End = new();
 }
 

@@ -96,6 +96,9 @@ public sealed class ReplayRecorder
     /// <summary>The file a replay asked for on the command line (<see cref="TargetPath"/>) was written to, or null.</summary>
     public string? TargetWritten { get; private set; }
 
+    /// <summary>Called with the run's id and its replay once a run that reached its result is written (the online outbox takes it).</summary>
+    public Action<string, byte[]>? RunFinished { get; set; }
+
     /// <summary>The tape of the run under way.</summary>
     public InputTapeWriter Tape => tape;
 
@@ -140,6 +143,8 @@ public sealed class ReplayRecorder
             VideoLoaded = loaded,
             VideoLoadTimer = loadTimer,
             VideoSinceLoad = sinceLoad,
+            Daily = gm.Daily?.Date,
+            DailySeed = gm.Daily?.Seed,
         };
         checkpoints.Clear();
         meter.Start();
@@ -229,9 +234,10 @@ public sealed class ReplayRecorder
         }
 
         string path = TargetPath ?? Path.Combine(Folder, h.RunId + ReplayFile.Extension);
+        byte[] bytes = file.ToBytes();
         try
         {
-            world.Files.WriteAllBytes(path, file.ToBytes());
+            world.Files.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -241,6 +247,11 @@ public sealed class ReplayRecorder
 
         LastWritten = path;
         world.Log.Info($"replay written to {path}: {h.Frames} frames, {h.End}");
+        if (finished)
+        {
+            RunFinished?.Invoke(h.RunId, bytes);
+        }
+
         if (TargetPath is null)
         {
             ReplayShelf.Prune(Folder, gm.allScoreData.SavedDataList, KeepOthers, world.Log);
