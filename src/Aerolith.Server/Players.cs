@@ -34,7 +34,9 @@ public static class PlayerNames
         }
 
         int count = 0;
+        int marks = 0;
         bool lastSpace = false;
+        bool lastLetter = false;
         for (int i = 0; i < name.Length;)
         {
             if (Rune.DecodeFromUtf16(name.AsSpan(i), out Rune rune, out int used) != System.Buffers.OperationStatus.Done)
@@ -51,9 +53,14 @@ public static class PlayerNames
             }
 
             lastSpace = space;
-            bool ok = space || rune.Value is '-' or '_' or '.'
-                || (Rune.IsLetter(rune) && !BlankLetters.Contains(rune.Value))
-                || Rune.GetUnicodeCategory(rune) == UnicodeCategory.DecimalDigitNumber;
+            UnicodeCategory category = Rune.GetUnicodeCategory(rune);
+
+            // A vowel sign or accent that the text needs sits on a letter; two at most, so marks cannot pile up.
+            bool mark = category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark && lastLetter && marks < 2;
+            marks = mark ? marks + 1 : 0;
+            bool letter = Rune.IsLetter(rune) && !BlankLetters.Contains(rune.Value);
+            lastLetter = letter || mark;
+            bool ok = space || mark || letter || rune.Value is '-' or '_' or '.' || category == UnicodeCategory.DecimalDigitNumber;
             if (!ok)
             {
                 return Rune.IsControl(rune) || Rune.GetUnicodeCategory(rune) is UnicodeCategory.Format or UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator

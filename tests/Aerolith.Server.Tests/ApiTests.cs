@@ -34,6 +34,8 @@ public sealed class ApiTests : IAsyncLifetime
         { "<b>bold</b>", "letters, digits" },
         { "semi;colon", "letters, digits" },
         { "emoji\U0001F600", "letters, digits" },
+        { "\u0301start", "letters, digits" },
+        { "zalgo\u0301\u0302\u0303\u0304", "letters, digits" },
     };
 
     [Theory]
@@ -55,6 +57,8 @@ public sealed class ApiTests : IAsyncLifetime
     [InlineData("a")]
     [InlineData("twenty-characters.__")]
     [InlineData("Ünïcode-Ölig")]
+    [InlineData("नमस्ते")]
+    [InlineData("ไทย")]
     public async Task Names_of_letters_digits_CJK_space_and_marks_are_taken(string name)
     {
         SignedUp p = await s.SignUp(name);
@@ -62,6 +66,21 @@ public sealed class ApiTests : IAsyncLifetime
         Assert.Equal(name, p.Name);
         Assert.Equal(32, p.PlayerId.Length);
         Assert.True(p.Secret.Length >= 40);
+    }
+
+    [Theory]
+    [InlineData("{\"name\": ")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"name\": 5}")]
+    [InlineData("not json at all")]
+    public async Task A_sign_up_that_is_not_JSON_of_a_name_is_a_problem_without_a_trace(string body)
+    {
+        HttpResponseMessage r = await s.Client.PostAsync("/api/players", new StringContent(body, Encoding.UTF8, "application/json"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        string text = await r.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("   at ", text);
+        Assert.DoesNotContain("Exception", text);
     }
 
     [Theory]

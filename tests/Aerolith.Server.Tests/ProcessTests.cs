@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Http.Json;
 using System.Text.RegularExpressions;
 
 namespace Aerolith.Server.Tests;
@@ -59,6 +60,17 @@ public sealed partial class ProcessTests
             Assert.Contains("sqlite", await health.Content.ReadAsStringAsync());
             Assert.True(File.Exists(Path.Combine(folder, "aerolith-server.db")));
             Assert.Contains("Aerolith boards", await http.GetStringAsync("/"));
+
+            // Kestrel's limits: headers past 16 KiB, a body past 1 MiB.
+            var big = new HttpRequestMessage(HttpMethod.Get, "/api/version");
+            big.Headers.TryAddWithoutValidation("X-Padding", new string('a', 20_000));
+            Assert.Equal(HttpStatusCode.RequestHeaderFieldsTooLarge, (await http.SendAsync(big)).StatusCode);
+            Api.SignedUp player = (await (await http.PostAsJsonAsync("/api/players", new { name = "big sender" })).Content.ReadFromJsonAsync<Api.SignedUp>(ServerHarness.Json))!;
+            byte[] huge = new byte[3 << 20];
+            "AEROLITH REPLAY\n"u8.CopyTo(huge);
+            var body = new HttpRequestMessage(HttpMethod.Post, "/api/runs") { Content = new StreamContent(new MemoryStream(huge)) }; // no length given: the limit stops the read
+            body.Headers.Authorization = new("Bearer", $"{player.PlayerId}:{player.Secret}");
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await http.SendAsync(body)).StatusCode);
         }
         finally
         {

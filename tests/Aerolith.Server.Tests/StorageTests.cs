@@ -242,3 +242,26 @@ public sealed class QueryPlanTests
         }
     }
 }
+
+/// <summary>The health endpoint follows the database; the server outlives losing it.</summary>
+public sealed class HealthTests
+{
+    [SkippableFact]
+    public async Task Health_answers_503_once_the_database_is_gone_and_the_server_goes_on()
+    {
+        using var db = new ScratchDatabase("postgres"); // dropped again at the end should the test stop early
+        await using ServerHarness s = await ServerHarness.Start(workers: 1, database: db.ConnectionString);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await s.Client.GetAsync("/health")).StatusCode);
+
+        db.Dispose(); // drops the database under the running server (dropping it again at the end does nothing)
+
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await s.Client.GetAsync("/health")).StatusCode);
+        HttpResponseMessage board = await s.Client.GetAsync("/api/boards/season");
+        Assert.Equal(System.Net.HttpStatusCode.InternalServerError, board.StatusCode);
+        string text = await board.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("   at ", text);
+        Assert.DoesNotContain("Npgsql", text);
+        await Task.Delay(1500); // the workers' loop keeps polling a database that is not there
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await s.Client.GetAsync("/api/version")).StatusCode);
+    }
+}

@@ -422,7 +422,8 @@ public sealed class Store
     /// <summary>A page by offset: the index read in order (a deep page walks its offset; the boards' first pages are what is read most).</summary>
     private static List<BoardRow> PageIn(DbConnection c, string board, long offset, int limit)
     {
-        using DbCommand q = Command(c, null, BoardJoin + " ORDER BY b.score DESC, b.verified_at, b.run_id LIMIT @lim OFFSET @off", ("b", board), ("lim", (long)limit), ("off", offset));
+        // The offset is walked on the covering index alone; only the page's rows are joined.
+        using DbCommand q = Command(c, null, "SELECT b.run_id, b.player_id, p.name, b.score, r.battle_seconds, r.level, b.verified_at FROM (SELECT run_id, player_id, score, verified_at FROM best WHERE board = @b ORDER BY score DESC, verified_at, run_id LIMIT @lim OFFSET @off) b JOIN players p ON p.id = b.player_id JOIN runs r ON r.id = b.run_id ORDER BY b.score DESC, b.verified_at, b.run_id", ("b", board), ("lim", (long)limit), ("off", offset));
         return Read(q, offset);
     }
 

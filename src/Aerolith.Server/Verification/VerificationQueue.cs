@@ -97,7 +97,16 @@ public sealed class VerificationQueue(Store store, ServerOptions options, DailyS
                 continue;
             }
 
-            await Verify(worker, run, stopping).ConfigureAwait(false);
+            try
+            {
+                await Verify(worker, run, stopping).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException or IOException or System.ComponentModel.Win32Exception)
+            {
+                // The database or the worker failed under this run: its claim expires and the queue gives it out again.
+                log.LogWarning("verifying run {RunId} failed: {Message}", run.RunId, e.Message);
+                await Task.Delay(TimeSpan.FromSeconds(1), stopping).ConfigureAwait(false);
+            }
         }
     }
 

@@ -40,7 +40,7 @@ CREATE TABLE best (
     PRIMARY KEY (board, player_id)
 );
 
-CREATE INDEX best_rank ON best (board, score DESC, verified_at, run_id);
+CREATE INDEX best_rank ON best (board, score DESC, verified_at, run_id, player_id);
 
 CREATE TABLE settings (
     key   TEXT PRIMARY KEY,
