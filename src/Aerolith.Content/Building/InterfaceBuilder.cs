@@ -679,7 +679,7 @@ internal sealed class InterfaceBuilder
             summary.damageValues.Add(value);
         }
 
-        UiLabel onlineLine = UiKit.Label("OnlineLine", b, At(40f, 1288f, 880f, 44f), string.Empty, 30f, UiKit.Soft);
+        UiLabel onlineLine = UiKit.Label("OnlineLine", b, At(40f, 1284f, 880f, 48f), string.Empty, 34f, UiKit.Soft);
         onlineLine.GameObject.SetActive(false);
         panel.AddComponent(new OnlineRunLine { line = onlineLine });
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using Aerolith.Game;
 using Aerolith.Online;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Services;
 using Aerolith.Platform.Rendering;
+using Aerolith.Platform.Services;
 using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;
@@ -48,7 +48,7 @@ public static class OnlineTexts
     public const string Rejected = "未通过验证：{0}";
     public const string NotSent = "未能发送：{0}";
     public const string SentLater = "{0}，稍后再发送";
-    public const string VerifiedMark = "✓";
+    public const string VerifiedMark = "√";
 
     /// <summary>Every text above, for the text tables and the font.</summary>
     public static readonly string[] Texts =
