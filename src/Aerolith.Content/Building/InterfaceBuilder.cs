@@ -375,11 +375,12 @@ internal sealed class InterfaceBuilder
         {
             char c = keys[i];
             UiButton key = kit.Button("Key" + c, b, new Vector2(87f + (i % 10 * 87f), 370f + (i / 10 * 90f)), new Vector2(80f, 80f), c.ToString(), 40f);
-            key.OnClick = () => entry.Key(c);
+            key.OnClick = key.GameObject.AddComponent(new OnScreenKey { entry = entry, key = c }).Press;
             firstKey ??= key;
         }
 
-        kit.Button("KeySpace", b, new Vector2(87f + (6.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Space, 34f).OnClick = () => entry.Key(' ');
+        UiButton space = kit.Button("KeySpace", b, new Vector2(87f + (6.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Space, 34f);
+        space.OnClick = space.GameObject.AddComponent(new OnScreenKey { entry = entry, key = ' ' }).Press;
         kit.Button("KeyErase", b, new Vector2(87f + (8.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Erase, 34f).OnClick = entry.EraseOne;
         entry.status = UiKit.Label("Status", b, At(40f, 710f, 880f, 60f), string.Empty, 34f, UiKit.Soft);
         UiButton accept = kit.Button("Accept", b, new Vector2(270f, 860f), new Vector2(400f, 120f), OnlineTexts.SignUp, 50f);

@@ -290,6 +290,15 @@ public sealed class NameEntry : Behaviour
     }
 }
 
+/// <summary>One on-screen key of the name entry.</summary>
+public sealed class OnScreenKey : Behaviour
+{
+    public NameEntry? entry;
+    public char key;
+
+    public void Press() => entry?.Key(key);
+}
+
 /// <summary>
 /// The ranking screen's tabs: Local (the stored runs), Online (the season's board) and Today (the
 /// daily board). The local parts of the screen show on the first tab only; the online board takes

@@ -222,7 +222,7 @@ public sealed class OnlineService : IDisposable
                     throw new ReplayException($"{replay.Length} bytes");
                 }
 
-                byte[] sent = ReplayPrivacy.ForSending(replay, contentHash);
+                byte[] sent = ReplayPrivacy.ForSending(replay, contentHash, time.GetUtcNow());
                 foreach (string dropped in outbox.Add(runId, sent))
                 {
                     Tell(l => l.Warning(dropped));
