@@ -67,7 +67,7 @@ public sealed class ScreenTests
         Frames(game, () => !board.Loading, "the season's board");
         OnlineRow row = board.rows[0];
         Assert.True(row.GameObject.ActiveInHierarchy);
-        Assert.Equal(("1.", "Pilot Swae", score.ToString(System.Globalization.CultureInfo.InvariantCulture), OnlineTexts.VerifiedMark), (row.place!.Text, row.player!.Text, row.score!.Text, row.mark!.Text));
+        Assert.Equal(("1.", "Pilot Swae", score.ToString(System.Globalization.CultureInfo.InvariantCulture), game.World.Translations[OnlineTexts.VerifiedMark]), (row.place!.Text, row.player!.Text, row.score!.Text, row.mark!.Text));
         Assert.True(row.Mine);
         Assert.False(board.rows[1].GameObject.ActiveInHierarchy);
 

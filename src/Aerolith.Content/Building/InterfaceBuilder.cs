@@ -319,7 +319,7 @@ internal sealed class InterfaceBuilder
             row.score = UiKit.Label("Score", node, At(350f, 0f, 150f, 76f), string.Empty, 34f, UiKit.Text);
             row.time = UiKit.Label("Time", node, At(500f, 0f, 110f, 76f), string.Empty, 30f, UiKit.Text);
             row.level = UiKit.Label("Level", node, At(610f, 0f, 80f, 76f), string.Empty, 30f, UiKit.Text);
-            row.mark = UiKit.Label("Verified", node, At(686f, 0f, 40f, 76f), string.Empty, 34f, UiKit.HealthGreen);
+            row.mark = UiKit.Label("Verified", node, At(690f, 0f, 44f, 76f), string.Empty, 28f, UiKit.HealthGreen);
             UiButton play = kit.Button("Play", node, new Vector2(784f, 38f), new Vector2(104f, 64f), Aerolith.Menus.PlaybackBar.PlayCaption, 28f, UiKit.Gold);
             play.OnClick = row.Play;
             board.rows.Add(row);

@@ -6,12 +6,7 @@ namespace Aerolith.Game;
 /// <summary>The start control's handler.</summary>
 public sealed class BeginGame : Behaviour
 {
-    /// <summary>The menu's start control: an ordinary run (not the daily challenge a run before may have played).</summary>
-    public void BeginAGame()
-    {
-        GameManager.instance.Daily = null;
-        GameManager.instance.LoadNextScene();
-    }
+    public void BeginAGame() => GameManager.instance.LoadNextScene();
 }
 
 /// <summary>Placed in the battle scene: switches spawning on, lets time run, and goes.</summary>

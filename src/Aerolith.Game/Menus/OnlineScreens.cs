@@ -48,7 +48,7 @@ public static class OnlineTexts
     public const string Rejected = "未通过验证：{0}";
     public const string NotSent = "未能发送：{0}";
     public const string SentLater = "{0}，稍后再发送";
-    public const string VerifiedMark = "√";
+    public const string VerifiedMark = "验";
 
     /// <summary>Every text above, for the text tables and the font.</summary>
     public static readonly string[] Texts =
@@ -550,7 +550,7 @@ public sealed class OnlineRow : Behaviour
         OnlineTexts.Say(score, shown.Score.ToString(CultureInfo.InvariantCulture), text);
         OnlineTexts.Say(time, Aerolith.UI.HudReadout.Clock(shown.BattleSeconds), text);
         OnlineTexts.Say(level, shown.Level.ToString(CultureInfo.InvariantCulture), text);
-        OnlineTexts.Say(mark, shown.VerifiedAt is null ? string.Empty : OnlineTexts.VerifiedMark);
+        OnlineTexts.Say(mark, shown.VerifiedAt is null ? string.Empty : Live.Translations[OnlineTexts.VerifiedMark]);
         if (backing is not null)
         {
             backing.Color = mine ? new Color(1f, 0.83f, 0.35f, 0.9f) : new Color(1f, 1f, 1f, 0.75f);
@@ -586,8 +586,8 @@ public sealed class DailyChallengeControl : Behaviour
 
 /// <summary>
 /// The daily challenge: today's seed fetched in the background, how long the day has left and
-/// today's best; its start control starts a battle from the day's seed (restarts keep it; the
-/// menu's start control plays an ordinary run again).
+/// today's best; its start control starts a battle from the day's seed (restarts keep it; once
+/// back at the menu, its start control plays an ordinary run again).
 /// </summary>
 public sealed class DailyPanel : Behaviour
 {
