@@ -157,7 +157,9 @@ public sealed class ScreenTests
         game.Click(Find<UiButton>(game, "MainPanel/Daily"));
         DailyPanel panel = Screen<DailyPanel>(game);
         Frames(game, () => panel.status!.Text == unreachable, "the daily challenge's line");
-        Assert.False(Find<UiButton>(game, "DailyPanel/Box/StartDaily").Interactable);
+        game.Click(Find<UiButton>(game, "DailyPanel/Box/StartDaily"));
+        Assert.True(panel.GameObject.ActiveInHierarchy, "without today's seed the start control starts nothing");
+        Assert.Null(GameManager.instance.Daily);
         game.Click(Find<UiButton>(game, "DailyPanel/Box/Back"));
 
         game.PlayAndGiveUp();

@@ -610,10 +610,6 @@ public sealed class DailyPanel : Behaviour
         OnlineTexts.Say(date, string.Empty);
         OnlineTexts.Say(timeLeft, string.Empty);
         OnlineTexts.Say(best, string.Empty);
-        if (start is not null)
-        {
-            start.Interactable = false;
-        }
 
         if (GameManager.Current?.Online is { } online)
         {
@@ -636,10 +632,6 @@ public sealed class DailyPanel : Behaviour
         OnlineTexts.Say(date, info.Date);
         TextTable t = Live.Translations;
         OnlineTexts.Say(best, info.Best is { } b ? OnlineTexts.Format(t[OnlineTexts.DayBest], b.Score, b.Name) : t[OnlineTexts.NoBestYet]);
-        if (start is not null)
-        {
-            start.Interactable = true;
-        }
     }
 
     protected override void OnFrame()
@@ -669,7 +661,7 @@ public sealed class DailyPanel : Behaviour
         }
     }
 
-    /// <summary>The start control: a battle from today's seed.</summary>
+    /// <summary>The start control: a battle from today's seed (nothing until the day is known; the control stays where the focus can reach it as the answer comes).</summary>
     public void StartChallenge()
     {
         if (Info is not { } day || GameManager.Current is not { } gm)
