@@ -333,6 +333,11 @@ public sealed class RankTabs : Behaviour
 
     public void Show(int tab)
     {
+        if (tab != Tab || tab != LocalTab)
+        {
+            Log.Info($"ranking tab: {(tab == LocalTab ? "local" : tab == SeasonTab ? "online" : "today")}");
+        }
+
         Tab = tab;
         bool local = tab == LocalTab;
         foreach (GameObject part in localParts)
@@ -430,6 +435,7 @@ public sealed class OnlineBoardView : Behaviour
         offset = Shown.Count > 0 ? (int)Math.Max(0, Shown[0].Rank - 1) : offset;
         Fill(mine);
         OnlineTexts.Say(status, Shown.Count == 0 ? Live.Translations["暂无记录"] : string.Empty);
+        Log.Info($"online board ({(daily ? "today" : "season")}): {Shown.Count} rows of {total}");
     }
 
     /// <summary>Says in one line why the board is not shown (a picture of the offline states seeds it here).</summary>
@@ -440,6 +446,7 @@ public sealed class OnlineBoardView : Behaviour
         Fill(string.Empty);
         OnlineService? online = GameManager.Current?.Online;
         OnlineTexts.Say(status, OnlineTexts.Failure(Live.Translations, outcome, problem, online?.Settings.Enabled == true));
+        Log.Info($"online board ({(daily ? "today" : "season")}) not shown: {outcome}{(problem.Length > 0 ? ": " + problem : string.Empty)}");
     }
 
     /// <summary>A row's play control: the run's replay is downloaded and checked in the background, then watched.</summary>
