@@ -113,10 +113,12 @@ public sealed class ReplayHeader
     public float VideoLoadTimer;
     public float VideoSinceLoad;
 
-    /// <summary>The day of the daily challenge the run played ("yyyy-MM-dd", UTC), or null for another run.</summary>
+    /// <summary>The day of the daily challenge the run played ("yyyy-MM-dd", UTC); null (or absent, in replays recorded before) for another run.</summary>
+    [MayBeAbsent]
     public string? Daily;
 
     /// <summary>That day's seed, from which the battle's random states were set; null for another run.</summary>
+    [MayBeAbsent]
     public int? DailySeed;
     public ReplayEnd End = new();
 }
@@ -315,6 +317,8 @@ public sealed class ReplayFile
         new("SkillTimers", ReplayFault.Damaged, static (h, _) => h.SkillTimers is null || h.SkillTimers.Count != h.SkillIds.Count ? "does not hold one timer for each of the SkillIds" : h.SkillTimers.All(static t => Within(t, -MaxSeconds, MaxSeconds) is null) ? null : $"holds a timer outside -{MaxSeconds} to {MaxSeconds} s"),
         new("VideoLoadTimer", ReplayFault.Damaged, static (h, _) => Within(h.VideoLoadTimer, -1, MaxSeconds)),
         new("VideoSinceLoad", ReplayFault.Damaged, static (h, _) => Within(h.VideoSinceLoad, 0, MaxSeconds)),
+        new("Daily", ReplayFault.Damaged, static (h, _) => h.Daily is null || DailyBattle.ParseDate(h.Daily) is not null ? null : "is not a day (yyyy-MM-dd)"),
+        new("DailySeed", ReplayFault.Damaged, static (h, _) => (h.Daily is null) == (h.DailySeed is null) ? null : "comes without the Daily it belongs to (or Daily without it)"),
         new("End", ReplayFault.Damaged, static (h, _) => h.End is null ? "is missing" : null),
         new("End.Score", ReplayFault.Damaged, static (h, _) => Within(h.End.Score, 0, int.MaxValue)),
         new("End.BattleTime", ReplayFault.Damaged, static (h, _) => Within(h.End.BattleTime, 0, MaxFrames * (double)FrameClock.MaxFrameTime)),
