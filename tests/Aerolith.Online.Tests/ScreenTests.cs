@@ -71,6 +71,25 @@ public sealed class ScreenTests
         Assert.True(row.Mine);
         Assert.False(board.rows[1].GameObject.ActiveInHierarchy);
 
+        // The row's play control: the run downloaded, checked and watched with the playback bar, to its recorded end.
+        online.ReplayCheck = new Aerolith.Desktop.ReplayCheckProcess("dotnet", [ReplayCheckTests.DesktopDll()]).Check;
+        game.Click(Find<UiButton>(game, "RankPanel/Box/Online/Row0/Play"));
+        Assert.Equal(game.World.Translations[OnlineTexts.Downloading], board.message!.Text);
+        Frames(game, () => game.Session.Replays.Watch is not null, "the watched run", seconds: 120);
+        ReplayWatch watch = game.Session.Replays.Watch!;
+        Assert.NotNull(game.Session.Replays.Bar);
+        for (int i = 0; i < watch.Playback.File.Header.Frames + 600 && !watch.Over; i++)
+        {
+            game.Run(1);
+        }
+
+        Assert.True(watch.Playback.Agrees, watch.Playback.Summary());
+        Assert.Equal(score, GameManager.instance.score);
+        game.Run(60);
+        game.Click(Find<UiButton>(game, "CountPanel/Box/Return")); // back from the watched run to where it was started
+        Frames(game, () => game.Session.Replays.Watch is null, "the end of the watching");
+        Assert.Single(online.Runs); // a watched run is never sent
+        Assert.True(UIManager.instance.RankPanel!.ActiveSelf, "the watched run went back to the ranking");
         game.Click(Find<UiButton>(game, "RankPanel/Tabs/TabToday"));
         Frames(game, () => !board.Loading, "today's board");
         Assert.Empty(board.Shown); // an ordinary run is on the season's board only

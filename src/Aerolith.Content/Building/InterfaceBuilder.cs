@@ -288,6 +288,7 @@ internal sealed class InterfaceBuilder
         {
             UiButton tab = kit.Button(tabNames[k], tabRow, new Vector2(240f + (k * 300f), 236f), new Vector2(280f, 100f), tabCaptions[k], 44f);
             tab.OnClick = tabActions[k];
+            tab.SkipsArrows = true; // the arrows scroll the local list as they always did; Tab and the shoulders reach the tabs
             tabs.captions.Add(tab.GameObject.GetComponentInChildren<UiLabel>()!);
         }
 
@@ -315,11 +316,11 @@ internal sealed class InterfaceBuilder
             UiImage back = node.AddComponent(new UiImage { Layout = At(40f, 60f + (k * 84f), 840f, 76f), Sprite = kit.Art.Get("ui_button"), Color = new Color(1f, 1f, 1f, 0.75f), BlocksPointer = true });
             var row = node.AddComponent(new OnlineRow { backing = back });
             row.place = UiKit.Label("Place", node, At(0f, 0f, 90f, 76f), string.Empty, 34f, UiKit.Gold);
-            row.player = UiKit.Label("Name", node, At(92f, 0f, 256f, 76f), string.Empty, 30f, UiKit.Text, TextAlignment.MiddleLeft);
+            row.player = UiKit.Label("Name", node, At(92f, 0f, 256f, 76f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleLeft);
             row.score = UiKit.Label("Score", node, At(350f, 0f, 150f, 76f), string.Empty, 34f, UiKit.Text);
-            row.time = UiKit.Label("Time", node, At(500f, 0f, 110f, 76f), string.Empty, 30f, UiKit.Text);
-            row.level = UiKit.Label("Level", node, At(610f, 0f, 80f, 76f), string.Empty, 30f, UiKit.Text);
-            row.mark = UiKit.Label("Verified", node, At(690f, 0f, 44f, 76f), string.Empty, 28f, UiKit.HealthGreen);
+            row.time = UiKit.Label("Time", node, At(500f, 0f, 110f, 76f), string.Empty, 34f, UiKit.Text);
+            row.level = UiKit.Label("Level", node, At(610f, 0f, 80f, 76f), string.Empty, 34f, UiKit.Text);
+            row.mark = UiKit.Label("Verified", node, At(690f, 0f, 44f, 76f), string.Empty, 30f, UiKit.HealthGreen);
             UiButton play = kit.Button("Play", node, new Vector2(784f, 38f), new Vector2(104f, 64f), Aerolith.Menus.PlaybackBar.PlayCaption, 28f, UiKit.Gold);
             play.OnClick = row.Play;
             board.rows.Add(row);
@@ -382,7 +383,7 @@ internal sealed class InterfaceBuilder
         UiButton space = kit.Button("KeySpace", b, new Vector2(87f + (6.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Space, 34f);
         space.OnClick = space.GameObject.AddComponent(new OnScreenKey { entry = entry, key = ' ' }).Press;
         kit.Button("KeyErase", b, new Vector2(87f + (8.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Erase, 34f).OnClick = entry.EraseOne;
-        entry.status = UiKit.Label("Status", b, At(40f, 710f, 880f, 60f), string.Empty, 34f, UiKit.Soft);
+        entry.status = UiKit.Label("Status", b, At(40f, 705f, 880f, 70f), string.Empty, 42f, UiKit.Soft);
         UiButton accept = kit.Button("Accept", b, new Vector2(270f, 860f), new Vector2(400f, 120f), OnlineTexts.SignUp, 50f);
         accept.OnClick = entry.Accept;
         kit.Button("Cancel", b, new Vector2(690f, 860f), new Vector2(400f, 120f), GameText.Cancel, 50f).OnClick = entry.Close;

@@ -207,7 +207,7 @@ public sealed class NameEntry : Behaviour
 
     protected override void OnFrame()
     {
-        OnlineTexts.Say(nameText, name + "_");
+        OnlineTexts.Say(nameText, name);
         TextTable t = Live.Translations;
         if (signUp is { Finished: true } s)
         {
@@ -560,7 +560,7 @@ public sealed class OnlineRow : Behaviour
         OnlineTexts.Say(mark, shown.VerifiedAt is null ? string.Empty : Live.Translations[OnlineTexts.VerifiedMark]);
         if (backing is not null)
         {
-            backing.Color = mine ? new Color(1f, 0.83f, 0.35f, 0.9f) : new Color(1f, 1f, 1f, 0.75f);
+            backing.Color = new Color(1f, 1f, 1f, 0.75f); // the player's own row is told by its texts, all in gold
         }
     }
 

@@ -488,7 +488,7 @@ public sealed class UiFocus
         float bestScore = float.MaxValue;
         foreach (Widget w in candidates)
         {
-            if (w == Focused)
+            if (w == Focused || w is UiButton { SkipsArrows: true })
             {
                 continue;
             }

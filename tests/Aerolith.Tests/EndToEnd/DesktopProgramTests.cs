@@ -165,19 +165,17 @@ public sealed partial class DesktopProgramTests : IDisposable
         PressOn(screen, program, window, GameText.Ranking, "Return");
         WaitForLog(program, log, "ranking shows 0 runs", TimeSpan.FromSeconds(10));
         WaitForFocus(program, GameText.Back);
-        screen.Key(window, "Up"); // from the back control up to the tabs
-        WaitForScreen(program, s => s.Focus is Aerolith.Menus.OnlineTexts.Local or Aerolith.Menus.OnlineTexts.Online or Aerolith.Menus.OnlineTexts.Today, "the focus on a tab");
-        screen.Key(window, "Left");
-        screen.Key(window, "Left");
+        screen.Key(window, "Up"); // the arrows leave the tabs to Tab: up scrolls the list, the focus stays
+        screen.Key(window, "Tab"); // round to the first control in reading order: the first tab
         WaitForFocus(program, Aerolith.Menus.OnlineTexts.Local);
-        screen.Key(window, "Right");
+        screen.Key(window, "Tab");
         PressOn(screen, program, window, Aerolith.Menus.OnlineTexts.Online, "Return");
         WaitForLog(program, log, "online board (season) not shown: Unreachable", TimeSpan.FromSeconds(10));
-        screen.Key(window, "Right");
+        screen.Key(window, "Tab");
         PressOn(screen, program, window, Aerolith.Menus.OnlineTexts.Today, "Return");
         WaitForLog(program, log, "online board (today) not shown: Unreachable", TimeSpan.FromSeconds(10));
-        screen.Key(window, "Left");
-        screen.Key(window, "Left");
+        screen.Key(window, "shift+Tab");
+        screen.Key(window, "shift+Tab");
         PressOn(screen, program, window, Aerolith.Menus.OnlineTexts.Local, "Return");
         WaitForLog(program, log, "ranking tab: local", TimeSpan.FromSeconds(10));
         screen.Key(window, "Escape");
