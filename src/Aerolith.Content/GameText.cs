@@ -126,7 +126,7 @@ public static class GameText
             yield return s;
         }
 
-        foreach (string s in Aerolith.Menus.KeyNames.Texts.Concat(Aerolith.Menus.SettingsScreen.Texts))
+        foreach (string s in Aerolith.Menus.KeyNames.Texts.Concat(Aerolith.Menus.SettingsScreen.Texts).Concat(Aerolith.Menus.OnlineTexts.Texts))
         {
             yield return s;
         }

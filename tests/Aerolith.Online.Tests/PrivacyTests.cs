@@ -12,10 +12,13 @@ public sealed class PrivacyTests
         ReplayFile mine = ReplayFile.FromBytes(bytes, hash);
         Assert.NotEmpty(mine.Header.System);
 
-        ReplayFile sent = ReplayFile.FromBytes(ReplayPrivacy.ForSending(bytes, hash), hash);
+        var sentAt = new DateTimeOffset(2027, 2, 1, 15, 42, 7, TimeSpan.FromHours(9));
+        ReplayFile sent = ReplayFile.FromBytes(ReplayPrivacy.ForSending(bytes, hash, sentAt), hash);
 
+        // The end time says the day it was sent, in UTC, and nothing of the hour the run ended.
         ReplayHeader h = sent.Header;
-        Assert.Equal((string.Empty, string.Empty, ReplayPrivacy.NoDate, 2000, 1, 1), (h.System, h.Architecture, h.RecordedAt, h.Year, h.Month, h.Day));
+        Assert.NotEqual("2027-02-01", mine.Header.RecordedAt[..10]);
+        Assert.Equal((string.Empty, string.Empty, "2027-02-01T00:00:00", 2027, 2, 1), (h.System, h.Architecture, h.RecordedAt, h.Year, h.Month, h.Day));
         Assert.NotEqual(mine.Header.RunId, h.RunId);
         Assert.DoesNotContain(mine.Header.RecordedAt[..10].Replace("-", string.Empty, StringComparison.Ordinal), h.RunId, StringComparison.Ordinal);
         Assert.Equal(mine.Tape, sent.Tape);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Aerolith.Content;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
+using Aerolith.Platform.Storage;
 using Aerolith.Platform.UI;
 using Aerolith.Server;
 using Microsoft.AspNetCore.Builder;
@@ -73,8 +74,9 @@ public sealed class PlayedGame : IDisposable
     private const float Frame = 1f / 60f;
     private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));
 
-    public PlayedGame(OnlineOptions? online, int seed = 11)
+    public PlayedGame(OnlineOptions? online, int seed = 11, Action<AppFiles>? before = null)
     {
+        before?.Invoke(Scratch.Files);
         foreach (Aerolith.Player.SkillData skill in Content.Value.GameManager.GetComponent<GameManager>()?.SkillDataBase ?? new())
         {
             (skill.level, skill.timer, skill.isUsing, skill.usingNum) = (0, 0f, false, 0);

@@ -206,6 +206,7 @@ internal sealed class InterfaceBuilder
         UiButton start = kit.Button("Start", menu, StartButtonCentre, new Vector2(600f, 160f), GameText.Start, 64f);
         var begin = start.GameObject.AddComponent(new Aerolith.Game.BeginGame());
         start.OnClick = begin.BeginAGame;
+        UiButton daily = kit.Button("Daily", menu, new Vector2(540f, 1700f), new Vector2(600f, 100f), OnlineTexts.Daily, 44f, UiKit.Gold);
         kit.Button("Ranking", menu, new Vector2(330f, 1420f), new Vector2(400f, 110f), GameText.Ranking, 48f).OnClick = nav.OpenRanking;
         kit.Button("Settings", menu, new Vector2(750f, 1420f), new Vector2(400f, 110f), GameText.Settings, 48f).OnClick = nav.OpenSettings;
         UiButton controls = kit.Button("Controls", menu, new Vector2(330f, 1560f), new Vector2(400f, 110f), GameText.Controls, 48f);
@@ -237,6 +238,9 @@ internal sealed class InterfaceBuilder
         ui.RankPanel = rank;
         nav.RankPanel = rank;
         nav.MenuSettings = BuildMenuSettings(root, nav);
+        var dailyControl = menu.AddComponent(new DailyChallengeControl { button = daily.GameObject, panel = BuildDaily(root) });
+        daily.OnClick = dailyControl.Open;
+        daily.GameObject.SetActive(false);
         controls.OnClick = nav.MenuSettings.GetComponent<SettingsScreen>()!.OpenControls;
         return menu;
     }
@@ -273,6 +277,117 @@ internal sealed class InterfaceBuilder
         Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
         Hint(screen, RectLayout.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 60f)), GameText.RankingHint, GameText.RankingKeyHint, GameText.RankingPadHint);
+
+        // The tabs above the box: the local ranking as it always was, the season's board and today's.
+        GameObject tabRow = UiKit.Box("Tabs", screen, RectLayout.Stretch());
+        var tabs = screen.AddComponent(new RankTabs { tabRow = tabRow, emptyNote = empty.GameObject });
+        string[] tabNames = ["TabLocal", "TabOnline", "TabToday"];
+        string[] tabCaptions = [OnlineTexts.Local, OnlineTexts.Online, OnlineTexts.Today];
+        Action[] tabActions = [tabs.ShowLocal, tabs.ShowSeason, tabs.ShowToday];
+        for (int k = 0; k < 3; k++)
+        {
+            UiButton tab = kit.Button(tabNames[k], tabRow, new Vector2(240f + (k * 300f), 236f), new Vector2(280f, 100f), tabCaptions[k], 44f);
+            tab.OnClick = tabActions[k];
+            tab.SkipsArrows = true; // the arrows scroll the local list as they always did; Tab and the shoulders reach the tabs
+            tabs.captions.Add(tab.GameObject.GetComponentInChildren<UiLabel>()!);
+        }
+
+        foreach (string part in new[] { "HeadPlace", "HeadScore", "HeadTime", "HeadLevel", "HeadDate", "List", "Message" })
+        {
+            tabs.localParts.Add(box.GameObject.Transform.Children.First(c => c.GameObject.Name == part).GameObject);
+        }
+
+        (tabs.onlinePart, tabs.board) = BuildOnlineBoard(box.GameObject);
+        return screen;
+    }
+
+    private (GameObject Part, OnlineBoardView Board) BuildOnlineBoard(GameObject box)
+    {
+        GameObject part = UiKit.Box("Online", box, At(0f, 140f, 920f, 1060f));
+        var board = part.AddComponent(new OnlineBoardView());
+        UiKit.Label("HeadPlace", part, At(40f, 0f, 90f, 50f), GameText.Place, 32f, UiKit.Soft);
+        UiKit.Label("HeadName", part, At(130f, 0f, 260f, 50f), OnlineTexts.Player, 32f, UiKit.Soft);
+        UiKit.Label("HeadScore", part, At(390f, 0f, 150f, 50f), GameText.Score, 32f, UiKit.Soft);
+        UiKit.Label("HeadTime", part, At(540f, 0f, 110f, 50f), GameText.TimeSurvived, 32f, UiKit.Soft);
+        UiKit.Label("HeadLevel", part, At(650f, 0f, 80f, 50f), GameText.LevelReached, 32f, UiKit.Soft);
+        for (int k = 0; k < OnlineBoardView.PageRows; k++)
+        {
+            GameObject node = UiKit.Node("Row" + k, part);
+            UiImage back = node.AddComponent(new UiImage { Layout = At(40f, 60f + (k * 84f), 840f, 76f), Sprite = kit.Art.Get("ui_button"), Color = new Color(1f, 1f, 1f, 0.75f), BlocksPointer = true });
+            var row = node.AddComponent(new OnlineRow { backing = back });
+            row.place = UiKit.Label("Place", node, At(0f, 0f, 90f, 76f), string.Empty, 34f, UiKit.Gold);
+            row.player = UiKit.Label("Name", node, At(92f, 0f, 256f, 76f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleLeft);
+            row.score = UiKit.Label("Score", node, At(350f, 0f, 150f, 76f), string.Empty, 34f, UiKit.Text);
+            row.time = UiKit.Label("Time", node, At(500f, 0f, 110f, 76f), string.Empty, 34f, UiKit.Text);
+            row.level = UiKit.Label("Level", node, At(610f, 0f, 80f, 76f), string.Empty, 34f, UiKit.Text);
+            row.mark = UiKit.Label("Verified", node, At(690f, 0f, 44f, 76f), string.Empty, 30f, UiKit.HealthGreen);
+            UiButton play = kit.Button("Play", node, new Vector2(784f, 38f), new Vector2(104f, 64f), Aerolith.Menus.PlaybackBar.PlayCaption, 28f, UiKit.Gold);
+            play.OnClick = row.Play;
+            board.rows.Add(row);
+            node.SetActive(false);
+        }
+
+        board.status = UiKit.Label("Status", part, At(0f, 380f, 920f, 100f), string.Empty, 48f, UiKit.Soft);
+        kit.Button("Previous", part, new Vector2(170f, 950f), new Vector2(250f, 90f), OnlineTexts.PreviousPage, 38f).OnClick = board.PreviousPage;
+        kit.Button("AroundMe", part, new Vector2(460f, 950f), new Vector2(290f, 90f), OnlineTexts.AroundMe, 38f).OnClick = board.AroundMe;
+        kit.Button("Next", part, new Vector2(750f, 950f), new Vector2(250f, 90f), OnlineTexts.NextPage, 38f).OnClick = board.NextPage;
+        board.message = UiKit.Label("Message", part, At(40f, 1005f, 840f, 50f), string.Empty, 30f, UiKit.Danger);
+        part.SetActive(false);
+        return (part, board);
+    }
+
+    private GameObject BuildDaily(GameObject root)
+    {
+        GameObject screen = HiddenScreen("DailyPanel", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 20 });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, 900f));
+        GameObject b = box.GameObject;
+        var daily = screen.AddComponent(new DailyPanel());
+        UiKit.Label("Title", b, At(0f, 40f, 900f, 100f), OnlineTexts.Daily, 68f, UiKit.Gold);
+        daily.date = UiKit.Label("Date", b, At(0f, 170f, 900f, 70f), string.Empty, 48f, UiKit.Text);
+        daily.timeLeft = UiKit.Label("TimeLeft", b, At(0f, 260f, 900f, 60f), string.Empty, 40f, UiKit.Soft);
+        daily.best = UiKit.Label("Best", b, At(40f, 350f, 820f, 60f), string.Empty, 40f, UiKit.Gold);
+        daily.status = UiKit.Label("Status", b, At(40f, 440f, 820f, 60f), string.Empty, 40f, UiKit.Soft);
+        UiButton start = kit.Button("StartDaily", b, new Vector2(450f, 620f), new Vector2(560f, 130f), OnlineTexts.StartDaily, 54f);
+        start.OnClick = daily.StartChallenge;
+        daily.start = start;
+        UiButton back = kit.Button("Back", b, new Vector2(450f, 780f), new Vector2(420f, 110f), GameText.Back, 48f);
+        back.OnClick = daily.Close;
+        Scope(screen, start, daily.Close);
+        return screen;
+    }
+
+    private GameObject BuildNameEntry(GameObject root)
+    {
+        GameObject screen = HiddenScreen("NameEntry", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 40 });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(960f, 1060f));
+        GameObject b = box.GameObject;
+        var entry = screen.AddComponent(new NameEntry());
+        UiKit.Label("Title", b, At(0f, 30f, 960f, 90f), OnlineTexts.EnterName, 60f, UiKit.Gold);
+        UiKit.Label("Hint", b, At(40f, 120f, 880f, 50f), OnlineTexts.NameHint, 32f, UiKit.Soft);
+        kit.Image("Field", b, At(80f, 190f, 800f, 110f), "ui_slot", UiKit.Rim.WithAlpha(0.7f));
+        entry.nameText = UiKit.Label("Name", b, At(100f, 190f, 760f, 110f), string.Empty, 56f, UiKit.Text);
+
+        // The on-screen keys, for a pad or a mouse: ten to a row.
+        const string keys = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+        UiButton? firstKey = null;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            char c = keys[i];
+            UiButton key = kit.Button("Key" + c, b, new Vector2(87f + (i % 10 * 87f), 370f + (i / 10 * 90f)), new Vector2(80f, 80f), c.ToString(), 40f);
+            key.OnClick = key.GameObject.AddComponent(new OnScreenKey { entry = entry, key = c }).Press;
+            firstKey ??= key;
+        }
+
+        UiButton space = kit.Button("KeySpace", b, new Vector2(87f + (6.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Space, 34f);
+        space.OnClick = space.GameObject.AddComponent(new OnScreenKey { entry = entry, key = ' ' }).Press;
+        kit.Button("KeyErase", b, new Vector2(87f + (8.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Erase, 34f).OnClick = entry.EraseOne;
+        entry.status = UiKit.Label("Status", b, At(40f, 705f, 880f, 70f), string.Empty, 42f, UiKit.Soft);
+        UiButton accept = kit.Button("Accept", b, new Vector2(270f, 860f), new Vector2(400f, 120f), OnlineTexts.SignUp, 50f);
+        accept.OnClick = entry.Accept;
+        kit.Button("Cancel", b, new Vector2(690f, 860f), new Vector2(400f, 120f), GameText.Cancel, 50f).OnClick = entry.Close;
+        Scope(screen, accept, entry.Close);
         return screen;
     }
 
@@ -291,7 +406,10 @@ internal sealed class InterfaceBuilder
         options.numbersValue = OptionRow(box.GameObject, "DamageNumbers", 860f, GameText.DamageNumbersCaption, options.ToggleDamageNumbers);
         kit.Button("KeyBindings", box.GameObject, new Vector2(450f, 1010f), new Vector2(700f, 110f), GameText.KeyBindings, 46f).OnClick = options.OpenBindings;
         kit.Button("Controls", box.GameObject, new Vector2(450f, 1140f), new Vector2(700f, 110f), GameText.Controls, 46f).OnClick = options.OpenControls;
-        kit.Button("Back", box.GameObject, new Vector2(450f, 1420f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
+        var online = screen.AddComponent(new OnlineSettingRow { nameEntry = BuildNameEntry(root) });
+        online.value = OptionRow(box.GameObject, "Online", 1272f, OnlineTexts.OnlineRanking, online.Toggle);
+        online.status = UiKit.Label("OnlineStatus", box.GameObject, At(40f, 1330f, 820f, 44f), string.Empty, 28f, UiKit.Soft);
+        kit.Button("Back", box.GameObject, new Vector2(450f, 1450f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
         Scope(screen, first, nav.CloseSettings);
         options.bindingsScreen = BuildBindings(root);
         options.controlsScreen = BuildControls(root);
@@ -562,6 +680,10 @@ internal sealed class InterfaceBuilder
             summary.damageBars.Add(bar);
             summary.damageValues.Add(value);
         }
+
+        UiLabel onlineLine = UiKit.Label("OnlineLine", b, At(40f, 1284f, 880f, 48f), string.Empty, 34f, UiKit.Soft);
+        onlineLine.GameObject.SetActive(false);
+        panel.AddComponent(new OnlineRunLine { line = onlineLine });
 
         UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1400f), new Vector2(600f, 130f), GameText.Restart, 54f);
         restart.OnClick = count.RestartGame;

@@ -1,4 +1,6 @@
 using Aerolith.Enemies;
+using Aerolith.Menus;
+using Aerolith.Online;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Player;
@@ -199,7 +201,152 @@ public static class ScreenStates
             Skirmish(d);
             GiveUp(d);
         }),
+
+        // The online screens. The gallery reaches no server: where a state needs one, the online
+        // service is given the state the server would have brought (OnlineService.Picture), and a
+        // board or a day is shown as if it had come (OnlineBoardView.Present, DailyPanel.Present).
+        new("settings", "online-on", "MenuSettings/Box/OnlineStatus", d =>
+        {
+            SignedUp(d);
+            d.Click("Settings");
+        }),
+        new("name-entry", "suggested", "NameEntry/Box/Name", d =>
+        {
+            d.Click("Settings");
+            d.ClickAt("MenuSettings/Box/Online"); // no player signed up yet: the name entry opens
+        }),
+        new("name-entry", "signing-up", "NameEntry/Box/Status", d =>
+        {
+            Online(d).Picture(new OnlineSettings(), OnlineConnection.Off);
+            d.Click("Settings");
+            d.ClickAt("MenuSettings/Box/Online");
+            d.ClickAt("NameEntry/Box/KeyErase");
+            d.ClickAt("NameEntry/Box/KeyErase");
+            d.ClickAt("NameEntry/Box/KeyA");
+            d.ClickAt("NameEntry/Box/Accept");
+        }, MarkPrefix: OnlineTexts.SigningUp),
+        new("ranking", "online-off", "RankPanel/Box/Online/Status", d =>
+        {
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Tabs/TabOnline");
+        }, MarkPrefix: OnlineTexts.Off),
+        new("ranking", "online-loading", "RankPanel/Box/Online/Status", d =>
+        {
+            SignedUp(d);
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Tabs/TabOnline");
+        }, MarkPrefix: OnlineTexts.Loading),
+        new("ranking", "online-empty", "RankPanel/Box/Online/Status", d =>
+        {
+            SignedUp(d);
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Tabs/TabOnline");
+            Board(d).Present(new Board { BoardName = "season", Season = 1 });
+            d.Run(2);
+        }, MarkPrefix: GameText.RankingEmpty),
+        new("ranking", "online-rows", "RankPanel/Box/Online/Row3/Name", d =>
+        {
+            SignedUp(d);
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Tabs/TabOnline");
+            Board(d).Present(PictureBoard(daily: false));
+            d.Run(2);
+        }),
+        new("ranking", "today-rows", "RankPanel/Box/Online/Row0/Name", d =>
+        {
+            SignedUp(d);
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Tabs/TabToday");
+            Board(d).Present(PictureBoard(daily: true));
+            d.Run(2);
+        }),
+        new("ranking", "online-unreachable", "RankPanel/Box/Online/Status", d =>
+        {
+            SignedUp(d, OnlineConnection.Unreachable);
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Tabs/TabOnline");
+            Board(d).Fail(OnlineOutcome.Unreachable, "the server did not answer in 3 s");
+            d.Run(2);
+        }, MarkPrefix: OnlineTexts.Unreachable),
+        new("daily", "loading", "DailyPanel/Box/Status", d =>
+        {
+            SignedUp(d);
+            d.Click("Daily");
+        }, MarkPrefix: OnlineTexts.Loading),
+        new("daily", "today", "DailyPanel/Box/TimeLeft", d =>
+        {
+            SignedUp(d);
+            d.Click("Daily");
+            DailyPanel panel = d.Ui.GameObject.GetComponentInChildren<DailyPanel>() ?? throw new ScenarioException("there is no daily challenge panel");
+            panel.Present(new DailyInfo
+            {
+                Date = "2024-03-09",
+                Seed = 48213,
+                EndsAt = DateTimeOffset.UtcNow.AddHours(7).AddMinutes(24),
+                Best = PictureBoard(daily: true).Rows[0],
+            });
+            d.Run(2);
+        }),
+        new("result", "online-sending", "CountPanel/Box/OnlineLine", d =>
+        {
+            SignedUp(d);
+            Skirmish(d);
+            GiveUp(d);
+        }, MarkPrefix: OnlineTexts.Sending),
+        new("result", "online-verified", "CountPanel/Box/OnlineLine", d =>
+        {
+            SignedUp(d);
+            Skirmish(d);
+            GiveUp(d);
+            OnlineService online = Online(d);
+            online.Picture(online.LastRun! with { Phase = OnlineRunPhase.Verified, Rank = 4, ServerRunId = "r-gallery" });
+            d.Run(2);
+        }),
+        new("result", "online-rejected", "CountPanel/Box/OnlineLine", d =>
+        {
+            SignedUp(d);
+            Skirmish(d);
+            GiveUp(d);
+            OnlineService online = Online(d);
+            online.Picture(online.LastRun! with { Phase = OnlineRunPhase.Rejected, Reason = "the run does not play back to the score it claims" });
+            d.Run(2);
+        }),
     ];
+
+    private static OnlineService Online(ScenarioDriver d) => d.Session.Online ?? throw new ScenarioException("the game has no online ranking");
+
+    /// <summary>A player signed up and online ranking on, the server in <paramref name="connection"/> (see <see cref="OnlineService.Picture(OnlineSettings, OnlineConnection, string)"/>).</summary>
+    private static void SignedUp(ScenarioDriver d, OnlineConnection connection = OnlineConnection.Ready)
+    {
+        Online(d).Picture(new OnlineSettings { Enabled = true, PlayerId = "p-gallery", Secret = "picture", Name = "Pilot 4821" }, connection);
+        d.Run(2);
+    }
+
+    private static OnlineBoardView Board(ScenarioDriver d) =>
+        d.Ui.RankPanel?.GetComponentInChildren<OnlineBoardView>() ?? throw new ScenarioException("there is no online board");
+
+    /// <summary>A board's first page, the signed-up player's run fourth.</summary>
+    private static Board PictureBoard(bool daily)
+    {
+        string[] names = ["Nova", "Kestrel", "流星", "Pilot 4821", "Orbit Ace", "Vega", "Comet 77", "Lyra", "Rook", "Halley"];
+        var board = new Board { BoardName = daily ? "daily" : "season", Season = daily ? null : 1, Date = daily ? "2024-03-09" : null, Total = 37 };
+        for (int k = 0; k < names.Length; k++)
+        {
+            board.Rows.Add(new BoardRow
+            {
+                Rank = k + 1,
+                RunId = "r" + k,
+                PlayerId = names[k] == "Pilot 4821" ? "p-gallery" : "p" + k,
+                Name = names[k],
+                Score = (daily ? 21400 : 96500) - (k * (daily ? 1730 : 6180)),
+                BattleSeconds = 610 - (k * 37),
+                Level = 24 - k,
+                VerifiedAt = new DateTimeOffset(2024, 3, 9, 11, 0, 0, TimeSpan.Zero),
+            });
+        }
+
+        return board;
+    }
 
     /// <summary>Twenty scores in no order, as runs come.</summary>
     private static int[] TwentyScores()

@@ -271,6 +271,14 @@ internal sealed class InputPump
 
     private void PumpKeys(InputState input)
     {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= char.MaxValue)
+            {
+                input.ReportTyped((char)c);
+            }
+        }
+
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             for (int i = 0; i < KeyMap.Pairs.Length; i++)

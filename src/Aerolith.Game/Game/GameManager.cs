@@ -305,6 +305,7 @@ public sealed partial class GameManager : Behaviour
     public void ReturnTheBeginScene()
     {
         create = false;
+        Daily = null; // back at the menu, the start control plays an ordinary run again
         RunAbandoned();
         Ui?.PlayerHitPanel?.Close();
         DataInit();

@@ -108,6 +108,9 @@ public sealed class OnlineService : IDisposable
     private readonly string? serverForThisStart;
     private string? lastRunId;
 
+    // Set by Picture: nothing runs in the background, nothing is sent or written.
+    private bool pictureOnly;
+
     // Read by the background: the settings as the game last set them (an immutable record).
     private OnlineSettings shared;
     private Task? worker;
@@ -219,7 +222,7 @@ public sealed class OnlineService : IDisposable
                     throw new ReplayException($"{replay.Length} bytes");
                 }
 
-                byte[] sent = ReplayPrivacy.ForSending(replay, contentHash);
+                byte[] sent = ReplayPrivacy.ForSending(replay, contentHash, time.GetUtcNow());
                 foreach (string dropped in outbox.Add(runId, sent))
                 {
                     Tell(l => l.Warning(dropped));
@@ -422,6 +425,29 @@ public sealed class OnlineService : IDisposable
         });
     }
 
+    /// <summary>
+    /// For a picture of the screens (the gallery, which reaches no server): the service takes the
+    /// settings and the server's state given, as the background would have set them, and from then
+    /// on starts no background, sends nothing and writes nothing; a request asked of it stays on
+    /// its way (a screen shows it loading). Not for play.
+    /// </summary>
+    public void Picture(OnlineSettings settings, OnlineConnection connection, string problem = "")
+    {
+        pictureOnly = true;
+        Settings = settings;
+        Volatile.Write(ref shared, settings);
+        SetConnection(connection, problem);
+    }
+
+    /// <summary>For a picture: a run's online state as the background would have set it (see <see cref="Picture(OnlineSettings, OnlineConnection, string)"/>).</summary>
+    public void Picture(OnlineRunState run)
+    {
+        if (pictureOnly)
+        {
+            SetRun(run);
+        }
+    }
+
     /// <summary>Stops the background (waiting a moment for it); what is in the outbox stays for a later start.</summary>
     public void Dispose()
     {
@@ -535,7 +561,7 @@ public sealed class OnlineService : IDisposable
 
     private void Enqueue(Func<CancellationToken, Task> job)
     {
-        if (!stopping.IsCancellationRequested)
+        if (!stopping.IsCancellationRequested && !pictureOnly)
         {
             jobs.Writer.TryWrite(job);
         }
@@ -543,7 +569,7 @@ public sealed class OnlineService : IDisposable
 
     private void StartWorker()
     {
-        if (worker is null && !stopping.IsCancellationRequested)
+        if (worker is null && !stopping.IsCancellationRequested && !pictureOnly)
         {
             worker = Task.Run(Work);
         }

@@ -59,6 +59,7 @@ public sealed class InputState
     private bool deviceReported;
     private bool queuedFocusLoss;
     private bool focused = true;
+    private readonly System.Text.StringBuilder queuedTyped = new();
 
     private enum PointerKind
     {
@@ -112,7 +113,22 @@ public sealed class InputState
     /// <summary>While set, every report is also written to this tape (a replay being recorded).</summary>
     public InputTapeWriter? Tape { get; set; }
 
+    /// <summary>
+    /// The characters typed this frame, as the keyboard's layout makes them (for a name being
+    /// entered). Not part of a replay's tape: no text is typed during a battle.
+    /// </summary>
+    public string TypedText { get; private set; } = string.Empty;
+
     public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>A character typed (control characters are dropped).</summary>
+    public void ReportTyped(char c)
+    {
+        if (!char.IsControl(c) && queuedTyped.Length < 64)
+        {
+            queuedTyped.Append(c);
+        }
+    }
 
     public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
 
@@ -330,6 +346,8 @@ public sealed class InputState
     {
         Tape?.FrameBegins();
         pressedThisFrame.Clear();
+        TypedText = queuedTyped.Length == 0 ? string.Empty : queuedTyped.ToString();
+        queuedTyped.Clear();
         foreach (Key k in queuedPresses)
         {
             if (held.Add(k) || queuedReleases.Contains(k))

@@ -14,6 +14,12 @@ public sealed class UiButton : UiImage
 
     public bool Interactable = true;
 
+    /// <summary>
+    /// The arrows and the stick pass this control by; Tab and the pad's shoulder buttons still reach
+    /// it (a screen's tabs above a list the arrows scroll).
+    /// </summary>
+    public bool SkipsArrows;
+
     /// <summary>Shown instead of the sprite while pressed, when set.</summary>
     public Sprite? PressedSprite;
 

@@ -95,6 +95,13 @@ public sealed class UiFocus
 
     public void CancelCapture() => capturing = null;
 
+    /// <summary>
+    /// While set, the keyboard types into a text: each frame's typed characters and Backspace
+    /// presses (as a count) go to it, and the letter, digit and space keys neither move the focus
+    /// nor steer; the arrows, Tab, Return and Escape still work the screen.
+    /// </summary>
+    public Action<string, int>? TextEntry { get; set; }
+
     internal void AddScope(UiFocusScope scope) => scopes.Add(scope);
 
     internal void AddRing(UiImage ring)
@@ -140,6 +147,11 @@ public sealed class UiFocus
         if (capturing is { } capture && Captured(input, capture))
         {
             return;
+        }
+
+        if (TextEntry is { } entry)
+        {
+            Typed(input, entry);
         }
 
         UiFocusScope? top = TopScope();
@@ -267,6 +279,35 @@ public sealed class UiFocus
         }
 
         return changed;
+    }
+
+    private void Typed(InputState input, Action<string, int> entry)
+    {
+        int erased = input.GetKeyDown(Key.Backspace) ? 1 : 0;
+        string typed = input.TypedText;
+        for (Key k = Key.A; k <= Key.Z; k++)
+        {
+            input.Consume(k);
+        }
+
+        for (Key k = Key.Digit0; k <= Key.Digit9; k++)
+        {
+            input.Consume(k);
+        }
+
+        input.Consume(Key.Space);
+        input.Consume(Key.Backspace);
+        if (typed.Length > 0 || erased > 0)
+        {
+            try
+            {
+                entry(typed, erased);
+            }
+            catch (Exception e)
+            {
+                world.Log.Exception(e, "UiFocus text entry");
+            }
+        }
     }
 
     /// <summary>Delivers a capture's key; true when this frame's input went to it.</summary>
@@ -448,7 +489,7 @@ public sealed class UiFocus
         float bestScore = float.MaxValue;
         foreach (Widget w in candidates)
         {
-            if (w == Focused)
+            if (w == Focused || w is UiButton { SkipsArrows: true })
             {
                 continue;
             }

@@ -144,6 +144,53 @@ public sealed partial class DesktopProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_ranking_tabs_are_worked_by_keys_alone_and_an_online_tab_says_in_one_line_that_the_server_is_gone()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop(); // nothing listens there now
+        Directory.CreateDirectory(dataDir);
+        new Aerolith.Online.OnlineSettings { Enabled = true, Server = $"http://127.0.0.1:{port}/", PlayerId = "p-keys", Secret = "s-keys", Name = "Keys" }.Save(new Aerolith.Platform.Storage.AppFiles(dataDir));
+        using VirtualScreen screen = OpenScreenOrSkip();
+        using DesktopProgram program = StartInWindow(screen, 3, out string window, options: ["--verbose"]);
+        string log = LogPath;
+
+        WaitForFocus(program, GameText.Start);
+        screen.Key(window, "Down"); // online is on: the daily challenge's control is below the start control
+        WaitForFocus(program, Aerolith.Menus.OnlineTexts.Daily);
+        screen.Key(window, "Tab"); // the controls in reading order: the daily challenge's is the last
+        WaitForFocus(program, GameText.Start);
+        screen.Key(window, "Tab");
+        PressOn(screen, program, window, GameText.Ranking, "Return");
+        WaitForLog(program, log, "ranking shows 0 runs", TimeSpan.FromSeconds(10));
+        WaitForFocus(program, GameText.Back);
+        screen.Key(window, "Up"); // the arrows leave the tabs to Tab: up scrolls the list, the focus stays
+        screen.Key(window, "Tab"); // round to the first control in reading order: the first tab
+        WaitForFocus(program, Aerolith.Menus.OnlineTexts.Local);
+        screen.Key(window, "Tab");
+        PressOn(screen, program, window, Aerolith.Menus.OnlineTexts.Online, "Return");
+        WaitForLog(program, log, "online board (season) not shown: Unreachable", TimeSpan.FromSeconds(10));
+        screen.Key(window, "Tab");
+        PressOn(screen, program, window, Aerolith.Menus.OnlineTexts.Today, "Return");
+        WaitForLog(program, log, "online board (today) not shown: Unreachable", TimeSpan.FromSeconds(10));
+        screen.Key(window, "shift+Tab");
+        screen.Key(window, "shift+Tab");
+        PressOn(screen, program, window, Aerolith.Menus.OnlineTexts.Local, "Return");
+        WaitForLog(program, log, "ranking tab: local", TimeSpan.FromSeconds(10));
+        screen.Key(window, "Escape");
+        WaitForFocus(program, GameText.Start);
+
+        program.Terminate();
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
+        Assert.Equal(0, program.ExitCode);
+        string text = File.ReadAllText(log);
+        Assert.DoesNotContain("exception in", text);
+        Assert.DoesNotContain("error:", text);
+        Assert.DoesNotContain("s-keys", text);
+    }
+
+    [SkippableFact]
     public void Without_the_dev_keys_option_the_developer_keys_do_nothing_in_the_window_and_quit_ends_the_program()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
