@@ -4,6 +4,7 @@ using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Maths;
+using Aerolith.Platform.Storage;
 using Aerolith.Platform.Time;
 using Aerolith.Player;
 
@@ -67,6 +68,7 @@ public sealed class ReplayRecorder
     private RandomState? startRandom;
     private RandomState? battleRandom;
     private InputSnapshot? startInput;
+    private bool folderRefused;
 
     public ReplayRecorder(World world, string contentHash, string folder)
     {
@@ -74,6 +76,7 @@ public sealed class ReplayRecorder
         ContentHash = contentHash;
         Folder = folder;
         tape = new InputTapeWriter(world.Clock, 1 << 18) { FrameWritten = FrameWritten };
+        FolderUsable();
     }
 
     public string ContentHash { get; }
@@ -89,6 +92,9 @@ public sealed class ReplayRecorder
 
     /// <summary>The file of the last replay written, or null.</summary>
     public string? LastWritten { get; private set; }
+
+    /// <summary>The file a replay asked for on the command line (<see cref="TargetPath"/>) was written to, or null.</summary>
+    public string? TargetWritten { get; private set; }
 
     /// <summary>The tape of the run under way.</summary>
     public InputTapeWriter Tape => tape;
@@ -133,6 +139,8 @@ public sealed class ReplayRecorder
             VideoLoaded = loaded,
             VideoLoadTimer = loadTimer,
             VideoSinceLoad = sinceLoad,
+            Daily = gm.Daily?.Date,
+            DailySeed = gm.Daily?.Seed,
         };
         checkpoints.Clear();
         meter.Start();
@@ -167,6 +175,24 @@ public sealed class ReplayRecorder
         header = null;
     }
 
+    /// <summary>The replays folder is a folder of the data folder's own (or not made yet); a link is refused once, with one line, and no replay is kept.</summary>
+    private bool FolderUsable()
+    {
+        if (folderRefused)
+        {
+            return false;
+        }
+
+        if (new StoredFolder(Folder).Problem is { } problem)
+        {
+            folderRefused = true;
+            world.Log.Error($"the replays folder {Folder} {problem}: no replay is written or removed there; the game goes on without replays");
+            return false;
+        }
+
+        return true;
+    }
+
     private void FrameWritten()
     {
         meter.FrameEnded(world.Clock);
@@ -198,6 +224,11 @@ public sealed class ReplayRecorder
         };
         Abandon();
 
+        if (TargetPath is null && !FolderUsable())
+        {
+            return null;
+        }
+
         string path = TargetPath ?? Path.Combine(Folder, h.RunId + ReplayFile.Extension);
         try
         {
@@ -217,6 +248,7 @@ public sealed class ReplayRecorder
         }
         else
         {
+            TargetWritten = TargetPath;
             TargetPath = null;
         }
 
@@ -235,16 +267,7 @@ public static class ReplayShelf
     public static List<(string Path, DateTime Ended, int Score)> List(string folder)
     {
         var list = new List<(string, DateTime, int)>();
-        string[] files;
-        try
-        {
-            files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + ReplayFile.Extension) : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return list;
-        }
-
+        string[] files = new StoredFolder(folder).Files(ReplayFile.Extension); // none where a link leads outside the data folder
         foreach (string path in files)
         {
             string[] parts = Path.GetFileNameWithoutExtension(path).Split('-');
@@ -289,6 +312,7 @@ public static class ReplayShelf
     /// <summary>Deletes the replays of runs not in the ranking beyond the <paramref name="keepOthers"/> most recent.</summary>
     public static void Prune(string folder, IReadOnlyList<SavedData> records, int keepOthers, Platform.Services.GameLog log)
     {
+        var shelf = new StoredFolder(folder);
         List<(string Path, DateTime Ended, int Score)> replays = List(folder);
         var ranked = new HashSet<string>(Match(records, replays).OfType<string>());
         int others = 0;
@@ -299,14 +323,13 @@ public static class ReplayShelf
                 continue;
             }
 
-            try
+            if (shelf.Delete(path) is { } problem)
             {
-                File.Delete(path);
-                log.Info($"old replay removed: {path}");
+                log.Warning($"an old replay could not be removed: {path}: {problem}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                log.Warning($"an old replay could not be removed: {path}: {e.Message}");
+                log.Info($"old replay removed: {path}");
             }
         }
     }
