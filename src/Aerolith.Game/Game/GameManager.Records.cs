@@ -42,7 +42,7 @@ public sealed partial class GameManager
         level = initLevel;
         allScoreData.SavedDataList.Clear();
         recordSavingOffBecause = null;
-        string path = DataFolder + RecordsFile;
+        string path = DataFolder + RecordsPath;
         AppFiles files = Live.Files;
         byte[] bytes;
         try
@@ -100,7 +100,7 @@ public sealed partial class GameManager
         }
 
         string text = Json.Serialize(allScoreData);
-        string path = DataFolder + RecordsFile;
+        string path = DataFolder + RecordsPath;
         if (recordSavingOffBecause is { } why)
         {
             Log.Error($"score records not saved: {why}; the file is kept as it is");

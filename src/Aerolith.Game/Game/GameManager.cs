@@ -130,7 +130,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (create)
         {
-            CreateControl();
+            SpawnFrame();
         }
 
         if (!developerKeys)
@@ -179,6 +179,7 @@ public sealed partial class GameManager : Behaviour
     /// </summary>
     public IEnumerator LoadBattleScene()
     {
+        TakeModeTuning();
         BattleStarting();
         SceneLoad load = Live.Scenes.LoadInBackground(1);
         if (player is not null && player.Exists)
@@ -265,6 +266,7 @@ public sealed partial class GameManager : Behaviour
         AddEXP(0f);
         Ui?.SetSkillArea(null);
         Ui?.PlayerHP?.SetScore();
+        BeginDirector();
     }
 
     /// <summary>Tears the run down.</summary>

@@ -84,6 +84,9 @@ public sealed class ReplayRecorder
     /// <summary>Where replays are kept.</summary>
     public string Folder { get; }
 
+    /// <summary>Where the replays of a mode are kept: Classic's in the folder itself, another mode's in a folder of its own within it, pruned by its own board.</summary>
+    public string FolderOf(string mode) => mode == ModeIds.Classic ? Folder : Path.Combine(Folder, mode);
+
     /// <summary>A run is being recorded.</summary>
     public bool Recording => header is not null;
 
@@ -118,7 +121,7 @@ public sealed class ReplayRecorder
             Format = ReplayFile.FormatVersion,
             SimulationVersion = ReplayFile.SimulationVersion,
             AppVersion = world.App.Version,
-            ContentHash = ContentHash,
+            ContentHash = gm.CurrentMode.IsClassic ? ContentHash : gm.CurrentMode.ContentHash,
             System = RuntimeInformation.OSDescription,
             Architecture = RuntimeInformation.OSArchitecture.ToString(),
             Seed = world.Random.Seed,
@@ -141,6 +144,7 @@ public sealed class ReplayRecorder
             VideoSinceLoad = sinceLoad,
             Daily = gm.Daily?.Date,
             DailySeed = gm.Daily?.Seed,
+            Mode = gm.CurrentMode.IsClassic ? null : gm.Mode,
         };
         checkpoints.Clear();
         meter.Start();
@@ -229,9 +233,21 @@ public sealed class ReplayRecorder
             return null;
         }
 
-        string path = TargetPath ?? Path.Combine(Folder, h.RunId + ReplayFile.Extension);
+        string folder = FolderOf(h.Mode ?? ModeIds.Classic);
+        string path = TargetPath ?? Path.Combine(folder, h.RunId + ReplayFile.Extension);
         try
         {
+            if (TargetPath is null && folder != Folder)
+            {
+                if (new StoredFolder(folder).Problem is { } problem)
+                {
+                    world.Log.Error($"the replays folder {folder} {problem}: the replay of this run is not written");
+                    return null;
+                }
+
+                Directory.CreateDirectory(folder);
+            }
+
             world.Files.WriteAllBytes(path, file.ToBytes());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -244,7 +260,7 @@ public sealed class ReplayRecorder
         world.Log.Info($"replay written to {path}: {h.Frames} frames, {h.End}");
         if (TargetPath is null)
         {
-            ReplayShelf.Prune(Folder, gm.allScoreData.SavedDataList, KeepOthers, world.Log);
+            ReplayShelf.Prune(folder, gm.allScoreData.SavedDataList, KeepOthers, world.Log);
         }
         else
         {
