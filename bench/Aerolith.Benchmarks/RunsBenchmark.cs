@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Aerolith.Content;
 using Aerolith.Content.Tools;
+using Aerolith.Game;
 using static Aerolith.Benchmarks.Figures;
 
 namespace Aerolith.Benchmarks;
@@ -36,14 +37,21 @@ internal static class RunsBenchmark
         string? output = Option(args, "--out", string.Empty) is { Length: > 0 } o ? o : null;
         string? data = Option(args, "--data", string.Empty) is { Length: > 0 } d ? d : null;
         string pilotName = Option(args, "--pilot", "unskilled");
+        string mode = Option(args, "--mode", ModeIds.Classic);
         bool compare = args.Contains("--compare");
         bool idle = args.Contains("--idle");
         AutopilotSkill skill = Pilot(pilotName);
 
         GameContent content = GameContent.Load(data, 1080, 1920, noVideo: false);
-        List<RunResult> results = Runs(content, count, firstSeed, minutes, skill);
+        if (content.Modes.Find(mode) is null)
+        {
+            throw new ArgumentException($"no mode named '{mode}' ({string.Join(", ", content.Modes.All.Select(m => m.Id))})");
+        }
+
+        List<RunResult> results = Runs(content, count, firstSeed, minutes, skill, mode);
         string command = $"dotnet run -c Release --project bench/Aerolith.Benchmarks -- runs --count {count} --seed {firstSeed} --minutes {F(minutes, "0.##")}"
             + (pilotName == "unskilled" ? string.Empty : $" --pilot {pilotName}")
+            + (mode == ModeIds.Classic ? string.Empty : $" --mode {mode}")
             + (compare ? " --compare" : string.Empty)
             + (idle ? " --idle" : string.Empty)
             + (data is null ? string.Empty : $" --data {data}")
@@ -56,7 +64,7 @@ internal static class RunsBenchmark
         if (compare)
         {
             Console.WriteLine("For comparison, the sharp pilot on the same seeds:");
-            sharp = Runs(content, count, firstSeed, minutes, AutopilotSkill.Sharp);
+            sharp = Runs(content, count, firstSeed, minutes, AutopilotSkill.Sharp, mode);
             Console.WriteLine();
             Console.WriteLine(Summary(sharp));
         }
@@ -65,7 +73,7 @@ internal static class RunsBenchmark
         if (idle)
         {
             Console.WriteLine("The ship left idle on the same seeds:");
-            idled = Runs(content, count, firstSeed, minutes, AutopilotSkill.Idle);
+            idled = Runs(content, count, firstSeed, minutes, AutopilotSkill.Idle, mode);
             Console.WriteLine();
             Console.WriteLine(IdleSummary(idled));
         }
@@ -104,12 +112,12 @@ internal static class RunsBenchmark
         _ => throw new ArgumentException($"no pilot named '{name}' (unskilled, sharp or idle)"),
     };
 
-    private static List<RunResult> Runs(GameContent content, int count, int firstSeed, double minutes, AutopilotSkill skill)
+    private static List<RunResult> Runs(GameContent content, int count, int firstSeed, double minutes, AutopilotSkill skill, string mode)
     {
         var results = new List<RunResult>(count);
         for (int i = 0; i < count; i++)
         {
-            RunResult r = RunSimulator.Run(content, firstSeed + i, minutes * 60, skill);
+            RunResult r = RunSimulator.Run(content, firstSeed + i, minutes * 60, skill, mode);
             results.Add(r);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
