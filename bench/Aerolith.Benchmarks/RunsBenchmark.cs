@@ -28,6 +28,9 @@ internal static class RunsBenchmark
     private const double UnskilledMedianHigh = 7 * 60;
     private const double SharpOverUnskilled = 1.5;
     private const double IdleTarget = 60;
+    private const double CalmIdleTarget = 2 * 60;
+    private const double CalmUnskilledTarget = 8 * 60;
+    private const double HardSharpTarget = 4 * 60;
 
     public static int Run(string[] args)
     {
@@ -78,7 +81,7 @@ internal static class RunsBenchmark
             Console.WriteLine(IdleSummary(idled));
         }
 
-        string verdict = Verdict(results, sharp, idled, minutes);
+        string verdict = mode == ModeIds.Classic ? Verdict(results, sharp, idled, minutes) : ModeVerdict(mode, results, sharp, idled);
         Console.WriteLine(verdict);
 
         // How the first two runs sound, at the default volumes.
@@ -96,7 +99,7 @@ internal static class RunsBenchmark
         if (output is not null)
         {
             (string survival, string score) = Charts(output, results, sharp);
-            File.WriteAllText(output, Report(results, sharp, idled, command, verdict, survival, score, sound));
+            File.WriteAllText(output, Report(results, sharp, idled, command, verdict, survival, score, sound, mode));
             Console.WriteLine($"written to {output}, {survival} and {score}");
         }
 
@@ -229,6 +232,34 @@ internal static class RunsBenchmark
             : "Outside the tuning targets: " + string.Join("; ", notes) + ".";
     }
 
+    /// <summary>
+    /// The targets of the modes beside Classic: Calm, an idle ship that lives 2 minutes on every seed
+    /// and an unskilled median run of 8 minutes or more; Hard, a sharp pilot's median run of 4
+    /// minutes at most. A target whose runs were not asked for (--idle, --compare) is named as missing.
+    /// </summary>
+    private static string ModeVerdict(string mode, List<RunResult> results, List<RunResult>? sharp, List<RunResult>? idled)
+    {
+        var notes = new List<string>();
+        var met = new List<string>();
+        double median = Percentile(results.Select(r => r.SurvivalSeconds), 0.5);
+        if (mode == ModeIds.Calm)
+        {
+            double earliest = idled is null ? double.NaN : idled.Min(r => r.FirstDeathSeconds ?? r.SurvivalSeconds);
+            (idled is null ? notes : earliest >= CalmIdleTarget ? met : notes).Add(idled is null ? "the idle ship was not run (--idle)" : $"the idle ship's earliest first death {Clock(earliest)} (target: 2:00 or later)");
+            (median >= CalmUnskilledTarget ? met : notes).Add($"the unskilled median run {Clock(median)} (target: 8:00 or more)");
+        }
+        else if (mode == ModeIds.Hard)
+        {
+            double sharpMedian = sharp is null ? double.NaN : Percentile(sharp.Select(r => r.SurvivalSeconds), 0.5);
+            (sharp is not null && sharpMedian <= HardSharpTarget ? met : notes).Add(sharp is null ? "the sharp pilot was not run (--compare)" : $"the sharp pilot's median run {Clock(sharpMedian)} (target: 4:00 at most)");
+            met.Add($"the unskilled median run {Clock(median)}");
+        }
+
+        return notes.Count == 0
+            ? $"Within the {mode} mode's targets: " + string.Join("; ", met) + "."
+            : $"Outside the {mode} mode's targets: " + string.Join("; ", notes) + (met.Count > 0 ? "; met: " + string.Join("; ", met) : string.Empty) + ".";
+    }
+
     /// <summary>Writes the survival and score histograms beside the report; returns their file names.</summary>
     private static (string Survival, string Score) Charts(string report, List<RunResult> unskilled, List<RunResult>? sharp)
     {
@@ -254,10 +285,10 @@ internal static class RunsBenchmark
         return (survivalFile, scoreFile);
     }
 
-    private static string Report(List<RunResult> results, List<RunResult>? sharp, List<RunResult>? idled, string command, string verdict, string survivalChart, string scoreChart, string sound)
+    private static string Report(List<RunResult> results, List<RunResult>? sharp, List<RunResult>? idled, string command, string verdict, string survivalChart, string scoreChart, string sound, string mode)
     {
         var s = new StringBuilder();
-        s.AppendLine("# Balance: autopiloted runs");
+        s.AppendLine(mode == ModeIds.Classic ? "# Balance: autopiloted runs" : $"# Balance: autopiloted runs in the {mode} mode");
         s.AppendLine();
         s.AppendLine(string.Create(
             CultureInfo.InvariantCulture,
