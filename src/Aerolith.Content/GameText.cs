@@ -44,6 +44,15 @@ public static class GameText
     public const string RankingHint = "点击空白处返回";
     public const string TapOutside = "点击空白处继续";
     public const string Modes = "模式";
+    public const string RecordTitle = Aerolith.Menus.PilotRecordScreen.Title;
+    public const string RecordRuns = Aerolith.Menus.PilotRecordScreen.RunsCaption;
+    public const string RecordTime = Aerolith.Menus.PilotRecordScreen.TimeCaption;
+    public const string RecordBestTime = Aerolith.Menus.PilotRecordScreen.BestTimeCaption;
+    public const string RecordAverage = Aerolith.Menus.PilotRecordScreen.AverageCaption;
+    public const string RecordKills = Aerolith.Menus.PilotRecordScreen.KillsCaption;
+    public const string RecordSkills = Aerolith.Menus.PilotRecordScreen.SkillsCaption;
+    public const string RecordChart = Aerolith.Menus.PilotRecordScreen.ChartCaption;
+    public const string RecordEmpty = Aerolith.Menus.PilotRecordScreen.EmptyNote;
     public const string ModeTitle = Aerolith.Menus.ModeChoice.Title;
     public const string ModeLastChosen = Aerolith.Menus.ModeChoice.LastChosen;
     public const string ModeClassic = Aerolith.Menus.ModeNames.Classic;

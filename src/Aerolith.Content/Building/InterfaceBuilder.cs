@@ -212,6 +212,8 @@ internal sealed class InterfaceBuilder
         kit.Button("Settings", menu, new Vector2(750f, 1420f), new Vector2(400f, 110f), GameText.Settings, 48f).OnClick = nav.OpenSettings;
         UiButton controls = kit.Button("Controls", menu, new Vector2(330f, 1560f), new Vector2(400f, 110f), GameText.Controls, 48f);
         UiButton quit = kit.Button("Quit", menu, new Vector2(750f, 1560f), new Vector2(400f, 110f), GameText.Quit, 48f);
+        PilotRecordScreen record = BuildPilotRecord(root);
+        kit.Button("Record", menu, new Vector2(540f, 1700f), new Vector2(400f, 110f), GameText.RecordTitle, 48f).OnClick = record.Open;
         quit.OnClick = nav.Quit;
         nav.QuitButton = quit.GameObject;
         Scope(menu, start, back: null);
@@ -281,6 +283,64 @@ internal sealed class InterfaceBuilder
         kit.Button("Back", box.GameObject, new Vector2(450f, height - 110f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = choice.Close;
         Scope(screen, first, choice.Close);
         return choice;
+    }
+
+    /// <summary>The pilot's record: a mode's counts and bests, its kills and skills, a chart of its last 30 runs.</summary>
+    private PilotRecordScreen BuildPilotRecord(GameObject root)
+    {
+        GameObject screen = HiddenScreen("PilotRecord", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 15 });
+        var record = screen.AddComponent(new PilotRecordScreen { Screen = screen });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(940f, 1640f));
+        GameObject b = box.GameObject;
+        UiKit.Label("Title", b, At(40f, 36f, 500f, 90f), GameText.RecordTitle, 68f, UiKit.Gold, TextAlignment.MiddleLeft);
+        UiButton mode = kit.Button("Mode", b, new Vector2(740f, 80f), new Vector2(320f, 84f), GameText.RankingModeFormat, 34f);
+        mode.OnClick = record.NextMode;
+        record.modeLabel = mode.GameObject.GetComponentInChildren<UiLabel>();
+        (string Caption, Action<UiLabel> Keep)[] rows =
+        [
+            (GameText.RecordRuns, l => record.runsValue = l),
+            (GameText.RecordTime, l => record.timeValue = l),
+            (GameText.RecordBestTime, l => record.bestTimeValue = l),
+            (GameText.BestScore, l => record.bestScoreValue = l),
+            (GameText.RecordAverage, l => record.averageValue = l),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 150f + (i * 72f);
+            UiKit.Label("Caption" + i, b, At(50f, y, 440f, 64f), rows[i].Caption, 40f, UiKit.Soft, TextAlignment.MiddleLeft);
+            rows[i].Keep(UiKit.Label("Value" + i, b, At(490f, y, 400f, 64f), "0", 42f, UiKit.Text, TextAlignment.MiddleRight));
+        }
+
+        UiLabel empty = UiKit.Label("Empty", b, At(0f, 900f, 940f, 100f), GameText.RecordEmpty, 48f, UiKit.Soft);
+        record.emptyNote = empty.GameObject;
+        GameObject details = UiKit.Box("Details", b, RectLayout.Stretch());
+        details.GetComponent<UiImage>()!.Color = Color.Clear;
+        record.details = details;
+        UiKit.Label("KillsCaption", details, At(50f, 530f, 840f, 56f), GameText.RecordKills, 36f, UiKit.Soft, TextAlignment.MiddleLeft);
+        record.killsValue = UiKit.Label("Kills", details, At(50f, 586f, 840f, 100f), string.Empty, 34f, UiKit.Text, TextAlignment.TopLeft);
+        UiKit.Label("SkillsCaption", details, At(50f, 700f, 840f, 56f), GameText.RecordSkills, 36f, UiKit.Soft, TextAlignment.MiddleLeft);
+        for (int i = 0; i < PilotRecord.SkillsShown; i++)
+        {
+            record.skillLines.Add(UiKit.Label("Skill" + i, details, At(70f, 760f + (i * 54f), 820f, 50f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleLeft));
+        }
+
+        UiKit.Label("ChartCaption", details, At(50f, 1040f, 840f, 56f), GameText.RecordChart, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        GameObject chart = UiKit.Box("Chart", details, At(50f, 1100f, 840f, record.chartHeight + 20f));
+        chart.GetComponent<UiImage>()!.Color = UiKit.Rim.WithAlpha(0.08f);
+        float pitch = 840f / PilotRecord.ChartRuns;
+        for (int i = 0; i < PilotRecord.ChartRuns; i++)
+        {
+            float x = (i * pitch) + 3f;
+            float bottom = record.chartHeight + 10f;
+            record.scoreBars.Add(kit.Image("Score" + i, chart, new RectLayout(Vector2.Zero, Vector2.Zero, new Vector2(x, bottom - 4f), new Vector2(x + (pitch / 2f) - 3f, bottom)), null, UiKit.Gold));
+            record.timeBars.Add(kit.Image("Time" + i, chart, new RectLayout(Vector2.Zero, Vector2.Zero, new Vector2(x + (pitch / 2f) - 2f, bottom - 4f), new Vector2(x + pitch - 5f, bottom)), null, UiKit.Rim));
+        }
+
+        UiButton back = kit.Button("Back", b, new Vector2(470f, 1530f), new Vector2(420f, 120f), GameText.Back, 50f);
+        back.OnClick = record.Close;
+        Scope(screen, back, record.Close);
+        return record;
     }
 
     private GameObject BuildRanking(GameObject root, GameObject menu)

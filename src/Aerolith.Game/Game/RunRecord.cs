@@ -28,6 +28,9 @@ public sealed class RunRecord
 
     public int Score { get; init; }
 
+    /// <summary>The day of the daily challenge the run played ("yyyy-MM-dd"), or null for another run.</summary>
+    public string? Daily { get; init; }
+
     /// <summary>The mode the run was played in (<see cref="ModeIds"/>); a run stored before modes (no mode, or null) was a Classic one.</summary>
     public string Mode
     {

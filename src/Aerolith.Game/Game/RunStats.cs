@@ -27,6 +27,9 @@ public sealed class RunStats : Behaviour
     [NotCopied]
     private RunHistory? history;
 
+    [NotCopied]
+    private LifetimeTally? tally;
+
     private bool running;
     private bool finished;
     private double startedAt;
@@ -50,6 +53,12 @@ public sealed class RunStats : Behaviour
 
     /// <summary>Every ended run, as stored in the data folder.</summary>
     public RunHistory History => history ??= RunHistory.Load(Live.Files, Log, Live.Now());
+
+    /// <summary>The lifetime tally, read (or rebuilt from the history) when first asked for.</summary>
+    public LifetimeTally Tally => tally ??= LifetimeTally.Load(Live.Files, Log, Live.Now(), History.Runs);
+
+    /// <summary>Called with every run stored, after the history and the tally took it (the achievements listen).</summary>
+    public event Action<RunRecord>? Stored;
 
     /// <summary>Kills so far, by enemy kind.</summary>
     public IReadOnlyDictionary<int, int> Kills => kills;
@@ -153,7 +162,11 @@ public sealed class RunStats : Behaviour
         RunRecord run = Snapshot(record);
         Ended = run;
         GameManager? gm = GameManager.Current;
+        LifetimeTally lifetime = Tally; // read before the history takes the run, so a tally rebuilt from it does not count the run twice
         History.Add(run, gm is null ? [] : gm.allScoreData.SavedDataList, GameManager.MaxRecords);
+        lifetime.Add(run);
+        lifetime.Save(Live.Files, Log);
+        Stored?.Invoke(run);
     }
 
     /// <summary>The run so far (or as it ended), as the result panel and the history show it.</summary>
@@ -186,6 +199,7 @@ public sealed class RunStats : Behaviour
             EndedAt = now,
             Score = record?.score ?? gm?.score ?? 0,
             Mode = gm?.Mode ?? ModeIds.Classic,
+            Daily = gm?.Daily?.Date,
             Year = record?.year ?? now.Year,
             Month = record?.month ?? now.Month,
             Day = record?.day ?? now.Day,
