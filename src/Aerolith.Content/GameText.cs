@@ -44,6 +44,10 @@ public static class GameText
     public const string RankingHint = "点击空白处返回";
     public const string TapOutside = "点击空白处继续";
     public const string Modes = "模式";
+    public const string LiveryCaption = Aerolith.Game.Liveries.Caption;
+    public const string AchievementsTitle = Aerolith.Game.Achievements.Title;
+    public const string AchievementsUnlocked = Aerolith.Game.Achievements.Unlocked;
+    public const string LiveryUnlocked = Aerolith.Game.Achievements.LiveryUnlocked;
     public const string RecordTitle = Aerolith.Menus.PilotRecordScreen.Title;
     public const string RecordRuns = Aerolith.Menus.PilotRecordScreen.RunsCaption;
     public const string RecordTime = Aerolith.Menus.PilotRecordScreen.TimeCaption;
@@ -142,6 +146,17 @@ public static class GameText
         foreach (string s in RuleTexts)
         {
             yield return s;
+        }
+
+        foreach (Aerolith.Game.Achievement a in Aerolith.Game.Achievements.All)
+        {
+            yield return a.Name;
+            yield return a.Text;
+        }
+
+        foreach (Aerolith.Game.Livery l in Aerolith.Game.Liveries.All)
+        {
+            yield return l.Name;
         }
 
         foreach (string s in Aerolith.Menus.KeyNames.Texts.Concat(Aerolith.Menus.SettingsScreen.Texts))

@@ -388,6 +388,7 @@ internal sealed class InterfaceBuilder
         options.languageValue = OptionRow(box.GameObject, "Language", 600f, GameText.LanguageCaption, options.NextLanguage);
         options.effectsValue = OptionRow(box.GameObject, "ScreenEffects", 730f, GameText.ScreenEffectsCaption, options.NextEffects);
         options.numbersValue = OptionRow(box.GameObject, "DamageNumbers", 860f, GameText.DamageNumbersCaption, options.ToggleDamageNumbers);
+        options.liveryValue = OptionRow(box.GameObject, "Livery", 1270f, GameText.LiveryCaption, options.NextLivery);
         kit.Button("KeyBindings", box.GameObject, new Vector2(450f, 1010f), new Vector2(700f, 110f), GameText.KeyBindings, 46f).OnClick = options.OpenBindings;
         kit.Button("Controls", box.GameObject, new Vector2(450f, 1140f), new Vector2(700f, 110f), GameText.Controls, 46f).OnClick = options.OpenControls;
         kit.Button("Back", box.GameObject, new Vector2(450f, 1420f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
@@ -649,6 +650,9 @@ internal sealed class InterfaceBuilder
             summary.damageValues.Add(value);
         }
 
+        UiLabel unlocked = UiKit.Label("Achievements", b, At(30f, 1288f, 900f, 46f), string.Empty, 30f, UiKit.Gold);
+        unlocked.GameObject.SetActive(false);
+        count.achievements = unlocked;
         UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1400f), new Vector2(600f, 130f), GameText.Restart, 54f);
         restart.OnClick = count.RestartGame;
         Scope(panel, restart, back: null);

@@ -193,6 +193,11 @@ public sealed partial class GameManager : Behaviour
             // Spawned into the incoming scene, so the ship outlives the start scene's unloading.
             GameObject ship = Live.Spawn(playerPrefab, ShipStart, 0f, load.Scene);
             player = ship.GetComponent<PlayerController>();
+            if (player is not null)
+            {
+                WearLivery(player);
+            }
+
             ship.SetActive(false);
         }
 

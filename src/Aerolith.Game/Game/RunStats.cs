@@ -30,6 +30,9 @@ public sealed class RunStats : Behaviour
     [NotCopied]
     private LifetimeTally? tally;
 
+    [NotCopied]
+    private AchievementBook? achievements;
+
     private bool running;
     private bool finished;
     private double startedAt;
@@ -56,6 +59,20 @@ public sealed class RunStats : Behaviour
 
     /// <summary>The lifetime tally, read (or rebuilt from the history) when first asked for.</summary>
     public LifetimeTally Tally => tally ??= LifetimeTally.Load(Live.Files, Log, Live.Now(), History.Runs);
+
+    /// <summary>The player's achievements, read (or rebuilt from the history) when first asked for.</summary>
+    public AchievementBook Achievements => achievements ??= AchievementBook.Load(Live.Files, Log, Live.Now(), History.Runs, TopLevel, AchievementModes);
+
+    /// <summary>The achievements the run stored last met for the first time (empty until one is stored, and after a run that met none).</summary>
+    public IReadOnlyList<Achievement> NewAchievements { get; private set; } = [];
+
+    /// <summary>What an achievement is decided from, for the lifetime goals (no run).</summary>
+    public AchievementFacts LifetimeFacts => new() { Tally = Tally, TopLevel = TopLevel, Modes = AchievementModes };
+
+    private static readonly string[] AchievementModes = [ModeIds.Classic, ModeIds.Calm, ModeIds.Hard];
+
+    /// <summary>A skill's top level (as run records count levels, from 1).</summary>
+    private static int TopLevel(int id) => GameManager.Current?.SkillDataBase.Find(s => s.ID == id)?.MaxLevel ?? int.MaxValue;
 
     /// <summary>Called with every run stored, after the history and the tally took it (the achievements listen).</summary>
     public event Action<RunRecord>? Stored;
@@ -163,9 +180,16 @@ public sealed class RunStats : Behaviour
         Ended = run;
         GameManager? gm = GameManager.Current;
         LifetimeTally lifetime = Tally; // read before the history takes the run, so a tally rebuilt from it does not count the run twice
+        AchievementBook book = Achievements; // the same for the achievements: this run's are announced as new
         History.Add(run, gm is null ? [] : gm.allScoreData.SavedDataList, GameManager.MaxRecords);
         lifetime.Add(run);
         lifetime.Save(Live.Files, Log);
+        NewAchievements = book.RunEnded(new AchievementFacts { Run = run, Tally = lifetime, TopLevel = TopLevel, Modes = AchievementModes }, Live.Now());
+        book.Save(Live.Files, Log);
+        foreach (Achievement a in NewAchievements)
+        {
+            Log.Info($"achievement unlocked: {a.Id}");
+        }
         Stored?.Invoke(run);
     }
 
