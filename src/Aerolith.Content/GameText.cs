@@ -45,6 +45,7 @@ public static class GameText
     public const string TapOutside = "点击空白处继续";
     public const string Modes = "模式";
     public const string LiveryCaption = Aerolith.Game.Liveries.Caption;
+    public const string AchievementDone = Aerolith.Menus.AchievementsScreen.Done;
     public const string AchievementsTitle = Aerolith.Game.Achievements.Title;
     public const string AchievementsUnlocked = Aerolith.Game.Achievements.Unlocked;
     public const string LiveryUnlocked = Aerolith.Game.Achievements.LiveryUnlocked;

@@ -337,10 +337,36 @@ internal sealed class InterfaceBuilder
             record.timeBars.Add(kit.Image("Time" + i, chart, new RectLayout(Vector2.Zero, Vector2.Zero, new Vector2(x + (pitch / 2f) - 2f, bottom - 4f), new Vector2(x + pitch - 5f, bottom)), null, UiKit.Rim));
         }
 
-        UiButton back = kit.Button("Back", b, new Vector2(470f, 1530f), new Vector2(420f, 120f), GameText.Back, 50f);
+        UiButton back = kit.Button("Back", b, new Vector2(690f, 1530f), new Vector2(380f, 120f), GameText.Back, 50f);
         back.OnClick = record.Close;
+        AchievementsScreen list = BuildAchievements(root);
+        kit.Button("Achievements", b, new Vector2(250f, 1530f), new Vector2(380f, 120f), GameText.AchievementsTitle, 50f).OnClick = list.Open;
         Scope(screen, back, record.Close);
         return record;
+    }
+
+    /// <summary>The achievements list: each goal's name, text (with the livery it gives) and progress.</summary>
+    private AchievementsScreen BuildAchievements(GameObject root)
+    {
+        GameObject screen = HiddenScreen("AchievementsList", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 16 });
+        var list = screen.AddComponent(new AchievementsScreen { Screen = screen });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(1000f, 1800f));
+        GameObject b = box.GameObject;
+        UiKit.Label("Title", b, At(40f, 30f, 600f, 90f), GameText.AchievementsTitle, 64f, UiKit.Gold, TextAlignment.MiddleLeft);
+        list.countLabel = UiKit.Label("Count", b, At(640f, 30f, 320f, 90f), string.Empty, 48f, UiKit.Text, TextAlignment.MiddleRight);
+        for (int i = 0; i < Aerolith.Game.Achievements.All.Count; i++)
+        {
+            float y = 130f + (i * 58f);
+            list.names.Add(UiKit.Label("Name" + i, b, At(30f, y, 300f, 56f), string.Empty, 32f, UiKit.Text, TextAlignment.MiddleLeft));
+            list.texts.Add(UiKit.Label("Text" + i, b, At(330f, y, 520f, 56f), string.Empty, 26f, UiKit.Soft, TextAlignment.MiddleLeft));
+            list.progress.Add(UiKit.Label("Progress" + i, b, At(840f, y, 130f, 56f), string.Empty, 28f, UiKit.Text, TextAlignment.MiddleRight));
+        }
+
+        UiButton back = kit.Button("Back", b, new Vector2(500f, 1710f), new Vector2(420f, 110f), GameText.Back, 48f);
+        back.OnClick = list.Close;
+        Scope(screen, back, list.Close);
+        return list;
     }
 
     private GameObject BuildRanking(GameObject root, GameObject menu)
