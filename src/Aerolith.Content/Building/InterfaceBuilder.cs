@@ -213,7 +213,7 @@ internal sealed class InterfaceBuilder
         UiButton controls = kit.Button("Controls", menu, new Vector2(330f, 1560f), new Vector2(400f, 110f), GameText.Controls, 48f);
         UiButton quit = kit.Button("Quit", menu, new Vector2(750f, 1560f), new Vector2(400f, 110f), GameText.Quit, 48f);
         PilotRecordScreen record = BuildPilotRecord(root);
-        kit.Button("Record", menu, new Vector2(540f, 1700f), new Vector2(400f, 110f), GameText.RecordTitle, 48f).OnClick = record.Open;
+        kit.Button("Record", menu, new Vector2(330f, 1700f), new Vector2(400f, 110f), GameText.RecordTitle, 48f).OnClick = record.Open;
         quit.OnClick = nav.Quit;
         nav.QuitButton = quit.GameObject;
         Scope(menu, start, back: null);
@@ -375,7 +375,7 @@ internal sealed class InterfaceBuilder
         var rankPanel = screen.AddComponent(new RankPanel { MainPanel = menu });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
-        UiButton board = kit.Button("Board", box.GameObject, new Vector2(760f, 80f), new Vector2(280f, 84f), GameText.RankingModeFormat, 34f);
+        UiButton board = kit.Button("Board", box.GameObject, new Vector2(790f, 1275f), new Vector2(230f, 110f), GameText.RankingModeFormat, 32f);
         board.OnClick = rankPanel.NextBoard;
         rankPanel.boardLabel = board.GameObject.GetComponentInChildren<UiLabel>();
         UiKit.Label("HeadPlace", box.GameObject, At(50f, 140f, 90f, 50f), GameText.Place, 32f, UiKit.Soft);
@@ -393,7 +393,7 @@ internal sealed class InterfaceBuilder
         UiLabel empty = UiKit.Label("Empty", box.GameObject, At(0f, 560f, 920f, 100f), GameText.RankingEmpty, 56f, UiKit.Soft);
         screen.AddComponent(new RankingEmptyNote { note = empty.GameObject });
         rankPanel.message = UiKit.Label("Message", box.GameObject, At(40f, 1195f, 840f, 50f), string.Empty, 32f, UiKit.Danger);
-        UiButton back = kit.Button("Back", box.GameObject, new Vector2(460f, 1275f), new Vector2(380f, 110f), GameText.Back, 48f);
+        UiButton back = kit.Button("Back", box.GameObject, new Vector2(440f, 1275f), new Vector2(360f, 110f), GameText.Back, 48f);
         back.OnClick = rankPanel.ReturnMainPanel;
         Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
