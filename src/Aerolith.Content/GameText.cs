@@ -32,6 +32,7 @@ public static class GameText
     public const string ReplayPause = Aerolith.Menus.PlaybackBar.Pause;
     public const string ReplayResume = Aerolith.Menus.PlaybackBar.Resume;
     public const string ReplayExit = "退出回放";
+    public const string ReplayAgain = Aerolith.Menus.CountPanel.AgainCaption;
     public const string ReplayWatching = Aerolith.Menus.PlaybackBar.Watching;
     public const string ReplayOver = Aerolith.Menus.PlaybackBar.Over;
     public const string ReplayDiverged = Aerolith.Menus.PlaybackBar.Diverged;

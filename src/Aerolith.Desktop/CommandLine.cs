@@ -106,7 +106,9 @@ public static class CommandLine
                                into DIR (PNG pictures, contact-sheet.png, index.md), each in a
                                fresh game with a fixed seed and a scratch data folder; exits 1
                                if a state was not reached or a text is bigger than its box
-          --verbose            also write the log to the console
+          --verbose            also write the log to the console, and log what the window
+                               offers each time it changes (the focus, every control a click
+                               would press and where it is in the window)
           --no-video           the rewarded video never loads (to see the "no video" path)
           --language zh|en     the interface in Chinese or English for this start (the choice in
                                the settings is kept as it is)

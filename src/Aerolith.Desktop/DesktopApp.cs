@@ -204,6 +204,7 @@ public sealed class DesktopApp
         int frames = 0;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         int? frameLimit = options.ScreenshotPath is not null ? options.Frames ?? 1 : options.Frames;
+        ScreenTrace? trace = options.Verbose ? new ScreenTrace(log) : null;
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
             long start = Stopwatch.GetTimestamp();
@@ -282,6 +283,7 @@ public sealed class DesktopApp
             long drawEnd = Stopwatch.GetTimestamp();
             long backendBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAfterGame + (allocatedBeforeGame - allocatedBefore);
             Raylib.EndDrawing();
+            trace?.AfterFrame(world.Ui, replays?.Overlay, box);
 
             if (frames == 1)
             {

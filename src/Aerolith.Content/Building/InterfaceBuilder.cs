@@ -25,8 +25,11 @@ internal sealed class InterfaceBuilder
     /// <summary>The control that opens the choice of modes, beside the start control.</summary>
     public static readonly Vector2 ModesButtonCentre = new(945f, 1240f);
 
-    /// <summary>Real seconds after the level-up panel opens in which confirm and the offer keys do nothing, so a key pressed while steering picks nothing.</summary>
-    public const float OfferKeyLockSeconds = 0.3f;
+    /// <summary>
+    /// Real seconds after a panel that opens by itself during play (level-up, death, result) in which
+    /// the keys and the pad do nothing there, so a key pressed or held while steering acts on nothing.
+    /// </summary>
+    public const float PanelKeyLockSeconds = 0.3f;
 
     private readonly UiKit kit;
     private readonly GameData data;
@@ -390,6 +393,12 @@ internal sealed class InterfaceBuilder
         var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
         scroll.Content = grid;
         rankPanel.rows = content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+
+        // The sign that the list scrolls: a slim track beside the rows, its thumb the part in view.
+        UiImage track = kit.Image("ScrollTrack", box.GameObject, At(888f, 200f, 14f, 990f), "ui_white", UiKit.Rim.WithAlpha(0.28f));
+        UiImage thumb = kit.Image("Thumb", track.GameObject, RectLayout.TopBand(990f), "ui_white", UiKit.Gold);
+        track.GameObject.SetActive(false);
+        screen.AddComponent(new ScrollSign { scroll = scroll, track = track, thumb = thumb, viewportHeight = 990f });
         UiLabel empty = UiKit.Label("Empty", box.GameObject, At(0f, 560f, 920f, 100f), GameText.RankingEmpty, 56f, UiKit.Soft);
         screen.AddComponent(new RankingEmptyNote { note = empty.GameObject });
         rankPanel.message = UiKit.Label("Message", box.GameObject, At(40f, 1195f, 840f, 50f), string.Empty, 32f, UiKit.Danger);
@@ -424,6 +433,20 @@ internal sealed class InterfaceBuilder
         return screen;
     }
 
+    /// <summary>One slot's control in a bindings row: it shows what the slot holds and rebinds it.</summary>
+    private UiButton SlotButton(GameObject row, string name, float centreX, float width, Color color, Action rebind, out UiLabel? caption)
+    {
+        UiButton button = kit.Button(name, row, new Vector2(centreX, 49f), new Vector2(width, 90f), string.Empty, 34f);
+        button.OnClick = rebind;
+        caption = button.GameObject.GetComponentInChildren<UiLabel>();
+        if (caption is not null)
+        {
+            caption.Color = color;
+        }
+
+        return button;
+    }
+
     /// <summary>A settings row: its caption on the left and a button showing the value on the right; returns the value label.</summary>
     private UiLabel OptionRow(GameObject box, string name, float y, string caption, Action next)
     {
@@ -441,21 +464,20 @@ internal sealed class InterfaceBuilder
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1780f));
         UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.KeyBindings, 64f, UiKit.Gold);
         UiKit.Label("HeadAction", box.GameObject, At(60f, 130f, 260f, 50f), GameText.ActionColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
-        UiKit.Label("HeadKeys", box.GameObject, At(330f, 130f, 330f, 50f), GameText.KeyboardColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
-        UiKit.Label("HeadPad", box.GameObject, At(680f, 130f, 260f, 50f), GameText.PadColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadKeys", box.GameObject, At(305f, 130f, 430f, 50f), GameText.KeyboardColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadPad", box.GameObject, At(745f, 130f, 200f, 50f), GameText.PadColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
         UiButton? firstRow = null;
         for (int i = 0; i < KeyNames.Rebindable.Length; i++)
         {
+            // Each slot of the action has a control of its own: the primary key, the alternate key, the pad button.
             Platform.Input.InputAction action = KeyNames.Rebindable[i];
-            UiButton row = kit.Button("Row" + action, box.GameObject, new Vector2(490f, 240f + (i * 110f)), new Vector2(900f, 98f), KeyNames.Action(action), 40f);
-            UiLabel name = row.GameObject.GetComponentInChildren<UiLabel>()!;
-            name.Layout = At(30f, 0f, 260f, 98f);
-            name.Alignment = TextAlignment.MiddleLeft;
-            UiLabel keys = UiKit.Label("Keys", row.GameObject, At(290f, 0f, 340f, 98f), string.Empty, 38f, UiKit.Gold, TextAlignment.MiddleLeft);
-            UiLabel pad = UiKit.Label("Pad", row.GameObject, At(640f, 0f, 240f, 98f), string.Empty, 38f, UiKit.Rim, TextAlignment.MiddleLeft);
-            var binding = row.GameObject.AddComponent(new BindingRow { action = action, keys = keys, pad = pad, screen = bindings });
-            row.OnClick = binding.Rebind;
-            firstRow ??= row;
+            GameObject row = UiKit.Box("Row" + action, box.GameObject, At(40f, 191f + (i * 110f), 900f, 98f));
+            UiKit.Label("Name", row, At(20f, 0f, 240f, 98f), KeyNames.Action(action), 40f, UiKit.Text, TextAlignment.MiddleLeft);
+            var binding = row.AddComponent(new BindingRow { action = action, screen = bindings });
+            UiButton primary = SlotButton(row, "Primary", 370f, 210f, UiKit.Gold, binding.RebindPrimary, out binding.primary);
+            SlotButton(row, "Alternate", 590f, 210f, UiKit.Gold, binding.RebindAlternate, out binding.alternate);
+            SlotButton(row, "Pad", 800f, 190f, UiKit.Rim, binding.RebindPad, out binding.pad);
+            firstRow ??= primary;
         }
 
         kit.Button("Reset", box.GameObject, new Vector2(260f, 1560f), new Vector2(400f, 110f), GameText.ResetDefaults, 44f).OnClick = bindings.ResetToDefaults;
@@ -550,7 +572,7 @@ internal sealed class InterfaceBuilder
         GameObject panel = HiddenScreen("LevelUpPanel", root, blocksPointer: true);
         UiKit.Label("Title", panel, At(0f, 380f, Width, 110f), GameText.LevelUpTitle, 76f, UiKit.Gold);
         UiFocusScope scope = Scope(panel, null, back: null);
-        scope.ConfirmLockSeconds = OfferKeyLockSeconds;
+        scope.KeyLockSeconds = PanelKeyLockSeconds;
         for (int k = 0; k < Math.Max(3, data.LevelUpNum); k++)
         {
             UiButton button = kit.Button("Offer" + k, panel, new Vector2(540f, 660f + (k * 300f)), new Vector2(940f, 260f), string.Empty);
@@ -580,7 +602,7 @@ internal sealed class InterfaceBuilder
         UiKit.Label("Hint", box.GameObject, At(0f, 190f, 860f, 80f), GameText.ReviveHint, 40f, UiKit.Soft);
         UiButton revive = kit.Button("Revive", box.GameObject, new Vector2(430f, 400f), new Vector2(560f, 150f), GameText.Revive, 60f);
         revive.OnClick = ui.Revive;
-        Scope(panel, revive, back: null);
+        Scope(panel, revive, back: null).KeyLockSeconds = PanelKeyLockSeconds;
         GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 590f), new Vector2(420f, 120f), GameText.GiveUp, 48f).GameObject;
         var giveUp = giveUpNode.AddComponent(new GiveUpButton());
         giveUpNode.GetComponent<UiButton>()!.OnClick = giveUp.GiveUpThisGame;
@@ -681,8 +703,11 @@ internal sealed class InterfaceBuilder
         count.achievements = unlocked;
         UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1400f), new Vector2(600f, 130f), GameText.Restart, 54f);
         restart.OnClick = count.RestartGame;
-        Scope(panel, restart, back: null);
-        kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f).OnClick = count.Return;
+        count.restartCaption = restart.GameObject.GetComponentInChildren<UiLabel>();
+        Scope(panel, restart, back: null).KeyLockSeconds = PanelKeyLockSeconds;
+        UiButton toMenu = kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f);
+        toMenu.OnClick = count.Return;
+        count.returnCaption = toMenu.GameObject.GetComponentInChildren<UiLabel>();
         return panel;
     }
 

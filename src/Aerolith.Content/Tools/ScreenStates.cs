@@ -55,13 +55,13 @@ public static class ScreenStates
         {
             d.Click("Settings");
             d.Click("KeyBindings");
-            d.Click("RowUp");
+            d.ClickAt("BindingsScreen/Box/RowUp/Primary");
         }),
         new("bindings", "clash", "BindingsScreen/Clash/Box/Title", d =>
         {
             d.Click("Settings");
             d.Click("KeyBindings");
-            d.Click("RowUp");
+            d.ClickAt("BindingsScreen/Box/RowUp/Primary");
             d.Press(Key.S); // already moves down
         }),
         new("ranking", "empty", "RankPanel/Box/Title", d => d.Click("Ranking")),
@@ -69,6 +69,11 @@ public static class ScreenStates
         {
             d.StoreRuns(1200, 5400, 3150);
             d.Click("Ranking");
+        }),
+        new("ranking", "twenty-rows", "RankPanel/Box/List/Rows/RankRow#0/Score", d =>
+        {
+            d.StoreRuns(TwentyScores());
+            d.Click("Ranking"); // the top of the list, the sign beside it telling there is more below
         }),
         new("ranking", "twenty-rows-scrolled", "RankPanel/Box/List/Rows/RankRow#9/Score", d =>
         {
@@ -86,8 +91,17 @@ public static class ScreenStates
             PlayARecordedRun(d);
             d.Click("Ranking");
             d.ClickAt("RankPanel/Box/List/Rows/RankRow#0/Play");
-            d.RunSeconds(3f);
+            d.RunSeconds(0.6f); // before the bar steps aside from the ship under it
         }),
+        new("playback", "over", "CountPanel/Box/Restart/Caption", d =>
+        {
+            PlayARecordedRun(d, seconds: 24f); // long enough for kills and damage to show
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Box/List/Rows/RankRow#0/Play");
+            d.Session.Replays.Bar!.Speed8();
+            d.RunUntil(() => d.Session.Replays.Watch is { Over: true }, "the watched run's end", 3000);
+            d.RunSeconds(1f);
+        }, MarkPrefix: "再看一遍"),
         new("battle", "early", "HudLayer/PlayerHP/ScoreCaption", d =>
         {
             d.StartBattle(spawning: true);
@@ -392,10 +406,10 @@ public static class ScreenStates
     }
 
     /// <summary>A short real battle given up, so that its replay is kept, then back to the menu.</summary>
-    private static void PlayARecordedRun(ScenarioDriver d)
+    private static void PlayARecordedRun(ScenarioDriver d, float seconds = 6f)
     {
         d.StartBattle(spawning: true);
-        d.RunSeconds(6f);
+        d.RunSeconds(seconds);
         d.Click("SettingButton");
         d.Click("GiveUp");
         d.Click("Confirm");

@@ -13,7 +13,7 @@ namespace Aerolith.Game;
 /// </summary>
 public sealed class RunStats : Behaviour
 {
-    private static RunStats? Instance;
+    private static RunStats? Instance => Singleton<RunStats>.Running;
 
     [NotCopied]
     private readonly Dictionary<int, int> kills = new();
@@ -88,24 +88,18 @@ public sealed class RunStats : Behaviour
 
     public bool ReviveUsed => reviveUsed;
 
-    internal static void Forget() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Current is not null || GameObject.IsDestroying)
+        if (GameObject.IsDestroying || !Singleton<RunStats>.Claim(this))
         {
             return; // a copy made when the start scene loads again; the first one keeps serving
         }
 
-        Instance = this;
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Singleton<RunStats>.Release(this);
     }
 
     /// <summary>The battle scene's starter let the battle begin: a new run, with an id of its own.</summary>
@@ -191,6 +185,22 @@ public sealed class RunStats : Behaviour
             Log.Info($"achievement unlocked: {a.Id}");
         }
         Stored?.Invoke(run);
+    }
+
+    /// <summary>
+    /// A watched replay's run reached its result: it is finished and kept as <see cref="Ended"/> for
+    /// its result panel, and stored nowhere (the history holds it from when it was played).
+    /// </summary>
+    public void RunWatched()
+    {
+        if (!InBattle)
+        {
+            return;
+        }
+
+        finishedAt = Time.GameTime;
+        finished = true;
+        Ended = Snapshot(null);
     }
 
     /// <summary>The run so far (or as it ended), as the result panel and the history show it.</summary>

@@ -81,19 +81,38 @@ public sealed class GiveUpButton : Behaviour
     public void GiveUpThisGame() => UIManager.Current?.GameOver();
 }
 
-/// <summary>The result panel: stores the run's score and shows it with the best one.</summary>
+/// <summary>
+/// The result panel: stores the run's score and shows it with the best one. The result of a watched
+/// run is its own account, stored by nobody, and its two controls watch the run again and go back.
+/// </summary>
 public sealed class CountPanel : Behaviour
 {
+    /// <summary>The captions of the two controls after a run played, and after a watched one (Chinese).</summary>
+    public const string RestartCaption = "重新开始";
+    public const string ToMenuCaption = "返回菜单";
+    public const string AgainCaption = "再看一遍";
+    public const string BackCaption = "返回";
+
     public UiLabel? currentScore;
     public UiLabel? MaxScore;
+    public UiLabel? restartCaption;
+    public UiLabel? returnCaption;
 
     protected override void OnActivate()
     {
         GameManager gm = GameManager.instance;
-        if (!gm.WatchingReplay)
+        bool watching = gm.WatchingReplay;
+        if (!watching)
         {
             gm.SaveTheScore(); // a replay shows its run's result; it never stores it again
         }
+        else
+        {
+            RunStats.Current?.RunWatched();
+        }
+
+        Caption(restartCaption, watching ? AgainCaption : RestartCaption);
+        Caption(returnCaption, watching ? BackCaption : ToMenuCaption);
 
         ShowAchievements(gm.WatchingReplay ? [] : RunStats.Current?.NewAchievements ?? []);
 
@@ -142,9 +161,42 @@ public sealed class CountPanel : Behaviour
         SoundListener.Current?.Achievement();
     }
 
-    public void RestartGame() => GameManager.instance.ReloadThisGame();
+    /// <summary>Restart, or watch the watched run again.</summary>
+    public void RestartGame()
+    {
+        GameManager gm = GameManager.instance;
+        if (gm.WatchingReplay)
+        {
+            gm.WatchedRunChoice = ReplayChoice.Again;
+        }
+        else
+        {
+            gm.ReloadThisGame();
+        }
+    }
 
-    public void Return() => GameManager.instance.ReturnTheBeginScene();
+    /// <summary>To the menu, or back from the watched run to where it was started.</summary>
+    public void Return()
+    {
+        GameManager gm = GameManager.instance;
+        if (gm.WatchingReplay)
+        {
+            gm.WatchedRunChoice = ReplayChoice.Back;
+        }
+        else
+        {
+            gm.ReturnTheBeginScene();
+        }
+    }
+
+    private void Caption(UiLabel? label, string chinese)
+    {
+        if (label is not null)
+        {
+            label.Source = chinese;
+            label.Text = Live.Translations[chinese];
+        }
+    }
 }
 
 /// <summary>Writes the version label.</summary>

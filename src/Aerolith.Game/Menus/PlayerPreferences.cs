@@ -12,7 +12,7 @@ namespace Aerolith.Menus;
 /// </summary>
 public sealed class PlayerPreferences : Behaviour
 {
-    private static PlayerPreferences? Instance;
+    private static PlayerPreferences? Instance => Singleton<PlayerPreferences>.Running;
 
     private Preferences prefs = new();
     private bool writes = true;
@@ -34,16 +34,13 @@ public sealed class PlayerPreferences : Behaviour
 
     public bool DamageNumbers => prefs.DamageNumbers;
 
-    internal static void Forget() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Current is not null)
+        if (!Singleton<PlayerPreferences>.Claim(this))
         {
             return; // a copy made when the start scene loads again; the first one keeps serving
         }
 
-        Instance = this;
         prefs = Preferences.Load(Live.Files, Log, out bool existed);
         NewProfile = !existed;
         prefs.ApplyBindings(Input.Bindings, Log);
@@ -112,10 +109,7 @@ public sealed class PlayerPreferences : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Singleton<PlayerPreferences>.Release(this);
     }
 
     /// <summary>The fullscreen key works everywhere.</summary>

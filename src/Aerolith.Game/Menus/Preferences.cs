@@ -234,7 +234,12 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Puts the stored bindings into <paramref name="bindings"/> (defaults for what is not stored); names that mean nothing are logged and skipped.</summary>
+    /// <summary>
+    /// Puts the stored bindings into <paramref name="bindings"/> (defaults for what is not stored); names
+    /// that mean nothing are logged and skipped. An action's list of keys fills its slots in order, the
+    /// primary first, then the alternate ("None" keeps a slot empty, so a list of one leaves the
+    /// alternate empty); its list of pad buttons fills its one pad slot.
+    /// </summary>
     public void ApplyBindings(InputBindings bindings, GameLog log)
     {
         bindings.ResetToDefaults();
@@ -249,7 +254,7 @@ public sealed class Preferences
             var keys = new List<Key>();
             foreach (string name in names ?? [])
             {
-                if (Enum.TryParse(name, ignoreCase: false, out Key key) && key != Key.None)
+                if (Enum.TryParse(name, ignoreCase: false, out Key key) && Enum.IsDefined(key))
                 {
                     keys.Add(key);
                 }
@@ -257,6 +262,11 @@ public sealed class Preferences
                 {
                     log.Warning($"preferences: '{name}' is no key (action {actionName})");
                 }
+            }
+
+            if (keys.Count > InputBindings.KeySlots)
+            {
+                log.Warning($"preferences: action {actionName} keeps its first {InputBindings.KeySlots} keys of {keys.Count}");
             }
 
             bindings.SetKeys(action, [.. keys]);
@@ -273,9 +283,12 @@ public sealed class Preferences
             var buttons = new List<PadButton>();
             foreach (string name in names ?? [])
             {
-                if (Enum.TryParse(name, ignoreCase: false, out PadButton button) && button != PadButton.None)
+                if (Enum.TryParse(name, ignoreCase: false, out PadButton button) && Enum.IsDefined(button))
                 {
-                    buttons.Add(button);
+                    if (button != PadButton.None)
+                    {
+                        buttons.Add(button);
+                    }
                 }
                 else
                 {
@@ -283,25 +296,49 @@ public sealed class Preferences
                 }
             }
 
+            if (buttons.Count > 1)
+            {
+                log.Warning($"preferences: action {actionName} keeps its first pad button of {buttons.Count}");
+            }
+
             bindings.SetButtons(action, [.. buttons]);
         }
     }
 
-    /// <summary>Stores the bindings that differ from the defaults (so a later default change reaches players who never rebound).</summary>
+    /// <summary>
+    /// Stores the bindings that differ from the defaults (so a later default change reaches players who
+    /// never rebound): an action's key slots in order, an empty slot before a filled one as "None".
+    /// </summary>
     public void StoreBindings(InputBindings bindings)
     {
         Keys = null;
         Pad = null;
+        InputBindings defaults = InputBindings.Defaults;
         foreach (InputAction action in InputBindings.Actions)
         {
-            if (!bindings.KeysOf(action).SequenceEqual(InputBindings.Defaults.KeysOf(action)))
+            bool sameKeys = true;
+            int last = -1;
+            for (int slot = 0; slot < InputBindings.KeySlots; slot++)
             {
-                (Keys ??= new())[action.ToString()] = bindings.KeysOf(action).Select(k => k.ToString()).ToList();
+                Key key = bindings.KeyAt(action, (BindingSlot)slot);
+                sameKeys &= key == defaults.KeyAt(action, (BindingSlot)slot);
+                last = key != Key.None ? slot : last;
             }
 
-            if (!bindings.ButtonsOf(action).SequenceEqual(InputBindings.Defaults.ButtonsOf(action)))
+            if (!sameKeys)
             {
-                (Pad ??= new())[action.ToString()] = bindings.ButtonsOf(action).Select(b => b.ToString()).ToList();
+                var names = new List<string>();
+                for (int slot = 0; slot <= last; slot++)
+                {
+                    names.Add(bindings.KeyAt(action, (BindingSlot)slot).ToString());
+                }
+
+                (Keys ??= new())[action.ToString()] = names;
+            }
+
+            if (bindings.PadOf(action) != defaults.PadOf(action))
+            {
+                (Pad ??= new())[action.ToString()] = bindings.PadOf(action) is var b && b != PadButton.None ? [b.ToString()] : [];
             }
         }
     }

@@ -39,6 +39,10 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World
 {
+    // Async-local rather than thread-static: a test's set-up, body and clean-up may run on
+    // different pool threads, and they must all see the world that test made.
+    private static readonly AsyncLocal<World?> RunningWorld = new();
+
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> pendingStarts = new();
@@ -65,6 +69,17 @@ public sealed class World
         Physics = new Physics2D(this);
         Ui = new UiSystem(this);
     }
+
+    /// <summary>
+    /// The world running in this flow of execution (a thread, or a test across its awaits): the
+    /// last one whose singleton registered or that was framed holding singletons here. Worlds
+    /// without singletons (a playback bar's) never become it. Null before any, and after
+    /// <see cref="LeaveRunning"/>.
+    /// </summary>
+    public static World? Running => RunningWorld.Value;
+
+    /// <summary>The behaviours this world holds one of each kind (see <see cref="Singleton{T}"/>).</summary>
+    public Singletons Singletons { get; } = new();
 
     public ScreenInfo Screen { get; }
 
@@ -144,6 +159,11 @@ public sealed class World
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
+        if (Singletons.Any)
+        {
+            MakeRunning();
+        }
+
         Input.BeginFrame(Screen);
         Clock.BeginFrame(realDeltaSeconds);
         Audio.BeginFrame();
@@ -234,6 +254,17 @@ public sealed class World
     {
         GameObject root = gameObject.Root;
         root.OwnScene = Scenes.Persistent;
+    }
+
+    /// <summary>This flow of execution lets its running world go: the singletons' accessors read null until another registers.</summary>
+    public static void LeaveRunning() => RunningWorld.Value = null;
+
+    internal void MakeRunning()
+    {
+        if (RunningWorld.Value != this)
+        {
+            RunningWorld.Value = this;
+        }
     }
 
     /// <summary>Calls an operation, logging (not throwing) what it throws.</summary>

@@ -87,6 +87,9 @@ public sealed class UiSystem
         return HitTest(point);
     }
 
+    /// <summary>The button a click at a screen point would press (not covered by anything above it), or null.</summary>
+    public UiButton? ButtonAt(Vector2 point) => FindHandler(WidgetAt(point)) as UiButton;
+
     /// <summary>Position in the last drawing order of the first widget on <paramref name="gameObject"/>; -1 when none was drawn.</summary>
     internal int DrawIndexOf(GameObject gameObject)
     {

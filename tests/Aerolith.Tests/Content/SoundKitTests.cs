@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Aerolith.Tests.Content;
 
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class SoundKitTests
 {
     private static readonly Lazy<SoundKit> Shared = new(() => SoundKit.Create());

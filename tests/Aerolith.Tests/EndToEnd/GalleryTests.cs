@@ -96,7 +96,7 @@ public sealed class GalleryRun : IDisposable
 
 /// <summary>
 /// The gallery keeps a few cores busy for some seconds: it runs on its own, after the tests that
-/// run side by side, so that it does not slow the timed clicks of the other window tests.
+/// run side by side, so that it does not slow the window tests while they run.
 /// </summary>
 [CollectionDefinition("gallery", DisableParallelization = true)]
 public sealed class GalleryCollection
@@ -104,6 +104,7 @@ public sealed class GalleryCollection
 }
 
 [Collection("gallery")]
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
 {
     /// <summary>The window sizes every state is drawn at: the default window, a wide one, a small one.</summary>

@@ -7,7 +7,6 @@ using Aerolith.UI;
 namespace Aerolith.Tests.Game;
 
 /// <summary>The whole game played with the keys and a pad only: no pointer event is ever reported.</summary>
-[Collection("game")]
 public class KeyboardAndPadTests
 {
     /// <summary>Frames of 1/60 s that outlast the level-up panel's key lock.</summary>
@@ -137,7 +136,7 @@ public class KeyboardAndPadTests
 
         Assert.True(game.Ui.CountPanel!.ActiveSelf);
         Assert.Contains(game.Gm.allScoreData.SavedDataList, r => r.score == 1234);
-        game.Run(1);
+        game.Run(LockFrames); // the result panel opened by itself: its keys wait a moment
         Assert.Equal(GameText.Restart, game.FocusedName);
 
         game.Press(Key.Enter);
