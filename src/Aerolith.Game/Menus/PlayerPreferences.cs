@@ -41,7 +41,7 @@ public sealed class PlayerPreferences : Behaviour
             return; // a copy made when the start scene loads again; the first one keeps serving
         }
 
-        prefs = Preferences.Load(Live.Files, Log, out bool existed);
+        prefs = Preferences.Load(Live.Files, Log, Live.Now, out bool existed);
         NewProfile = !existed;
         prefs.ApplyBindings(Input.Bindings, Log);
         Live.Translations.Language = prefs.LanguageValue;

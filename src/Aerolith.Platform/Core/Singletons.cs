@@ -57,6 +57,7 @@ public sealed class Singletons
 /// when created (a later copy is refused and destroys itself), and the static accessor reads the
 /// world running in this flow of execution (<see cref="World.Running"/>).
 /// </summary>
+#pragma warning disable CA1000 // The one registered per world is found by its type: Singleton<PlayerPreferences>.Running reads as what it is.
 public static class Singleton<T>
     where T : Behaviour
 {
@@ -89,3 +90,4 @@ public static class Singleton<T>
         }
     }
 }
+#pragma warning restore CA1000

@@ -45,11 +45,17 @@ public sealed class World
 
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
+
+    // The behaviours whose type has a frame (or fixed-step) callback of its own, in creation order:
+    // the others' callbacks do nothing, so the loops skip them.
+    private readonly List<Behaviour> frameBehaviours = new();
+    private readonly List<Behaviour> fixedBehaviours = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<GameObject> destroyQueue = new();
     private long nextBehaviourOrder;
     private long nextComponentOrder;
     private bool behavioursDirty;
+    private int deadBehaviours;
 
     public World(WorldOptions? options = null)
     {
@@ -380,6 +386,16 @@ public sealed class World
         {
             b.Order = nextBehaviourOrder++;
             behaviours.Add(b);
+            (bool frame, bool fixedStep) = Behaviour.Callbacks(b.GetType());
+            if (frame)
+            {
+                frameBehaviours.Add(b);
+            }
+
+            if (fixedStep)
+            {
+                fixedBehaviours.Add(b);
+            }
         }
 
         component.Register(this);
@@ -471,6 +487,7 @@ public sealed class World
 
     private void RunFixedCallbacks()
     {
+        List<Behaviour> behaviours = fixedBehaviours;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
@@ -491,6 +508,7 @@ public sealed class World
 
     private void RunFrameCallbacks()
     {
+        List<Behaviour> behaviours = frameBehaviours;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
@@ -599,7 +617,9 @@ public sealed class World
                 }
 
                 b.Dead = true;
+                Scheduler.CancelAll(b);
                 behavioursDirty = true;
+                deadBehaviours++;
             }
 
             c.Unregister(this);
@@ -632,9 +652,13 @@ public sealed class World
 
     private void CompactBehaviours()
     {
-        if (behavioursDirty)
+        // The loops skip dead behaviours, so the lists are swept only once the dead are many.
+        if (behavioursDirty && (deadBehaviours >= 256 || deadBehaviours * 8 >= behaviours.Count))
         {
+            deadBehaviours = 0;
             behaviours.RemoveAll(static b => b.Dead);
+            frameBehaviours.RemoveAll(static b => b.Dead);
+            fixedBehaviours.RemoveAll(static b => b.Dead);
             behavioursDirty = false;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Rendering;
 
 namespace Aerolith.Platform.UI;
@@ -256,7 +257,7 @@ public sealed class UiFocus
 
         UiRect r = Focused!.Rect;
         var layout = RectLayout.Place(Vector2.Zero, Vector2.Zero, r.Position - new Vector2(HighlightMargin), r.Size + new Vector2(2f * HighlightMargin));
-        float pulse = 0.8f + (0.2f * MathF.Sin((float)world.Clock.RealTime * 5f));
+        float pulse = 0.8f + (0.2f * DeterministicMath.Sin((float)world.Clock.RealTime * 5f));
         h.Color = h.Color.WithAlpha(pulse);
         bool changed = !node.ActiveSelf || h.Layout != layout;
         h.Layout = layout;

@@ -374,7 +374,7 @@ public sealed partial class DesktopProgramTests : IDisposable
         // Panels stop the clock for a moment; the result panel no longer stops the play for good.
         Assert.True(gameSeconds > 0.85 * Frames / 60.0, $"only {gameSeconds} s of play in {Frames} frames: {lines[1]}");
         Assert.True(played >= 2 && started >= played && started <= played + 1, lines[1]);
-        Assert.True(Regex.Matches(File.ReadAllText(Path.Combine(dataDir, "playerDataList.json")), "\"score\":").Count >= Math.Min(played, 2));
+        Assert.True(Regex.Count(File.ReadAllText(Path.Combine(dataDir, "playerDataList.json")), "\"score\":") >= Math.Min(played, 2));
 
         // The first run's replay is the one asked for, and it plays to its end.
         Assert.Contains($"replay written to {replay}", output);
@@ -536,6 +536,7 @@ public sealed partial class DesktopProgramTests : IDisposable
     [InlineData("a replay that is not there", "--headless|--replay|{file}.none", "cannot play the replay: {file}.none: no such file")]
     [InlineData("a recording with a window", "--record|{file}.aerorep", "--record belongs to a --headless run")]
     [InlineData("a replay steered by the autopilot", "--headless|--replay|{file}|--autopilot", "--replay plays a recorded run as it is")]
+    [InlineData("several replays in the window", "--replay|{file}|{file}.b", "the window watches one replay; --headless checks several")]
     public void A_command_line_that_cannot_run_fails_with_one_line_naming_the_problem(string what, string args, string expected)
     {
         Directory.CreateDirectory(dataDir);

@@ -13,6 +13,8 @@ public sealed class GalleryRun : IDisposable
     /// <summary>The whole gallery must be drawn within this time, in CI too.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
+    private static readonly JsonSerializerOptions IndexOptions = new() { PropertyNameCaseInsensitive = true };
+
     public GalleryRun()
     {
         Folder = Path.Combine(Path.GetTempPath(), "aerolith-gallery-" + Guid.NewGuid().ToString("N"));
@@ -32,7 +34,7 @@ public sealed class GalleryRun : IDisposable
         string index = Path.Combine(Folder, "index.json");
         if (File.Exists(index))
         {
-            Index = JsonSerializer.Deserialize<IndexFile>(File.ReadAllText(index), new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            Index = JsonSerializer.Deserialize<IndexFile>(File.ReadAllText(index), IndexOptions);
         }
     }
 

@@ -76,6 +76,7 @@ public class PreferencesTests
         Assert.Equal(Language.Chinese, game.World.Translations.Language);
         Assert.False(File.Exists(dir + Preferences.FileName));
         string aside = Assert.Single(Directory.GetFiles(dir, "preferences.json.unreadable-*"));
+        Assert.EndsWith(".unreadable-" + game.Today.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture), aside); // the game's clock names it
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.Contains(game.Log.Lines, l => l.Contains("preferences", StringComparison.Ordinal) && l.Contains("unreadable", StringComparison.Ordinal));
         Directory.Delete(dir, recursive: true);
