@@ -16,6 +16,10 @@ internal sealed class Timings
 
     public double P95 => Percentile(0.95);
 
+    public double P99 => Percentile(0.99);
+
+    public double Worst => count == 0 ? double.NaN : samples.AsSpan(0, count).ToArray().Max();
+
     private double Percentile(double fraction)
     {
         double[] sorted = samples.AsSpan(0, count).ToArray();

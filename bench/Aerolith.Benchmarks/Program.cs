@@ -21,6 +21,7 @@ internal static class Program
         ("verify", "a ten-minute replay verified: warm in this process, and in fresh processes under each tiering setting, with peak memory", VerifyBenchmark.Run),
         ("kit-shapes", "what the rules read of the art and sound kits, against the table headless games are built from (--write: write it)", KitShapesCommand.Run),
         ("replay", "recording a replay: cost and allocation per frame, and the size of a replay per minute of play", ReplayBenchmark.Run),
+        ("online", "the frame with online ranking on against a server that never answers, beside it off: frame times, the hand-off's drain", OnlineBenchmark.Run),
     ];
 
     public static int Main(string[] args)

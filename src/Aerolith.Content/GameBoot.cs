@@ -64,6 +64,12 @@ public sealed class BootOptions
 
     /// <summary>Every run is recorded for a replay in the data folder's replays folder.</summary>
     public bool RecordReplays { get; init; } = true;
+
+    /// <summary>The online ranking is there to be switched on (it sends nothing while off); false leaves it out entirely.</summary>
+    public bool Online { get; init; } = true;
+
+    /// <summary>How the online ranking talks to its server (the address for this start, the clock, the network); null takes the defaults.</summary>
+    public Aerolith.Online.OnlineOptions? OnlineOptions { get; init; }
 }
 
 /// <summary>A started game: the world and the content it was built from.</summary>
@@ -86,8 +92,18 @@ public sealed class GameSession
     /// <summary>Replays asked for from the ranking (or the command line) are watched here.</summary>
     public ReplayTheater Replays { get; }
 
-    /// <summary>One frame of <paramref name="realSeconds"/> real time (several recorded ones while a replay plays fast).</summary>
-    public void Frame(float realSeconds) => Replays.Frame(realSeconds);
+    /// <summary>The online ranking, or null when the game was started without it.</summary>
+    public Aerolith.Online.OnlineService? Online { get; internal set; }
+
+    /// <summary>
+    /// One frame of <paramref name="realSeconds"/> real time (several recorded ones while a replay
+    /// plays fast); what the online ranking finished in the background is taken in first.
+    /// </summary>
+    public void Frame(float realSeconds)
+    {
+        Online?.Pump();
+        Replays.Frame(realSeconds);
+    }
 }
 
 /// <summary>Loads and checks the content, builds the templates and scenes, and starts the menu.</summary>
@@ -152,6 +168,15 @@ public static class GameBoot
             {
                 gm.Recorder = new ReplayRecorder(world, content.DataHash, Path.Combine(files.DataDirectory, ReplayRecorder.FolderName));
             }
+
+            if (options.Online)
+            {
+                gm.Online = new Aerolith.Online.OnlineService(files, world.Log, content.DataHash, options.OnlineOptions);
+                if (gm.Recorder is { } recorder)
+                {
+                    recorder.RunFinished = gm.Online.RunEnded;
+                }
+            }
         }
 
         // The keyboard focus is heard: a tick as it moves, the confirm tone for a press (in place of the mouse's click), a soft tone going back.
@@ -174,7 +199,7 @@ public static class GameBoot
             UIManager.instance.MainPanel?.GetComponentInChildren<CrashNotice>()?.Show(report);
         }
 
-        return new GameSession(world, content);
+        return new GameSession(world, content) { Online = GameManager.Current?.Online };
     }
 
     private static TextTable Translations(GameContent content)

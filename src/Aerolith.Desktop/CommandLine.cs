@@ -55,6 +55,9 @@ public sealed class LaunchOptions
     /// <summary>Headless: every replay to check, one line each (the first is <see cref="ReplayPath"/>).</summary>
     public List<string> ReplayPaths { get; } = new();
 
+    /// <summary>The online ranking's server for this start only (not stored); null uses the stored one.</summary>
+    public string? Server { get; set; }
+
     /// <summary>The folder to draw the screen gallery into; null plays the game.</summary>
     public string? GalleryDirectory { get; set; }
 }
@@ -106,6 +109,8 @@ public static class CommandLine
                                into DIR (PNG pictures, contact-sheet.png, index.md), each in a
                                fresh game with a fixed seed and a scratch data folder; exits 1
                                if a state was not reached or a text is bigger than its box
+          --server URL         the online ranking's server for this start, e.g.
+                               http://127.0.0.1:5080/ (the stored address is kept as it is)
           --verbose            also write the log to the console, and log what the window
                                offers each time it changes (the focus, every control a click
                                would press and where it is in the window)
@@ -144,6 +149,7 @@ public static class CommandLine
         ["--dev-keys"] = (o, _) => o.DevKeys = true,
         ["--gallery"] = (o, w) => o.GalleryDirectory = w.NotEmpty("a folder name"),
         ["--language"] = (o, w) => o.Language = LanguageCode(w.Value()),
+        ["--server"] = (o, w) => o.Server = ServerAddress(w.Value()),
         ["--autopilot"] = (o, _) => o.Autopilot = true,
         ["--record"] = (o, w) => o.RecordPath = w.Value(),
         ["--replay"] = Replays,
@@ -209,6 +215,10 @@ public static class CommandLine
 
         options.ReplayPath = options.ReplayPaths[0];
     }
+
+    private static string ServerAddress(string url) =>
+        Aerolith.Online.OnlineSettings.NormaliseServer(url)
+            ?? throw new CommandLineException($"--server needs an http or https address such as http://127.0.0.1:5080/, not '{url}'");
 
     private static Aerolith.Platform.Services.Language LanguageCode(string code) =>
         Aerolith.Platform.Services.TextTable.Parse(code) is { } language && code is "zh" or "en"

@@ -495,7 +495,13 @@ public sealed class DesktopApp
             log.Info(borderless ? "fullscreen on" : "fullscreen off");
         }
 
-        if (!borderless && !Raylib.IsWindowMinimized())
+        NoteWindowPlace();
+    }
+
+    /// <summary>Notes where the window stands while it is an ordinary window (not fullscreen, not minimised).</summary>
+    private void NoteWindowPlace()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
         {
             System.Numerics.Vector2 at = Raylib.GetWindowPosition();
             windowed ??= new WindowPlace();
@@ -510,6 +516,7 @@ public sealed class DesktopApp
     /// <summary>Keeps the window's place for the next start, unless this start was given its size.</summary>
     private void RememberWindow()
     {
+        NoteWindowPlace(); // a move made since the last frame counts too (a signal can close the window between frames)
         if (options.WindowWidth is null && windowed is { } place && PlayerPreferences.Current is { } prefs)
         {
             WindowPlace? before = prefs.Values.Window;

@@ -146,7 +146,13 @@ public static class Program
                 DeveloperKeys = options.DevKeys || options.Headless,
                 Language = options.Language,
                 SystemLanguage = options.Headless ? null : systemLanguage,
+                OnlineOptions = new Aerolith.Online.OnlineOptions { ServerForThisStart = options.Server },
             });
+            if (started.Online is { } online)
+            {
+                online.ReplayCheck = ReplayCheckProcess.ThisProgram().Check;
+            }
+
             log.Info($"booted after {MillisecondsSinceLaunch()} ms, seed {started.World.Random.Seed}");
             return started;
         }

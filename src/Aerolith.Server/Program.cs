@@ -93,8 +93,8 @@ namespace Aerolith.Server
             builder.Services.AddSingleton(options);
             builder.Services.AddSingleton(store);
             builder.Services.AddSingleton<DailyService>();
-            builder.Services.AddSingleton<VerificationQueue>();
-            builder.Services.AddHostedService(static s => s.GetRequiredService<VerificationQueue>());
+            builder.Services.AddSingleton<VerificationPool>();
+            builder.Services.AddHostedService(static s => s.GetRequiredService<VerificationPool>());
             builder.Services.AddProblemDetails();
             builder.Services.Configure<FormOptions>(static f => f.MultipartBodyLengthLimit = MaxReplayBytes);
             builder.Services.AddRateLimiter(o =>

@@ -99,6 +99,9 @@ public sealed class ReplayRecorder
     /// <summary>The file a replay asked for on the command line (<see cref="TargetPath"/>) was written to, or null.</summary>
     public string? TargetWritten { get; private set; }
 
+    /// <summary>Called with the run's id and its replay once a run that reached its result is written (the online outbox takes it).</summary>
+    public Action<string, byte[]>? RunFinished { get; set; }
+
     /// <summary>The tape of the run under way.</summary>
     public InputTapeWriter Tape => tape;
 
@@ -236,6 +239,7 @@ public sealed class ReplayRecorder
 
         string folder = FolderOf(h.Mode ?? ModeIds.Classic);
         string path = TargetPath ?? Path.Combine(folder, h.RunId + ReplayFile.Extension);
+        byte[] bytes = file.ToBytes();
         try
         {
             if (TargetPath is null && folder != Folder)
@@ -249,7 +253,7 @@ public sealed class ReplayRecorder
                 Directory.CreateDirectory(folder);
             }
 
-            world.Files.WriteAllBytes(path, file.ToBytes());
+            world.Files.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -259,6 +263,11 @@ public sealed class ReplayRecorder
 
         LastWritten = path;
         world.Log.Info($"replay written to {path}: {h.Frames} frames, {h.End}");
+        if (finished)
+        {
+            RunFinished?.Invoke(h.RunId, bytes);
+        }
+
         if (TargetPath is null)
         {
             ReplayShelf.Prune(folder, gm.allScoreData.SavedDataList, KeepOthers, world.Log);

@@ -29,6 +29,31 @@ public static class SafeFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, Replace);
 
     /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>, for a file only the user may read
+    /// (a secret): on Unix-like systems the file is created readable and writable by its owner alone,
+    /// so it is never readable by others, not even for a moment.
+    /// </summary>
+    public static void WriteAllBytesPrivate(string path, ReadOnlySpan<byte> bytes)
+    {
+        (string temporary, FileStream stream) = CreateTemporary(path, FileShare.None, 0, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        try
+        {
+            using (stream)
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            Replace(temporary, path);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Opens a new, empty file that has just taken the place of whatever was at <paramref name="path"/>,
     /// for a file that is written as it goes (the log). The stream writes into the new file only.
     /// </summary>
@@ -118,7 +143,7 @@ public static class SafeFile
     }
 
     /// <summary>A new file beside <paramref name="path"/> under a name nobody could have guessed, created exclusively.</summary>
-    private static (string Path, FileStream Stream) CreateTemporary(string path, FileShare share, int bufferSize)
+    private static (string Path, FileStream Stream) CreateTemporary(string path, FileShare share, int bufferSize, UnixFileMode? mode = null)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' names no file in a folder");
@@ -130,8 +155,14 @@ public static class SafeFile
             try
             {
                 // CreateNew fails when the name exists in any form, so nothing planted is ever opened.
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = share, BufferSize = bufferSize };
+                if (mode is { } unixMode && !OperatingSystem.IsWindows())
+                {
+                    options.UnixCreateMode = unixMode;
+                }
+
 #pragma warning disable RS0030 // The safe path itself: a fresh temporary file (CreateNew never opens what stands there), renamed into place once whole.
-                return (temporary, new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, share, bufferSize));
+                return (temporary, new FileStream(temporary, options));
 #pragma warning restore RS0030
             }
             catch (IOException) when (attempt < 3 && Present(temporary))

@@ -87,7 +87,7 @@ public static class Endpoints
                 : Results.Problem(statusCode: 409, title: "Name taken", detail: "another player has that name");
         });
 
-        app.MapPost("/api/runs", async (HttpContext http, Store store, VerificationQueue queue) =>
+        app.MapPost("/api/runs", async (HttpContext http, Store store, VerificationPool queue) =>
         {
             if (Authenticate(http, store) is not { } player)
             {

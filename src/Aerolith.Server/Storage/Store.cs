@@ -358,7 +358,7 @@ public sealed class Store
     }
 
     /// <summary>The best of a board (null when it is empty).</summary>
-    public BoardRow? Top(string board) => Page(board, 0, 1).FirstOrDefault();
+    public BoardRow? Top(string board) => Page(board, 0, 1) is { Count: > 0 } top ? top[0] : null;
 
     /// <summary>Empties every table (for tests and benchmarks on a database of their own).</summary>
     public void Clear()
@@ -446,7 +446,7 @@ public sealed class Store
         return rows;
     }
 
-    private static DbTransaction BeginImmediate(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
+    private static SqliteTransaction BeginImmediate(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
 
     private static bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19 } || (e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation);

@@ -12,7 +12,7 @@ namespace Aerolith.Server.Verification;
 /// gives its run back to the queue; a run that does so <see cref="ServerOptions.MaxAttempts"/>
 /// times is rejected.
 /// </summary>
-public sealed class VerificationQueue(Store store, ServerOptions options, DailyService daily, ILogger<VerificationQueue> log) : BackgroundService
+public sealed class VerificationPool(Store store, ServerOptions options, DailyService daily, ILogger<VerificationPool> log) : BackgroundService
 {
     private readonly SemaphoreSlim wake = new(0, int.MaxValue);
     private readonly List<WorkerProcess> workers = new();
@@ -37,7 +37,7 @@ public sealed class VerificationQueue(Store store, ServerOptions options, DailyS
     /// <summary>A run was submitted: an idle loop looks at once rather than at its next poll.</summary>
     public void Poke() => wake.Release();
 
-    protected override async Task ExecuteAsync(CancellationToken stopping)
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (options.Workers == 0)
         {
@@ -53,7 +53,7 @@ public sealed class VerificationQueue(Store store, ServerOptions options, DailyS
                 workers.Add(worker);
             }
 
-            loops.Add(Task.Run(() => Loop(worker, stopping), stopping));
+            loops.Add(Task.Run(() => Loop(worker, stoppingToken), stoppingToken));
         }
 
         try
