@@ -15,7 +15,7 @@ public sealed class PrivacyTests
         ReplayFile sent = ReplayFile.FromBytes(ReplayPrivacy.ForSending(bytes, hash), hash);
 
         ReplayHeader h = sent.Header;
-        Assert.Equal((string.Empty, string.Empty, string.Empty, 0, 0, 0), (h.System, h.Architecture, h.RecordedAt, h.Year, h.Month, h.Day));
+        Assert.Equal((string.Empty, string.Empty, ReplayPrivacy.NoDate, 2000, 1, 1), (h.System, h.Architecture, h.RecordedAt, h.Year, h.Month, h.Day));
         Assert.NotEqual(mine.Header.RunId, h.RunId);
         Assert.DoesNotContain(mine.Header.RecordedAt[..10].Replace("-", string.Empty, StringComparison.Ordinal), h.RunId, StringComparison.Ordinal);
         Assert.Equal(mine.Tape, sent.Tape);

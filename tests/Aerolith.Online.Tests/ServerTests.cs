@@ -66,7 +66,7 @@ public sealed class ServerTests
         ReplayHeader header = replay.Value!.Header;
         Assert.Equal(score, header.End.Score);
         Assert.Equal(daily.Value.Date, header.Daily);
-        Assert.Equal((string.Empty, string.Empty, string.Empty, 0), (header.System, header.Architecture, header.RecordedAt, header.Year));
+        Assert.Equal((string.Empty, string.Empty, ReplayPrivacy.NoDate, 2000), (header.System, header.Architecture, header.RecordedAt, header.Year));
         Assert.DoesNotContain(sent.RunId, header.RunId, StringComparison.Ordinal);
         OnlineResult<ReplayFile> wrong = Wait.For(online, online.DownloadReplay(row.RunId, row.Score + 1));
         Assert.Equal(OnlineOutcome.Refused, wrong.Outcome);

@@ -11,6 +11,9 @@ namespace Aerolith.Online;
 /// </summary>
 public static class ReplayPrivacy
 {
+    /// <summary>The end time a sent replay carries in place of the player's own.</summary>
+    public const string NoDate = "2000-01-01T00:00:00";
+
     /// <summary>The header fields blanked in a replay that is sent.</summary>
     public static readonly string[] Stripped = [nameof(ReplayHeader.System), nameof(ReplayHeader.Architecture), nameof(ReplayHeader.RecordedAt), nameof(ReplayHeader.Year), nameof(ReplayHeader.Month), nameof(ReplayHeader.Day), nameof(ReplayHeader.RunId)];
 
@@ -29,8 +32,10 @@ public static class ReplayPrivacy
 
         h.System = string.Empty;
         h.Architecture = string.Empty;
-        h.RecordedAt = string.Empty;
-        (h.Year, h.Month, h.Day) = (0, 0, 0);
+        // The header check wants a date and time, and the same day in Year, Month and Day: one fixed
+        // date stands for every sent run (the server dates a run by its arrival).
+        h.RecordedAt = NoDate;
+        (h.Year, h.Month, h.Day) = (2000, 1, 1);
         h.RunId = Guid.NewGuid().ToString("N");
         return file.ToBytes();
     }
