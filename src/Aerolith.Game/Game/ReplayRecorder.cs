@@ -99,7 +99,7 @@ public sealed class ReplayRecorder
     /// <summary>The file a replay asked for on the command line (<see cref="TargetPath"/>) was written to, or null.</summary>
     public string? TargetWritten { get; private set; }
 
-    /// <summary>Called with the run's id and its replay once a run that reached its result is written (the online outbox takes it).</summary>
+    /// <summary>Called with the run's id and its replay once a Classic run that reached its result is written (the online outbox takes it; the online boards are Classic's).</summary>
     public Action<string, byte[]>? RunFinished { get; set; }
 
     /// <summary>The tape of the run under way.</summary>
@@ -263,7 +263,11 @@ public sealed class ReplayRecorder
 
         LastWritten = path;
         world.Log.Info($"replay written to {path}: {h.Frames} frames, {h.End}");
-        if (finished)
+        if (finished && h.Mode is not null && RunFinished is not null)
+        {
+            world.Log.Info($"the run of the mode '{h.Mode}' is not sent: the online boards rank Classic runs only");
+        }
+        else if (finished)
         {
             RunFinished?.Invoke(h.RunId, bytes);
         }

@@ -105,6 +105,29 @@ public sealed class ModeTests
         Assert.Contains(expected, verdict.Line);
     }
 
+    [Theory]
+    [InlineData(ModeIds.Classic, true)]
+    [InlineData(ModeIds.Hard, false)]
+    public void Only_a_classic_run_is_handed_to_the_online_outbox(string mode, bool handed)
+    {
+        using var game = new GameHarness();
+        var handedOver = new List<string>();
+        game.Gm.Recorder!.RunFinished = (id, _) => handedOver.Add(id);
+        if (mode == ModeIds.Classic)
+        {
+            game.StartBattle();
+        }
+        else
+        {
+            StartIn(game, mode);
+        }
+
+        EndRun(game, 120);
+
+        Assert.Equal(handed ? 1 : 0, handedOver.Count);
+        Assert.Equal(!handed, game.Log.Lines.Any(l => l.Contains("not sent: the online boards rank Classic runs only", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_daily_challenge_is_always_played_in_classic()
     {
