@@ -163,6 +163,7 @@ public static class GameBoot
         {
             gm.developerKeys = options.DeveloperKeys;
             gm.ContentHash = content.DataHash;
+            gm.Modes = content.Modes;
             if (options.RecordReplays)
             {
                 gm.Recorder = new ReplayRecorder(world, content.DataHash, Path.Combine(files.DataDirectory, ReplayRecorder.FolderName));

@@ -44,6 +44,30 @@ public static class GameText
     public const string RankingEmpty = "暂无记录";
     public const string RankingHint = "点击空白处返回";
     public const string TapOutside = "点击空白处继续";
+    public const string Modes = "模式";
+    public const string LiveryCaption = Aerolith.Game.Liveries.Caption;
+    public const string AchievementDone = Aerolith.Menus.AchievementsScreen.Done;
+    public const string AchievementsTitle = Aerolith.Game.Achievements.Title;
+    public const string AchievementsUnlocked = Aerolith.Game.Achievements.Unlocked;
+    public const string LiveryUnlocked = Aerolith.Game.Achievements.LiveryUnlocked;
+    public const string RecordTitle = Aerolith.Menus.PilotRecordScreen.Title;
+    public const string RecordRuns = Aerolith.Menus.PilotRecordScreen.RunsCaption;
+    public const string RecordTime = Aerolith.Menus.PilotRecordScreen.TimeCaption;
+    public const string RecordBestTime = Aerolith.Menus.PilotRecordScreen.BestTimeCaption;
+    public const string RecordAverage = Aerolith.Menus.PilotRecordScreen.AverageCaption;
+    public const string RecordKills = Aerolith.Menus.PilotRecordScreen.KillsCaption;
+    public const string RecordSkills = Aerolith.Menus.PilotRecordScreen.SkillsCaption;
+    public const string RecordChart = Aerolith.Menus.PilotRecordScreen.ChartCaption;
+    public const string RecordEmpty = Aerolith.Menus.PilotRecordScreen.EmptyNote;
+    public const string ModeTitle = Aerolith.Menus.ModeChoice.Title;
+    public const string ModeLastChosen = Aerolith.Menus.ModeChoice.LastChosen;
+    public const string ModeClassic = Aerolith.Menus.ModeNames.Classic;
+    public const string ModeCalm = Aerolith.Menus.ModeNames.Calm;
+    public const string ModeHard = Aerolith.Menus.ModeNames.Hard;
+    public const string ModeClassicInfo = "原汁原味，一如既往";
+    public const string ModeCalmInfo = "敌人来得更慢，飞船更耐打";
+    public const string ModeHardInfo = "开局更难，敌人更多，飞船更脆";
+    public const string RankingModeFormat = Aerolith.Menus.ModeNames.BoardFormat;
     public const string Subtitle = "拖动飞船，躲避弹幕，击落敌机";
     public const string Score = "分数";
     public const string Place = "名次";
@@ -124,6 +148,17 @@ public static class GameText
         foreach (string s in RuleTexts)
         {
             yield return s;
+        }
+
+        foreach (Aerolith.Game.Achievement a in Aerolith.Game.Achievements.All)
+        {
+            yield return a.Name;
+            yield return a.Text;
+        }
+
+        foreach (Aerolith.Game.Livery l in Aerolith.Game.Liveries.All)
+        {
+            yield return l.Name;
         }
 
         foreach (string s in Aerolith.Menus.KeyNames.Texts.Concat(Aerolith.Menus.SettingsScreen.Texts).Concat(Aerolith.Menus.OnlineTexts.Texts))

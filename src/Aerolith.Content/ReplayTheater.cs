@@ -111,7 +111,7 @@ public sealed class ReplayTheater
     {
         try
         {
-            Open(ReplayFile.Load(Path.GetFullPath(path), GameManager.instance.ContentHash), fromRanking: false);
+            Open(ReplayFile.Load(Path.GetFullPath(path), GameManager.instance.Modes.ContentHashOf), fromRanking: false);
         }
         catch (ReplayException e)
         {

@@ -22,6 +22,9 @@ internal sealed class InterfaceBuilder
     /// <summary>Where the menu's start control sits (its centre, design pixels).</summary>
     public static readonly Vector2 StartButtonCentre = new(540f, 1240f);
 
+    /// <summary>The control that opens the choice of modes, beside the start control.</summary>
+    public static readonly Vector2 ModesButtonCentre = new(945f, 1240f);
+
     /// <summary>
     /// Real seconds after a panel that opens by itself during play (level-up, death, result) in which
     /// the keys and the pad do nothing there, so a key pressed or held while steering acts on nothing.
@@ -206,11 +209,15 @@ internal sealed class InterfaceBuilder
         UiButton start = kit.Button("Start", menu, StartButtonCentre, new Vector2(600f, 160f), GameText.Start, 64f);
         var begin = start.GameObject.AddComponent(new Aerolith.Game.BeginGame());
         start.OnClick = begin.BeginAGame;
-        UiButton daily = kit.Button("Daily", menu, new Vector2(540f, 1700f), new Vector2(600f, 100f), OnlineTexts.Daily, 44f, UiKit.Gold);
+        UiButton daily = kit.Button("Daily", menu, new Vector2(750f, 1700f), new Vector2(400f, 110f), OnlineTexts.Daily, 44f, UiKit.Gold);
+        nav.ModeChoice = BuildModeChoice(root, menu);
+        kit.Button("Modes", menu, ModesButtonCentre, new Vector2(170f, 160f), GameText.Modes, 46f).OnClick = nav.OpenModes;
         kit.Button("Ranking", menu, new Vector2(330f, 1420f), new Vector2(400f, 110f), GameText.Ranking, 48f).OnClick = nav.OpenRanking;
         kit.Button("Settings", menu, new Vector2(750f, 1420f), new Vector2(400f, 110f), GameText.Settings, 48f).OnClick = nav.OpenSettings;
         UiButton controls = kit.Button("Controls", menu, new Vector2(330f, 1560f), new Vector2(400f, 110f), GameText.Controls, 48f);
         UiButton quit = kit.Button("Quit", menu, new Vector2(750f, 1560f), new Vector2(400f, 110f), GameText.Quit, 48f);
+        PilotRecordScreen record = BuildPilotRecord(root);
+        kit.Button("Record", menu, new Vector2(330f, 1700f), new Vector2(400f, 110f), GameText.RecordTitle, 48f).OnClick = record.Open;
         quit.OnClick = nav.Quit;
         nav.QuitButton = quit.GameObject;
         Scope(menu, start, back: null);
@@ -245,12 +252,139 @@ internal sealed class InterfaceBuilder
         return menu;
     }
 
+    /// <summary>The choice of modes: a button for each mode with its name and what it changes, the last chosen marked.</summary>
+    private ModeChoice BuildModeChoice(GameObject root, GameObject menu)
+    {
+        GameObject screen = HiddenScreen("ModeChoice", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 15 });
+        var choice = screen.AddComponent(new ModeChoice { Screen = screen });
+        (string Id, string Name, string Info)[] modes =
+        [
+            (Aerolith.Game.ModeIds.Classic, GameText.ModeClassic, GameText.ModeClassicInfo),
+            (Aerolith.Game.ModeIds.Calm, GameText.ModeCalm, GameText.ModeCalmInfo),
+            (Aerolith.Game.ModeIds.Hard, GameText.ModeHard, GameText.ModeHardInfo),
+        ];
+        float height = 330f + (modes.Length * 220f);
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, height));
+        UiKit.Label("Title", box.GameObject, At(0f, 36f, 900f, 90f), GameText.ModeTitle, 68f, UiKit.Gold);
+        UiButton? first = null;
+        for (int i = 0; i < modes.Length; i++)
+        {
+            float y = 240f + (i * 220f);
+            UiButton button = kit.Button("Mode_" + modes[i].Id, box.GameObject, new Vector2(450f, y), new Vector2(760f, 190f), string.Empty, 56f);
+            UiLabel name = button.GameObject.GetComponentInChildren<UiLabel>()!;
+            name.Layout = RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(40f, 18f), new Vector2(680f, 90f));
+            name.Source = modes[i].Name;
+            name.Text = modes[i].Name;
+            UiKit.Label("Info", button.GameObject, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(40f, 104f), new Vector2(680f, 60f)), modes[i].Info, 34f, UiKit.Soft);
+            UiLabel mark = UiKit.Label("LastChosen", button.GameObject, RectLayout.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 16f), new Vector2(260f, 50f)), GameText.ModeLastChosen, 36f, UiKit.Gold, TextAlignment.MiddleRight);
+            mark.GameObject.SetActive(false);
+            var click = button.GameObject.AddComponent(new ModeButton { choice = choice, index = i });
+            button.OnClick = click.Click;
+            choice.Buttons.Add(button);
+            choice.Modes.Add(modes[i].Id);
+            choice.Marks.Add(mark.GameObject);
+            first ??= button;
+        }
+
+        kit.Button("Back", box.GameObject, new Vector2(450f, height - 110f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = choice.Close;
+        Scope(screen, first, choice.Close);
+        return choice;
+    }
+
+    /// <summary>The pilot's record: a mode's counts and bests, its kills and skills, a chart of its last 30 runs.</summary>
+    private PilotRecordScreen BuildPilotRecord(GameObject root)
+    {
+        GameObject screen = HiddenScreen("PilotRecord", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 15 });
+        var record = screen.AddComponent(new PilotRecordScreen { Screen = screen });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(940f, 1640f));
+        GameObject b = box.GameObject;
+        UiKit.Label("Title", b, At(40f, 36f, 500f, 90f), GameText.RecordTitle, 68f, UiKit.Gold, TextAlignment.MiddleLeft);
+        UiButton mode = kit.Button("Mode", b, new Vector2(740f, 80f), new Vector2(320f, 84f), GameText.RankingModeFormat, 34f);
+        mode.OnClick = record.NextMode;
+        record.modeLabel = mode.GameObject.GetComponentInChildren<UiLabel>();
+        (string Caption, Action<UiLabel> Keep)[] rows =
+        [
+            (GameText.RecordRuns, l => record.runsValue = l),
+            (GameText.RecordTime, l => record.timeValue = l),
+            (GameText.RecordBestTime, l => record.bestTimeValue = l),
+            (GameText.BestScore, l => record.bestScoreValue = l),
+            (GameText.RecordAverage, l => record.averageValue = l),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 150f + (i * 72f);
+            UiKit.Label("Caption" + i, b, At(50f, y, 440f, 64f), rows[i].Caption, 40f, UiKit.Soft, TextAlignment.MiddleLeft);
+            rows[i].Keep(UiKit.Label("Value" + i, b, At(490f, y, 400f, 64f), "0", 42f, UiKit.Text, TextAlignment.MiddleRight));
+        }
+
+        UiLabel empty = UiKit.Label("Empty", b, At(0f, 900f, 940f, 100f), GameText.RecordEmpty, 48f, UiKit.Soft);
+        record.emptyNote = empty.GameObject;
+        GameObject details = UiKit.Box("Details", b, RectLayout.Stretch());
+        details.GetComponent<UiImage>()!.Color = Color.Clear;
+        record.details = details;
+        UiKit.Label("KillsCaption", details, At(50f, 530f, 840f, 56f), GameText.RecordKills, 36f, UiKit.Soft, TextAlignment.MiddleLeft);
+        record.killsValue = UiKit.Label("Kills", details, At(50f, 586f, 840f, 100f), string.Empty, 34f, UiKit.Text, TextAlignment.TopLeft);
+        UiKit.Label("SkillsCaption", details, At(50f, 700f, 840f, 56f), GameText.RecordSkills, 36f, UiKit.Soft, TextAlignment.MiddleLeft);
+        for (int i = 0; i < PilotRecord.SkillsShown; i++)
+        {
+            record.skillLines.Add(UiKit.Label("Skill" + i, details, At(70f, 760f + (i * 54f), 820f, 50f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleLeft));
+        }
+
+        UiKit.Label("ChartCaption", details, At(50f, 1040f, 840f, 56f), GameText.RecordChart, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        GameObject chart = UiKit.Box("Chart", details, At(50f, 1100f, 840f, record.chartHeight + 20f));
+        chart.GetComponent<UiImage>()!.Color = UiKit.Rim.WithAlpha(0.08f);
+        float pitch = 840f / PilotRecord.ChartRuns;
+        for (int i = 0; i < PilotRecord.ChartRuns; i++)
+        {
+            float x = (i * pitch) + 3f;
+            float bottom = record.chartHeight + 10f;
+            record.scoreBars.Add(kit.Image("Score" + i, chart, new RectLayout(Vector2.Zero, Vector2.Zero, new Vector2(x, bottom - 4f), new Vector2(x + (pitch / 2f) - 3f, bottom)), null, UiKit.Gold));
+            record.timeBars.Add(kit.Image("Time" + i, chart, new RectLayout(Vector2.Zero, Vector2.Zero, new Vector2(x + (pitch / 2f) - 2f, bottom - 4f), new Vector2(x + pitch - 5f, bottom)), null, UiKit.Rim));
+        }
+
+        UiButton back = kit.Button("Back", b, new Vector2(690f, 1530f), new Vector2(380f, 120f), GameText.Back, 50f);
+        back.OnClick = record.Close;
+        AchievementsScreen list = BuildAchievements(root);
+        kit.Button("Achievements", b, new Vector2(250f, 1530f), new Vector2(380f, 120f), GameText.AchievementsTitle, 50f).OnClick = list.Open;
+        Scope(screen, back, record.Close);
+        return record;
+    }
+
+    /// <summary>The achievements list: each goal's name, text (with the livery it gives) and progress.</summary>
+    private AchievementsScreen BuildAchievements(GameObject root)
+    {
+        GameObject screen = HiddenScreen("AchievementsList", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 16 });
+        var list = screen.AddComponent(new AchievementsScreen { Screen = screen });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(1000f, 1800f));
+        GameObject b = box.GameObject;
+        UiKit.Label("Title", b, At(40f, 30f, 600f, 90f), GameText.AchievementsTitle, 64f, UiKit.Gold, TextAlignment.MiddleLeft);
+        list.countLabel = UiKit.Label("Count", b, At(640f, 30f, 320f, 90f), string.Empty, 48f, UiKit.Text, TextAlignment.MiddleRight);
+        for (int i = 0; i < Aerolith.Game.Achievements.All.Count; i++)
+        {
+            float y = 130f + (i * 58f);
+            list.names.Add(UiKit.Label("Name" + i, b, At(30f, y, 300f, 56f), string.Empty, 32f, UiKit.Text, TextAlignment.MiddleLeft));
+            list.texts.Add(UiKit.Label("Text" + i, b, At(320f, y, 540f, 56f), string.Empty, 28f, UiKit.Soft, TextAlignment.MiddleLeft));
+            list.progress.Add(UiKit.Label("Progress" + i, b, At(840f, y, 130f, 56f), string.Empty, 28f, UiKit.Text, TextAlignment.MiddleRight));
+        }
+
+        UiButton back = kit.Button("Back", b, new Vector2(500f, 1710f), new Vector2(420f, 110f), GameText.Back, 48f);
+        back.OnClick = list.Close;
+        Scope(screen, back, list.Close);
+        return list;
+    }
+
     private GameObject BuildRanking(GameObject root, GameObject menu)
     {
         GameObject screen = HiddenScreen("RankPanel", root, blocksPointer: false);
         var rankPanel = screen.AddComponent(new RankPanel { MainPanel = menu });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
+        UiButton board = kit.Button("Board", box.GameObject, new Vector2(790f, 1275f), new Vector2(230f, 110f), GameText.RankingModeFormat, 32f);
+        board.OnClick = rankPanel.NextBoard;
+        rankPanel.boardLabel = board.GameObject.GetComponentInChildren<UiLabel>();
         UiKit.Label("HeadPlace", box.GameObject, At(50f, 140f, 90f, 50f), GameText.Place, 32f, UiKit.Soft);
         UiKit.Label("HeadScore", box.GameObject, At(140f, 140f, 200f, 50f), GameText.Score, 32f, UiKit.Soft);
         UiKit.Label("HeadTime", box.GameObject, At(340f, 140f, 120f, 50f), GameText.TimeSurvived, 32f, UiKit.Soft);
@@ -262,7 +396,7 @@ internal sealed class InterfaceBuilder
         GameObject content = UiKit.Node("Rows", viewport);
         var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
         scroll.Content = grid;
-        content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+        rankPanel.rows = content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
 
         // The sign that the list scrolls: a slim track beside the rows, its thumb the part in view.
         UiImage track = kit.Image("ScrollTrack", box.GameObject, At(888f, 200f, 14f, 990f), "ui_white", UiKit.Rim.WithAlpha(0.28f));
@@ -272,7 +406,7 @@ internal sealed class InterfaceBuilder
         UiLabel empty = UiKit.Label("Empty", box.GameObject, At(0f, 560f, 920f, 100f), GameText.RankingEmpty, 56f, UiKit.Soft);
         screen.AddComponent(new RankingEmptyNote { note = empty.GameObject });
         rankPanel.message = UiKit.Label("Message", box.GameObject, At(40f, 1195f, 840f, 50f), string.Empty, 32f, UiKit.Danger);
-        UiButton back = kit.Button("Back", box.GameObject, new Vector2(460f, 1275f), new Vector2(380f, 110f), GameText.Back, 48f);
+        UiButton back = kit.Button("Back", box.GameObject, new Vector2(440f, 1275f), new Vector2(360f, 110f), GameText.Back, 48f);
         back.OnClick = rankPanel.ReturnMainPanel;
         Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
@@ -401,15 +535,16 @@ internal sealed class InterfaceBuilder
         UiSlider first = AddVolumeSliders(box.GameObject, 150f);
         var options = screen.AddComponent(new SettingsScreen());
         options.fullscreenValue = OptionRow(box.GameObject, "Fullscreen", 470f, GameText.FullscreenCaption, options.ToggleFullscreen);
-        options.languageValue = OptionRow(box.GameObject, "Language", 600f, GameText.LanguageCaption, options.NextLanguage);
-        options.effectsValue = OptionRow(box.GameObject, "ScreenEffects", 730f, GameText.ScreenEffectsCaption, options.NextEffects);
-        options.numbersValue = OptionRow(box.GameObject, "DamageNumbers", 860f, GameText.DamageNumbersCaption, options.ToggleDamageNumbers);
-        kit.Button("KeyBindings", box.GameObject, new Vector2(450f, 1010f), new Vector2(700f, 110f), GameText.KeyBindings, 46f).OnClick = options.OpenBindings;
-        kit.Button("Controls", box.GameObject, new Vector2(450f, 1140f), new Vector2(700f, 110f), GameText.Controls, 46f).OnClick = options.OpenControls;
+        options.languageValue = OptionRow(box.GameObject, "Language", 586f, GameText.LanguageCaption, options.NextLanguage);
+        options.effectsValue = OptionRow(box.GameObject, "ScreenEffects", 702f, GameText.ScreenEffectsCaption, options.NextEffects);
+        options.numbersValue = OptionRow(box.GameObject, "DamageNumbers", 818f, GameText.DamageNumbersCaption, options.ToggleDamageNumbers);
+        options.liveryValue = OptionRow(box.GameObject, "Livery", 934f, GameText.LiveryCaption, options.NextLivery);
+        kit.Button("KeyBindings", box.GameObject, new Vector2(450f, 1052f), new Vector2(700f, 110f), GameText.KeyBindings, 46f).OnClick = options.OpenBindings;
+        kit.Button("Controls", box.GameObject, new Vector2(450f, 1170f), new Vector2(700f, 110f), GameText.Controls, 46f).OnClick = options.OpenControls;
         var online = screen.AddComponent(new OnlineSettingRow { nameEntry = BuildNameEntry(root) });
-        online.value = OptionRow(box.GameObject, "Online", 1272f, OnlineTexts.OnlineRanking, online.Toggle);
-        online.status = UiKit.Label("OnlineStatus", box.GameObject, At(40f, 1330f, 820f, 44f), string.Empty, 28f, UiKit.Soft);
-        kit.Button("Back", box.GameObject, new Vector2(450f, 1450f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
+        online.value = OptionRow(box.GameObject, "Online", 1288f, OnlineTexts.OnlineRanking, online.Toggle);
+        online.status = UiKit.Label("OnlineStatus", box.GameObject, At(40f, 1344f, 820f, 44f), string.Empty, 28f, UiKit.Soft);
+        kit.Button("Back", box.GameObject, new Vector2(450f, 1462f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
         Scope(screen, first, nav.CloseSettings);
         options.bindingsScreen = BuildBindings(root);
         options.controlsScreen = BuildControls(root);
@@ -669,7 +804,7 @@ internal sealed class InterfaceBuilder
         UiKit.Label("DamageCaption", b, At(60f, 860f, 840f, 50f), GameText.DamageBySkill, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
         for (int k = 0; k < data.MaxSkillNum; k++)
         {
-            GameObject row = UiKit.Box("DamageRow" + k, b, At(60f, 915f + (k * 62f), 840f, 56f));
+            GameObject row = UiKit.Box("DamageRow" + k, b, At(60f, 915f + (k * 58f), 840f, 56f));
             UiImage icon = kit.Image("Icon", row, At(0f, 0f, 56f, 56f), null);
             icon.PreserveAspect = true;
             kit.Image("BarBack", row, At(70f, 14f, 560f, 28f), "ui_bar_back");
@@ -681,15 +816,19 @@ internal sealed class InterfaceBuilder
             summary.damageValues.Add(value);
         }
 
-        UiLabel onlineLine = UiKit.Label("OnlineLine", b, At(40f, 1284f, 880f, 48f), string.Empty, 34f, UiKit.Soft);
+        UiLabel unlocked = UiKit.Label("Achievements", b, At(30f, 1262f, 900f, 44f), string.Empty, 30f, UiKit.Gold);
+        unlocked.GameObject.SetActive(false);
+        count.achievements = unlocked;
+
+        UiLabel onlineLine = UiKit.Label("OnlineLine", b, At(40f, 1306f, 880f, 44f), string.Empty, 32f, UiKit.Soft);
         onlineLine.GameObject.SetActive(false);
         panel.AddComponent(new OnlineRunLine { line = onlineLine });
 
-        UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1400f), new Vector2(600f, 130f), GameText.Restart, 54f);
+        UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1420f), new Vector2(600f, 130f), GameText.Restart, 54f);
         restart.OnClick = count.RestartGame;
         count.restartCaption = restart.GameObject.GetComponentInChildren<UiLabel>();
         Scope(panel, restart, back: null).KeyLockSeconds = PanelKeyLockSeconds;
-        UiButton toMenu = kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f);
+        UiButton toMenu = kit.Button("Return", b, new Vector2(480f, 1565f), new Vector2(600f, 110f), GameText.ToMenu, 48f);
         toMenu.OnClick = count.Return;
         count.returnCaption = toMenu.GameObject.GetComponentInChildren<UiLabel>();
         return panel;

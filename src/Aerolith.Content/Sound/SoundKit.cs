@@ -27,6 +27,7 @@ public sealed class SoundKit
         Effect("sfx_pickup_missiles", Effects.PickupMissiles),
         Effect("sfx_levelup", Effects.LevelUp),
         Effect("sfx_new_best", Effects.NewBest),
+        Effect("sfx_achievement", Effects.Achievement),
         Effect("sfx_click", Effects.Click),
         Effect("sfx_focus", Effects.Focus),
         Effect("sfx_confirm", Effects.Confirm),

@@ -311,6 +311,34 @@ public static class ScreenStates
             online.Picture(online.LastRun! with { Phase = OnlineRunPhase.Rejected, Reason = "the run does not play back to the score it claims" });
             d.Run(2);
         }),
+        new("result", "achievement", "CountPanel/Box/Achievements", d =>
+        {
+            // A first run ended: the first flight is met, named under the result with its sound.
+            Skirmish(d);
+            GiveUp(d);
+        }, MarkPrefix: "解锁成就："),
+        new("modes", "choice", "ModeChoice/Box/Title", d => d.Click("Modes")),
+        new("modes", "last-chosen", "ModeChoice/Box/Mode_hard/LastChosen", d =>
+        {
+            d.Click("Modes");
+            d.Click("Mode_hard");
+            d.RunUntil(() => d.World.Scenes.Active.Index == 1 && d.Gm.create, "the hard battle's start", 240);
+            d.Relaunch();
+            d.Press(Key.Right);
+            d.Press(Key.Enter);
+        }),
+        new("record", "empty", "PilotRecord/Box/Empty", d => d.Click("Record")),
+        new("record", "full", "PilotRecord/Box/Details/Kills", d =>
+        {
+            StoreHistory(d, 34);
+            d.Click("Record");
+        }),
+        new("achievements", "list", "AchievementsList/Box/Title", d =>
+        {
+            StoreHistory(d, 12);
+            d.Click("Record");
+            d.ClickAt("PilotRecord/Box/Achievements");
+        }),
     ];
 
     private static OnlineService Online(ScenarioDriver d) => d.Session.Online ?? throw new ScenarioException("the game has no online ranking");
@@ -346,6 +374,36 @@ public static class ScreenStates
         }
 
         return board;
+    }
+
+    /// <summary>Runs of the history and the tally made up as a varied player's would be (kills, skills, scores, times), and the achievements they earn.</summary>
+    private static void StoreHistory(ScenarioDriver d, int count)
+    {
+        Aerolith.Game.RunStats stats = Aerolith.Game.RunStats.Current ?? throw new ScenarioException("the run statistics are not running");
+        Aerolith.Game.AchievementBook book = stats.Achievements;
+        int[] skills = [101, 110, 112, 103, 105, 106, 108, 113];
+        for (int i = 0; i < count; i++)
+        {
+            int wave = (i * 7919) % 13;
+            var run = new Aerolith.Game.RunRecord
+            {
+                RunId = "gallery-" + i,
+                EndedAt = d.Today,
+                Score = 800 + (wave * 1450) + (i * 90),
+                Year = d.Today.Year,
+                Month = d.Today.Month,
+                Day = d.Today.Day,
+                SecondsSurvived = 95 + (wave * 31) + (i * 4),
+                PlayerLevel = 6 + wave,
+                ReviveUsed = i % 3 == 0,
+                Kills = new Dictionary<int, int> { [201] = 40 + (wave * 9), [204] = 12 + wave, [202] = 3 + (i % 5), [207] = i % 4 },
+                Skills = [.. skills.Skip(i % 3).Take(3 + (wave % 4)).Select(id => new Aerolith.Game.HeldSkill(id, 1 + ((id + i) % 5)))],
+            };
+            stats.History.Add(run, []);
+            stats.Tally.Add(run);
+            book.RunEnded(new Aerolith.Game.AchievementFacts { Run = run, Tally = stats.Tally }, d.Today);
+            d.Today = d.Today.AddDays(1);
+        }
     }
 
     /// <summary>Twenty scores in no order, as runs come.</summary>

@@ -46,7 +46,7 @@ public sealed partial class GameManager
         level = initLevel;
         allScoreData.SavedDataList.Clear();
         recordSavingOffBecause = null;
-        string path = DataFolder + RecordsFile;
+        string path = DataFolder + RecordsPath;
         AppFiles files = Live.Files;
         byte[] bytes;
         try
@@ -104,7 +104,7 @@ public sealed partial class GameManager
         }
 
         string text = JsonSerializer.Serialize(allScoreData, StoredJsonOfRecords.SaveDataList);
-        string path = DataFolder + RecordsFile;
+        string path = DataFolder + RecordsPath;
         if (recordSavingOffBecause is { } why)
         {
             Log.Error($"score records not saved: {why}; the file is kept as it is");

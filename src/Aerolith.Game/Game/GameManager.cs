@@ -126,7 +126,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (create)
         {
-            CreateControl();
+            SpawnFrame();
         }
 
         if (!developerKeys)
@@ -175,6 +175,7 @@ public sealed partial class GameManager : Behaviour
     /// </summary>
     public IEnumerator LoadBattleScene()
     {
+        TakeModeTuning();
         BattleStarting();
         SceneLoad load = Live.Scenes.LoadInBackground(1);
         if (player is not null && player.Exists)
@@ -188,6 +189,11 @@ public sealed partial class GameManager : Behaviour
             // Spawned into the incoming scene, so the ship outlives the start scene's unloading.
             GameObject ship = Live.Spawn(playerPrefab, ShipStart, 0f, load.Scene);
             player = ship.GetComponent<PlayerController>();
+            if (player is not null)
+            {
+                WearLivery(player);
+            }
+
             ship.SetActive(false);
         }
 
@@ -261,6 +267,7 @@ public sealed partial class GameManager : Behaviour
         AddEXP(0f);
         Ui?.SetSkillArea(null);
         Ui?.PlayerHP?.SetScore();
+        BeginDirector();
     }
 
     /// <summary>Tears the run down.</summary>

@@ -120,6 +120,11 @@ public sealed class ReplayHeader
     /// <summary>That day's seed, from which the battle's random states were set; null for another run.</summary>
     [MayBeAbsent]
     public int? DailySeed;
+
+    /// <summary>The mode the run was played in (see <see cref="ModeIds"/>); absent for Classic, so every replay made before modes reads as one.</summary>
+    [MayBeAbsent]
+    [global::System.Text.Json.Serialization.JsonIgnore(Condition = global::System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? Mode;
     public ReplayEnd End = new();
 }
 
@@ -175,8 +180,18 @@ public sealed class ReplayFile
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
     }
 
-    /// <summary>Reads and checks a replay file; throws <see cref="ReplayException"/> with one line naming the file and the fault.</summary>
-    public static ReplayFile Load(string path, string contentHash)
+    /// <summary>Reads and checks a replay of Classic; a replay of another mode is refused (see the overload that takes each mode's hash).</summary>
+    public static ReplayFile Load(string path, string contentHash) => Load(path, ClassicOnly(contentHash));
+
+    /// <summary>Checks and reads the bytes of a replay of Classic made for this game's rules and data.</summary>
+    public static ReplayFile FromBytes(byte[] bytes, string contentHash) => FromBytes(bytes, ClassicOnly(contentHash));
+
+    /// <summary>
+    /// Reads and checks a replay file; throws <see cref="ReplayException"/> with one line naming the
+    /// file and the fault. <paramref name="contentHash"/> gives the content hash a replay of each
+    /// mode must carry, and null for a mode this game has not (<see cref="ModeCatalogue.ContentHashOf"/>).
+    /// </summary>
+    public static ReplayFile Load(string path, Func<string, string?> contentHash)
     {
         byte[] bytes;
         try
@@ -209,8 +224,8 @@ public sealed class ReplayFile
         }
     }
 
-    /// <summary>Checks and reads the bytes of a replay made for this game's rules and data.</summary>
-    public static ReplayFile FromBytes(byte[] bytes, string contentHash)
+    /// <summary>Checks and reads the bytes of a replay made for this game's rules and data (the content hash of each mode as for <see cref="Load(string, Func{string, string?})"/>).</summary>
+    public static ReplayFile FromBytes(byte[] bytes, Func<string, string?> contentHash)
     {
         if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
@@ -294,7 +309,11 @@ public sealed class ReplayFile
         new("Format", ReplayFault.OtherVersion, (h, _) => h.Format == FormatVersion ? null : $"says format {h.Format} where the file is format {FormatVersion}"),
         new("AppVersion", ReplayFault.Damaged, (h, _) => PlainText(h.AppVersion, 64)),
         new("SimulationVersion", ReplayFault.OtherVersion, (h, _) => h.SimulationVersion == SimulationVersion ? null : $"is {h.SimulationVersion} (game {h.AppVersion}); this game plays version {SimulationVersion}, so the run would not play the same"),
-        new("ContentHash", ReplayFault.OtherData, (h, hash) => h.ContentHash is null ? "is missing"
+        new("Mode", ReplayFault.OtherData, static (h, hashes) => h.Mode is null ? null
+            : !ModeIds.IsId(h.Mode) || h.Mode == ModeIds.Classic ? $"is not a mode id (Classic is written by leaving the field out)"
+            : hashes(h.Mode) is null ? $"'{h.Mode}' is not a mode of this game" : null),
+        new("ContentHash", ReplayFault.OtherData, static (h, hashes) => h.ContentHash is null ? "is missing"
+            : hashes(h.Mode ?? ModeIds.Classic) is not { } hash ? "cannot be checked"
             : string.Equals(h.ContentHash, hash, StringComparison.Ordinal) ? null
             : $"says other game data ({Short(h.ContentHash)}, this game has {Short(hash)}), so the run would not play the same"),
         new("System", ReplayFault.Damaged, (h, _) => PlainText(h.System, 256)),
@@ -339,7 +358,7 @@ public sealed class ReplayFile
     /// <summary>A battle starts at most a frame's longest time (and less than a step) after the last fixed step.</summary>
     private const double MaxBacklog = 0.12; // FrameClock.MaxFrameTime + FrameClock.FixedStep
 
-    private static void CheckHeader(ReplayHeader h, string contentHash)
+    private static void CheckHeader(ReplayHeader h, Func<string, string?> contentHash)
     {
         foreach (HeaderRule rule in HeaderRules)
         {
@@ -523,6 +542,8 @@ public sealed class ReplayFile
         }
     }
 
+    private static Func<string, string?> ClassicOnly(string contentHash) => mode => mode == ModeIds.Classic ? contentHash : null;
+
     private static string Short(string hash) => hash.Length == 0 ? "(none)" : new string([.. hash.Take(12).Select(static c => char.IsControl(c) ? ' ' : c)]);
 
     /// <summary>The first line of a message, at most 160 characters of it, control characters shown as spaces.</summary>
@@ -533,5 +554,5 @@ public sealed class ReplayFile
         return line.Length < message.Length ? line + "…" : line;
     }
 
-    private sealed record HeaderRule(string Field, ReplayFault Fault, Func<ReplayHeader, string, string?> Problem);
+    private sealed record HeaderRule(string Field, ReplayFault Fault, Func<ReplayHeader, Func<string, string?>, string?> Problem);
 }

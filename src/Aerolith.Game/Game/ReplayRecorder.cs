@@ -84,6 +84,9 @@ public sealed class ReplayRecorder
     /// <summary>Where replays are kept.</summary>
     public string Folder { get; }
 
+    /// <summary>Where the replays of a mode are kept: Classic's in the folder itself, another mode's in a folder of its own within it, pruned by its own board.</summary>
+    public string FolderOf(string mode) => mode == ModeIds.Classic ? Folder : Path.Combine(Folder, mode);
+
     /// <summary>A run is being recorded.</summary>
     public bool Recording => header is not null;
 
@@ -96,7 +99,7 @@ public sealed class ReplayRecorder
     /// <summary>The file a replay asked for on the command line (<see cref="TargetPath"/>) was written to, or null.</summary>
     public string? TargetWritten { get; private set; }
 
-    /// <summary>Called with the run's id and its replay once a run that reached its result is written (the online outbox takes it).</summary>
+    /// <summary>Called with the run's id and its replay once a Classic run that reached its result is written (the online outbox takes it; the online boards are Classic's).</summary>
     public Action<string, byte[]>? RunFinished { get; set; }
 
     /// <summary>The tape of the run under way.</summary>
@@ -121,7 +124,7 @@ public sealed class ReplayRecorder
             Format = ReplayFile.FormatVersion,
             SimulationVersion = ReplayFile.SimulationVersion,
             AppVersion = world.App.Version,
-            ContentHash = ContentHash,
+            ContentHash = gm.CurrentMode.IsClassic ? ContentHash : gm.CurrentMode.ContentHash,
             System = RuntimeInformation.OSDescription,
             Architecture = RuntimeInformation.OSArchitecture.ToString(),
             Seed = world.Random.Seed,
@@ -145,6 +148,7 @@ public sealed class ReplayRecorder
             VideoSinceLoad = sinceLoad,
             Daily = gm.Daily?.Date,
             DailySeed = gm.Daily?.Seed,
+            Mode = gm.CurrentMode.IsClassic ? null : gm.Mode,
         };
         checkpoints.Clear();
         meter.Start();
@@ -233,10 +237,22 @@ public sealed class ReplayRecorder
             return null;
         }
 
-        string path = TargetPath ?? Path.Combine(Folder, h.RunId + ReplayFile.Extension);
+        string folder = FolderOf(h.Mode ?? ModeIds.Classic);
+        string path = TargetPath ?? Path.Combine(folder, h.RunId + ReplayFile.Extension);
         byte[] bytes = file.ToBytes();
         try
         {
+            if (TargetPath is null && folder != Folder)
+            {
+                if (new StoredFolder(folder).Problem is { } problem)
+                {
+                    world.Log.Error($"the replays folder {folder} {problem}: the replay of this run is not written");
+                    return null;
+                }
+
+                Directory.CreateDirectory(folder);
+            }
+
             world.Files.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -247,14 +263,18 @@ public sealed class ReplayRecorder
 
         LastWritten = path;
         world.Log.Info($"replay written to {path}: {h.Frames} frames, {h.End}");
-        if (finished)
+        if (finished && h.Mode is not null && RunFinished is not null)
+        {
+            world.Log.Info($"the run of the mode '{h.Mode}' is not sent: the online boards rank Classic runs only");
+        }
+        else if (finished)
         {
             RunFinished?.Invoke(h.RunId, bytes);
         }
 
         if (TargetPath is null)
         {
-            ReplayShelf.Prune(Folder, gm.allScoreData.SavedDataList, KeepOthers, world.Log);
+            ReplayShelf.Prune(folder, gm.allScoreData.SavedDataList, KeepOthers, world.Log);
         }
         else
         {

@@ -128,7 +128,7 @@ public sealed class RunHistory
     /// same score and date that no earlier record took, or null (a run stored before the history
     /// was kept).
     /// </summary>
-    public RunRecord?[] Match(IReadOnlyList<SavedData> ranking)
+    public RunRecord?[] Match(IReadOnlyList<SavedData> ranking, string mode = ModeIds.Classic)
     {
         var matched = new RunRecord?[ranking.Count];
         var taken = new bool[runs.Count];
@@ -137,7 +137,7 @@ public sealed class RunHistory
             SavedData record = ranking[i];
             for (int j = runs.Count - 1; j >= 0; j--)
             {
-                if (!taken[j] && runs[j].Matches(record))
+                if (!taken[j] && runs[j].Mode == mode && runs[j].Matches(record))
                 {
                     taken[j] = true;
                     matched[i] = runs[j];
@@ -164,11 +164,12 @@ public sealed class RunHistory
     }
 
     /// <summary>
-    /// Stores an ended run, drops the oldest runs beyond the 100 most recent unless the ranking
-    /// (as it stands after the run's own record was saved) still shows them, and writes the file.
-    /// A run already stored is not stored twice.
+    /// Stores an ended run, drops the oldest runs beyond the 100 most recent unless the ranking of
+    /// its mode (as it stands after the run's own record was saved) still shows them, and writes the
+    /// file. Of every other mode, whose board is not at hand, the <paramref name="boardSize"/> best
+    /// scores are kept, which holds every run its board can show. A run already stored is not stored twice.
     /// </summary>
-    public void Add(RunRecord run, IReadOnlyList<SavedData> ranking)
+    public void Add(RunRecord run, IReadOnlyList<SavedData> ranking, int boardSize = 20)
     {
         if (Find(run.RunId) is not null)
         {
@@ -177,11 +178,11 @@ public sealed class RunHistory
         }
 
         runs.Add(run);
-        Prune(ranking);
+        Prune(ranking, run.Mode, boardSize);
         Save();
     }
 
-    private void Prune(IReadOnlyList<SavedData> ranking)
+    private void Prune(IReadOnlyList<SavedData> ranking, string mode, int boardSize)
     {
         if (runs.Count <= MaxRuns)
         {
@@ -189,9 +190,17 @@ public sealed class RunHistory
         }
 
         var inRanking = new HashSet<RunRecord>(ReferenceEqualityComparer.Instance);
-        foreach (RunRecord? r in Match(ranking))
+        foreach (RunRecord? r in Match(ranking, mode))
         {
             if (r is not null)
+            {
+                inRanking.Add(r);
+            }
+        }
+
+        foreach (IGrouping<string, RunRecord> other in runs.Where(r => r.Mode != mode).GroupBy(static r => r.Mode))
+        {
+            foreach (RunRecord r in other.OrderByDescending(static r => r.Score).Take(boardSize))
             {
                 inRanking.Add(r);
             }
@@ -258,6 +267,11 @@ public sealed class RunHistory
         if (string.IsNullOrWhiteSpace(r.RunId))
         {
             return "field 'runId' is empty";
+        }
+
+        if (!ModeIds.IsId(r.Mode))
+        {
+            return "field 'mode' is not a mode's id";
         }
 
         if (r.Year is < 1 or > 9999 || r.Month is < 1 or > 12 || r.Day is < 1 or > 31)

@@ -114,6 +114,8 @@ public sealed class CountPanel : Behaviour
         Caption(restartCaption, watching ? AgainCaption : RestartCaption);
         Caption(returnCaption, watching ? BackCaption : ToMenuCaption);
 
+        ShowAchievements(gm.WatchingReplay ? [] : RunStats.Current?.NewAchievements ?? []);
+
         if (currentScore is not null)
         {
             currentScore.Text = gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -127,6 +129,36 @@ public sealed class CountPanel : Behaviour
         }
 
         gm.RunEnded();
+    }
+
+    /// <summary>The line under the result that names the achievements the run met first (and the liveries they unlock), or nothing.</summary>
+    public UiLabel? achievements;
+
+    /// <summary>Names the newly met achievements under the result, with their sound; a watched run meets none.</summary>
+    public void ShowAchievements(IReadOnlyList<Achievement> met)
+    {
+        if (achievements is null)
+        {
+            return;
+        }
+
+        achievements.GameObject.SetActive(met.Count > 0);
+        if (met.Count == 0)
+        {
+            return;
+        }
+
+        var t = Live.Translations;
+        string line = t[Achievements.Unlocked] + string.Join(t.Language == Platform.Services.Language.English ? ", " : "、", met.Select(a => t[a.Name]));
+        string[] liveries = [.. met.Where(static a => a.Livery is not null).Select(a => t[Liveries.NameOf(a.Livery!)])];
+        if (liveries.Length > 0)
+        {
+            line += "   " + t[Achievements.LiveryUnlocked] + string.Join(", ", liveries);
+        }
+
+        achievements.Source = null;
+        achievements.Text = line;
+        SoundListener.Current?.Achievement();
     }
 
     /// <summary>Restart, or watch the watched run again.</summary>

@@ -1,3 +1,4 @@
+using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Services;
@@ -174,6 +175,25 @@ public sealed class PlayerPreferences : Behaviour
         if (!prefs.ControlsHintSeen)
         {
             prefs.ControlsHintSeen = true;
+            Save();
+        }
+    }
+
+    /// <summary>The livery chosen in the settings (the ship's own when none, or one not unlocked, is stored).</summary>
+    public string Livery => prefs.Livery is { } id && Liveries.Find(id) is not null ? id : Liveries.Own;
+
+    public void SetLivery(string livery)
+    {
+        prefs.Livery = livery == Liveries.Own ? null : livery;
+        Save();
+    }
+
+    /// <summary>The mode chosen in the menu's choice of modes, remembered for the next time it opens.</summary>
+    public void SetLastMode(string mode)
+    {
+        if (prefs.LastMode != mode)
+        {
+            prefs.LastMode = mode;
             Save();
         }
     }

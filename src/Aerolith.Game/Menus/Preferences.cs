@@ -106,6 +106,12 @@ public sealed class Preferences
     /// <summary>The menu's first-start hint of the controls has been seen.</summary>
     public bool ControlsHintSeen { get; set; }
 
+    /// <summary>The mode last chosen in the menu's choice of modes (its id); null before any was.</summary>
+    public string? LastMode { get; set; }
+
+    /// <summary>The ship's livery chosen in the settings (its id); null for the ship's own colours.</summary>
+    public string? Livery { get; set; }
+
     [JsonIgnore]
     public Language LanguageValue => TextTable.Parse(Language) ?? Platform.Services.Language.Chinese;
 

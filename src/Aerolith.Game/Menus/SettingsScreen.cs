@@ -1,3 +1,4 @@
+using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Services;
@@ -16,6 +17,7 @@ public sealed class SettingsScreen : Behaviour
     public UiLabel? languageValue;
     public UiLabel? effectsValue;
     public UiLabel? numbersValue;
+    public UiLabel? liveryValue;
     public GameObject? bindingsScreen;
     public GameObject? controlsScreen;
 
@@ -34,6 +36,24 @@ public sealed class SettingsScreen : Behaviour
         Set(languageValue, t.Language == Language.English ? "English" : "中文");
         Set(effectsValue, t[p.Effects switch { ScreenEffects.Reduced => "减弱", ScreenEffects.Off => "无", _ => "完整" }]);
         Set(numbersValue, t[p.DamageNumbers ? "开" : "关"]);
+        Set(liveryValue, t[Liveries.NameOf(Worn(p))]);
+    }
+
+    /// <summary>The liveries the player may wear: the ship's own and those their achievements unlocked, in the catalogue's order.</summary>
+    public static List<string> Wearable() =>
+        [.. Liveries.All.Select(static l => l.Id).Where(id => id == Liveries.Own || (RunStats.Current?.Achievements.Liveries.Contains(id) ?? false))];
+
+    /// <summary>The livery worn: the chosen one if it is unlocked, else the ship's own.</summary>
+    public static string Worn(PlayerPreferences p) => Wearable().Contains(p.Livery) ? p.Livery : Liveries.Own;
+
+    /// <summary>The next livery the player may wear.</summary>
+    public void NextLivery()
+    {
+        if (PlayerPreferences.Current is { } p)
+        {
+            List<string> wearable = Wearable();
+            p.SetLivery(wearable[(wearable.IndexOf(Worn(p)) + 1) % wearable.Count]);
+        }
     }
 
     public void ToggleFullscreen() => PlayerPreferences.Current?.SetFullscreen(!Live.Window.Fullscreen);

@@ -32,6 +32,7 @@ public sealed class SoundListener : Behaviour
     public SoundCue? levelUp;
     public SoundCue? revive;
     public SoundCue? newBest;
+    public SoundCue? achievement;
     public SoundCue? focusMove;
     public SoundCue? confirm;
     public SoundCue? back;
@@ -82,6 +83,9 @@ public sealed class SoundListener : Behaviour
 
     /// <summary>The run just ended set a new best.</summary>
     public void NewBest() => Effect(newBest);
+
+    /// <summary>The run just ended unlocked an achievement.</summary>
+    public void Achievement() => Effect(achievement);
 
     protected override void OnFrame()
     {

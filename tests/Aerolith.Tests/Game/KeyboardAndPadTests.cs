@@ -159,7 +159,7 @@ public class KeyboardAndPadTests
         Assert.True(game.Ui.MainPanel!.ActiveSelf);
 
         game.Run(1);
-        game.Press(Key.Tab, Key.Tab); // start → ranking → settings in reading order
+        game.Press(Key.Tab, Key.Tab, Key.Tab); // start → modes → ranking → settings in reading order
         Assert.Equal(GameText.Settings, game.FocusedName);
         game.Press(Key.Space);
         GameObjectShown(game, "MenuSettings", true);
@@ -209,7 +209,7 @@ public class KeyboardAndPadTests
         game.World.Input.ReportKeyUp(Key.Shift);
         game.Press(Key.Tab);
 
-        Assert.Equal(GameText.Quit, last);
+        Assert.Equal(GameText.RecordTitle, last); // the pilot's record is the menu's last control
         Assert.Equal(GameText.Start, game.FocusedName);
     }
 

@@ -264,6 +264,7 @@ public class SoundTests
         { nameof(SoundListener.Confirmed), "sfx_confirm" },
         { nameof(SoundListener.WentBack), "sfx_back" },
         { nameof(SoundListener.NewBest), "sfx_new_best" },
+        { nameof(SoundListener.Achievement), "sfx_achievement" },
     };
 
     [Theory]
