@@ -130,7 +130,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (create)
         {
-            CreateControl();
+            Direct();
         }
 
         if (!developerKeys)
@@ -249,7 +249,8 @@ public sealed partial class GameManager : Behaviour
         createTimer = 0f;
         PlayerEXP = 0f;
         playerLevel = 1;
-        if (levelUpCD > 0f)
+        ChooseDirector();
+        if (levelUpCD > 0f && stageDirector is null)
         {
             ScheduleRepeating(nameof(GameLevelUp), levelUpCD, levelUpCD);
         }
