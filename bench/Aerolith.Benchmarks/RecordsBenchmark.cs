@@ -34,10 +34,15 @@ internal static class RecordsBenchmark
             GameContent content = GameContent.Load(null, 1080, 1920, noVideo: false);
 
             // Start-up to the first frame as a player meets it, the records read once by code not yet
-            // warm: with the file and without.
+            // warm: with the file and without. A first start on an empty folder goes before both, so
+            // the difference is the records' own cold read and not the boot's first compilation
+            // (which every start pays, with a file or not).
             string empty = Path.Combine(folder, "empty");
+            string warmUp = Path.Combine(folder, "warm-up");
+            double first = Time(() => Boot(content, warmUp, seed).Frame(1f / 60f));
             double withFile = Time(() => Boot(content, folder, seed).Frame(1f / 60f));
             double without = Time(() => Boot(content, empty, seed).Frame(1f / 60f));
+            Console.WriteLine($"  first start   {F(first, "0")} ms on an empty folder (the boot's code compiled)");
             Console.WriteLine($"  start-up      {F(withFile, "0")} ms with the file, {F(without, "0")} ms without (the first, cold read of it: about {F(withFile - without, "0")} ms)");
 
             GameSession session = Boot(content, folder, seed);

@@ -147,14 +147,16 @@ public static class GameBoot
         {
             gm.developerKeys = options.DeveloperKeys;
             gm.ContentHash = content.DataHash;
+            gm.Modes = content.Modes;
             if (options.RecordReplays)
             {
                 gm.Recorder = new ReplayRecorder(world, content.DataHash, Path.Combine(files.DataDirectory, ReplayRecorder.FolderName));
             }
         }
 
-        // The keyboard focus is heard: a tick as it moves, a soft tone going back (a press plays the click, as the mouse's does).
+        // The keyboard focus is heard: a tick as it moves, the confirm tone for a press (in place of the mouse's click), a soft tone going back.
         world.Ui.Focus.Moved = static () => Aerolith.Menus.SoundListener.Current?.FocusMoved();
+        world.Ui.Focus.Pressed = static () => Aerolith.Menus.SoundListener.Current?.Confirmed();
         world.Ui.Focus.WentBack = static () => Aerolith.Menus.SoundListener.Current?.WentBack();
 
         if (options.SystemLanguage is { } system)

@@ -3,6 +3,7 @@ using Aerolith.Content.Art;
 using Aerolith.Content.Building;
 using Aerolith.Content.Loading;
 using Aerolith.Content.Sound;
+using Aerolith.Game;
 using Aerolith.Platform.Core;
 
 namespace Aerolith.Content;
@@ -57,6 +58,9 @@ public sealed class GameContent
     /// <summary>The hash of the rule data (<see cref="Loading.DataHash"/>) this content was loaded from.</summary>
     public string DataHash { get; private set; } = string.Empty;
 
+    /// <summary>The modes the game offers (Classic and the presets of Data/modes.json), each with its tuning and its replays' content hash.</summary>
+    public ModeCatalogue Modes { get; private set; } = null!;
+
     /// <summary>How long loading took, in milliseconds, for the start-up log.</summary>
     public long LoadMilliseconds { get; private set; }
 
@@ -100,6 +104,7 @@ public sealed class GameContent
         content.English = EnglishTexts.Load(folder);
         content.PlaybackBar = PlaybackBarBuilder.Build(kit);
         content.DataHash = Loading.DataHash.Of(folder);
+        content.Modes = ModePresets.Load(folder, data, content.DataHash);
         content.LoadMilliseconds = clock.ElapsedMilliseconds;
         if (!battleMusicLater)
         {

@@ -43,6 +43,7 @@ public sealed class KitCache
 
     private readonly ConcurrentQueue<(bool Warning, string Text)> notes = new();
     private readonly string version;
+    private int folderRefused;
 
     /// <summary>A cache in <paramref name="folder"/> for the game at <paramref name="version"/>.</summary>
     public KitCache(string folder, string version)
@@ -89,6 +90,11 @@ public sealed class KitCache
     public SoundKit Sound(int seed)
     {
         string path = Path.Combine(Folder, SoundFileName);
+        if (!FolderUsable())
+        {
+            return SoundKit.Create(seed, static (_, make) => make());
+        }
+
         UInt128 key = Key("sound", seed);
         long start = Stopwatch.GetTimestamp();
         string? whyNot = TryRead(path, key, ReadClips, out Dictionary<string, float[]>? cached);
@@ -117,6 +123,22 @@ public sealed class KitCache
             ? (false, $"sound kit made in {ms:0} ms and cached in '{path}' in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms")
             : (true, $"sound kit made in {ms:0} ms; it cannot be cached in '{path}' ({writeProblem}), so it will be made at every start"));
         return kit;
+    }
+
+    /// <summary>The folder is one of its own (or not made yet); a link leads somewhere the game does not own, so nothing is read or written there (said once).</summary>
+    private bool FolderUsable()
+    {
+        if (new StoredFolder(Folder).Problem is not { } problem)
+        {
+            return true;
+        }
+
+        if (Interlocked.Exchange(ref folderRefused, 1) == 0)
+        {
+            notes.Enqueue((true, $"the kit cache folder '{Folder}' {problem}; the kits are made anew and not cached"));
+        }
+
+        return false;
     }
 
     /// <summary>Hands what the cache did (read, made, why a file was not used) to the log, oldest first.</summary>
@@ -154,6 +176,11 @@ public sealed class KitCache
         where T : class
     {
         string path = Path.Combine(Folder, fileName);
+        if (!FolderUsable())
+        {
+            return make();
+        }
+
         UInt128 key = Key(kit, seed);
         long start = Stopwatch.GetTimestamp();
         string? whyNot = TryRead(path, key, read, out T? cached);

@@ -66,7 +66,7 @@ public sealed class ReplayTheater
     {
         try
         {
-            Open(ReplayFile.Load(Path.GetFullPath(path), GameManager.instance.ContentHash));
+            Open(ReplayFile.Load(Path.GetFullPath(path), GameManager.instance.Modes.ContentHashOf));
         }
         catch (ReplayException e)
         {

@@ -40,7 +40,7 @@ public sealed class LaunchOptions
 
     /// <summary>The language for this start only, not stored; null shows the stored one.</summary>
     public Aerolith.Platform.Services.Language? Language { get; set; }
-    /// <summary>Headless: the autopilot starts the battle from the menu and plays it.</summary>
+    /// <summary>Headless: the autopilot starts the battle from the menu and plays it, run after run.</summary>
     public bool Autopilot { get; set; }
 
     /// <summary>Headless: the master mix of the run is written to this WAV file.</summary>
@@ -85,7 +85,8 @@ public static class CommandLine
           --frames N           run N frames, then exit (headless: frames of 1/60 s, default 600;
                                with --screenshot: the frames drawn before the picture, default 1)
           --autopilot          (headless) the autopilot starts the battle from the menu and plays
-                               it, as an unskilled player who is trying
+                               it, as an unskilled player who is trying, run after run until
+                               the frames end
           --mix-out FILE       (headless) render the run's sound, as the speakers would get it, to
                                a WAV file (44.1 kHz mono) and print its loudness
           --record FILE        (headless) record the first run as a replay in FILE, the

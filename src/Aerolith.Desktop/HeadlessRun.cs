@@ -23,7 +23,9 @@ public static class HeadlessRun
     public static int Run(GameSession session, int frames, TextWriter output, Extras extras)
     {
         World world = session.World;
-        Autopilot? pilot = extras.Autopilot ? new Autopilot(world, world.Random.Seed * 7919) : null;
+        // The autopilot plays run after run (restarting from the result panel, or through the menu, by
+        // turns), so a long headless run is played for the whole of its frames.
+        Autopilot? pilot = extras.Autopilot ? new Autopilot(world, world.Random.Seed * 7919) { AfterRun = AfterRun.Alternate } : null;
         MixRecording? mix;
         try
         {
@@ -73,7 +75,7 @@ public static class HeadlessRun
             world.Log.Info($"headless run ended after {done} frames");
             if (pilot is not null)
             {
-                output.WriteLine($"autopilot: {pilot.RunsStarted} runs started, {pilot.OffersTaken} offers taken, {pilot.Deaths} deaths, screen {pilot.Screen}");
+                output.WriteLine($"autopilot: {pilot.RunsStarted} runs started, {pilot.RunsPlayed} played to their result, {pilot.OffersTaken} offers taken, {pilot.Deaths} deaths, screen {pilot.Screen}");
             }
 
             if (extras.RecordPath is { } asked && Recorded(asked, output) is { } failure)
@@ -149,7 +151,7 @@ public static class HeadlessRun
             recorder.CutShort();
         }
 
-        if (recorder?.LastWritten != full)
+        if (recorder?.TargetWritten != full)
         {
             return Program.Fail($"no replay was written to {full}: no battle started (add --autopilot, or more --frames)");
         }

@@ -126,6 +126,18 @@ public readonly struct DataRecord
 
     public bool Has(string field) => element.TryGetProperty(field, out _);
 
+    /// <summary>The names of the record's fields, in the file's order.</summary>
+    public IEnumerable<string> FieldNames()
+    {
+        foreach (JsonProperty p in element.EnumerateObject())
+        {
+            yield return p.Name;
+        }
+    }
+
+    /// <summary>The same record under another name in messages (a list's record named by its id).</summary>
+    public DataRecord Named(string name) => new(File, name, element);
+
     /// <summary>
     /// A number, checked as the game will hold it (single precision): a value too large for that,
     /// such as 1e40, is refused like one outside [<paramref name="min"/>, <paramref name="max"/>].

@@ -201,6 +201,9 @@ public sealed class Autopilot
 
     public int RunsStarted { get; private set; }
 
+    /// <summary>Runs that reached their result panel (by two deaths or given up).</summary>
+    public int RunsPlayed { get; private set; }
+
     public int Deaths { get; private set; }
 
     public int VideosWatched { get; private set; }
@@ -331,6 +334,7 @@ public sealed class Autopilot
         if (next == AutopilotScreen.Result && screen != AutopilotScreen.Result)
         {
             // The result panel comes after a second death, unless the run was given up.
+            RunsPlayed++;
             if (!gaveUp)
             {
                 Deaths++;

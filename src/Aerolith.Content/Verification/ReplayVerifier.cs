@@ -154,7 +154,7 @@ public static class ReplayVerifier
         ReplayFile file;
         try
         {
-            file = ReplayFile.FromBytes(bytes, VerificationContent.DataHash);
+            file = ReplayFile.FromBytes(bytes, VerificationContent.ContentHashOf);
         }
         catch (ReplayException e)
         {

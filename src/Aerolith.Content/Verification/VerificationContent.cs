@@ -14,6 +14,7 @@ internal sealed class VerificationContent
 {
     private static VerificationContent? last;
     private static string? dataHash;
+    private static ModeCatalogue? modes;
 
     private readonly List<(object Record, FieldInfo Field, object? Value)> saved = new();
 
@@ -42,6 +43,9 @@ internal sealed class VerificationContent
     public static string DataHash => dataHash ??= Loading.DataHash.Of(GameContent.DefaultDataFolder);
 
     public GameContent Content { get; }
+
+    /// <summary>The content hash a replay of each mode must carry: the shipped data's, with each mode's preset for the modes beside Classic.</summary>
+    public static string? ContentHashOf(string mode) => (modes ??= Loading.ModePresets.Load(GameContent.DefaultDataFolder, Loading.GameData.From(Loading.DataFile.Load(Path.Combine(GameContent.DefaultDataFolder, Loading.GameData.FileName), Loading.GameData.FileName)), DataHash)).ContentHashOf(mode);
 
     public int Width { get; }
 

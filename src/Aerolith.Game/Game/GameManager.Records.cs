@@ -42,7 +42,7 @@ public sealed partial class GameManager
         level = initLevel;
         allScoreData.SavedDataList.Clear();
         recordSavingOffBecause = null;
-        string path = DataFolder + RecordsFile;
+        string path = DataFolder + RecordsPath;
         AppFiles files = Live.Files;
         byte[] bytes;
         try
@@ -100,7 +100,7 @@ public sealed partial class GameManager
         }
 
         string text = Json.Serialize(allScoreData);
-        string path = DataFolder + RecordsFile;
+        string path = DataFolder + RecordsPath;
         if (recordSavingOffBecause is { } why)
         {
             Log.Error($"score records not saved: {why}; the file is kept as it is");
@@ -190,14 +190,16 @@ public sealed partial class GameManager
     public SavedSettingData LoadSetting()
     {
         string path = DataFolder + SettingsFile;
-        string text;
-        try
+        StoredRead stored = new StoredFile(Live.Files, path, Live.Now).Read();
+        if (stored.Kind == StoredReadKind.Malformed)
         {
-            text = Live.Files.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            SetAsideBadFile(path, "settings", stored.Problem!);
             return Defaults();
+        }
+
+        if (stored.Text is not { } text)
+        {
+            return Defaults(); // missing or unreadable
         }
 
         if (text.Length == 0)
@@ -260,8 +262,9 @@ public sealed partial class GameManager
 
             return data;
         }
-        catch (JsonException e)
+        catch (Exception e) when (StoredFile.IsMalformed(e))
         {
+            // A lone surrogate in a key or a value cannot be compared or read: the text is malformed like bad JSON.
             problem = $"it is not valid JSON ({e.Message.Split('\n')[0]})";
             return null;
         }
@@ -304,7 +307,7 @@ public sealed partial class GameManager
 
         try
         {
-            string aside = Live.Files.MoveAside(path, "unreadable", Live.Now());
+            string aside = new StoredFile(Live.Files, path, Live.Now).SetAside();
             Log.Error($"the {what} in {path} could not be read ({problem}); kept as {aside}");
             return true;
         }

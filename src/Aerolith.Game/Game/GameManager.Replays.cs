@@ -20,6 +20,14 @@ public sealed partial class GameManager
     /// <summary>The replay file a ranking row's play control asked for; the program that runs the frames takes it.</summary>
     public ReplayFile? RequestedReplay { get; set; }
 
+    /// <summary>
+    /// The daily challenge the next battles play, or null for ordinary runs: the battle start
+    /// routine then sets the generator from the day's seed before anything draws from it (and again,
+    /// from a seed derived from it, when the battle scene's starter runs), so every player of that
+    /// day meets the same run. The caller sets it before the start; it stays for restarts.
+    /// </summary>
+    public DailyBattle? Daily { get; set; }
+
     // Set while the J key restarts the run, so a replay knows its battle began among the frame callbacks.
     private bool startingFromKey;
 
@@ -28,6 +36,11 @@ public sealed partial class GameManager
     {
         if (Playback is null)
         {
+            if (Daily is { } daily)
+            {
+                Live.Random.Restore(daily.StartState());
+            }
+
             Recorder?.BattleStarting(startingFromKey ? ReplayFile.StartedInFrame : ReplayFile.StartedInInterface);
         }
     }
@@ -41,6 +54,11 @@ public sealed partial class GameManager
         }
         else
         {
+            if (Daily is { } daily)
+            {
+                Live.Random.Restore(daily.BattleState());
+            }
+
             Recorder?.BattleBegun();
         }
     }

@@ -3,7 +3,7 @@ using Aerolith.Platform.Core;
 
 namespace Aerolith.Game;
 
-/// <summary>The stage mode's hook: its director replaces the weighted spawn director for the run.</summary>
+/// <summary>What the stage mode's director plays: the stages and their bosses, and the ship's hits.</summary>
 public sealed partial class GameManager
 {
     /// <summary>The stages, in order (the content stocks them).</summary>
@@ -14,21 +14,6 @@ public sealed partial class GameManager
 
     /// <summary>Times the ship has been hit this run (a dodge does not count).</summary>
     public int ShipHits;
-
-    /// <summary>The stage director of this run, or null when the weighted director spawns.</summary>
-    public StageDirector? stageDirector;
-
-    private bool playStages;
-
-    /// <summary>
-    /// Whether the next run plays the stages. Chosen before the battle starts; off, the run is the
-    /// plain game with its own director.
-    /// </summary>
-    public bool PlayStages
-    {
-        get => playStages && stages.Count > 0;
-        set => playStages = value;
-    }
 
     /// <summary>Raised when a boss comes in (for its banner's sound and music).</summary>
     public event Action<Boss?>? BossCame;
@@ -45,23 +30,6 @@ public sealed partial class GameManager
         StagesWon?.Invoke(director);
     }
 
-    /// <summary>The director this run spawns with: the stage director when stages are played.</summary>
-    private void ChooseDirector()
-    {
-        ShipHits = 0;
-        stageDirector = PlayStages ? new StageDirector(this, stages) : null;
-    }
-
-    /// <summary>One frame of whichever director spawns.</summary>
-    private void Direct()
-    {
-        if (stageDirector is { } stageRun)
-        {
-            stageRun.Tick(Time.DeltaTime);
-        }
-        else
-        {
-            CreateControl();
-        }
-    }
+    /// <summary>The stage director of this run, or null when the mode plays no stages.</summary>
+    public StageDirector? StageRun => Director as StageDirector;
 }

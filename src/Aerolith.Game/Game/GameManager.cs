@@ -130,7 +130,7 @@ public sealed partial class GameManager : Behaviour
     {
         if (create)
         {
-            Direct();
+            SpawnFrame();
         }
 
         if (!developerKeys)
@@ -179,6 +179,7 @@ public sealed partial class GameManager : Behaviour
     /// </summary>
     public IEnumerator LoadBattleScene()
     {
+        TakeModeTuning();
         BattleStarting();
         SceneLoad load = Live.Scenes.LoadInBackground(1);
         if (player is not null && player.Exists)
@@ -249,8 +250,8 @@ public sealed partial class GameManager : Behaviour
         createTimer = 0f;
         PlayerEXP = 0f;
         playerLevel = 1;
-        ChooseDirector();
-        if (levelUpCD > 0f && stageDirector is null)
+        ShipHits = 0;
+        if (levelUpCD > 0f)
         {
             ScheduleRepeating(nameof(GameLevelUp), levelUpCD, levelUpCD);
         }
@@ -266,6 +267,7 @@ public sealed partial class GameManager : Behaviour
         AddEXP(0f);
         Ui?.SetSkillArea(null);
         Ui?.PlayerHP?.SetScore();
+        BeginDirector();
     }
 
     /// <summary>Tears the run down.</summary>

@@ -19,6 +19,9 @@ internal static class RecordsReader
     /// <param name="Problem">Null when the file is right; otherwise what is wrong, for the log.</param>
     public readonly record struct Reading(List<SavedData> Records, string? Problem);
 
+    /// <summary>The most records a list is made ready for at once (a larger file grows it as it goes).</summary>
+    private const int MaxPresized = 1 << 22;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Reading Read(ReadOnlySpan<byte> bytes)
     {
@@ -27,8 +30,12 @@ internal static class RecordsReader
             bytes = bytes[3..];
         }
 
-        var kept = new List<SavedData>();
-        var found = new List<SavedData>();
+        // One list for every whole record found, made large enough at once (the shortest record takes
+        // 38 bytes): growing it step by step copied it a dozen times, and its large arrays each
+        // cost a full collection while a big file was read. The records of the one right list are a
+        // run of it.
+        var found = new List<SavedData>(Math.Min(bytes.Length / 38, MaxPresized) + 1);
+        int keptFrom = 0, keptTo = 0;
         string? problem = null;
         void Wrong(string what) => problem ??= what;
 
@@ -56,7 +63,17 @@ internal static class RecordsReader
 
                     if (reader.TokenType == JsonTokenType.StartArray)
                     {
-                        ReadList(ref reader, theList && lists == 1 ? kept : null, found, key, Wrong);
+                        bool keep = theList && lists == 1;
+                        if (keep)
+                        {
+                            keptFrom = found.Count;
+                        }
+
+                        ReadList(ref reader, found, key, Wrong);
+                        if (keep)
+                        {
+                            keptTo = found.Count;
+                        }
                     }
                     else
                     {
@@ -90,14 +107,19 @@ internal static class RecordsReader
             Wrong($"it is not valid JSON ({FirstLine(e.Message)})");
         }
 
-        return problem is null ? new Reading(kept, null) : new Reading(found, problem);
+        if (problem is not null)
+        {
+            return new Reading(found, problem);
+        }
+
+        return keptFrom == 0 && keptTo == found.Count ? new Reading(found, null) : new Reading(found.GetRange(keptFrom, keptTo - keptFrom), null);
     }
 
     /// <summary>True when the text is too short to hold anything: fewer than two characters.</summary>
     public static bool TooShort(ReadOnlySpan<byte> bytes) => bytes.Length < 2 || (bytes.Length < 8 && Encoding.UTF8.GetCharCount(bytes) < 2);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ReadList(ref Utf8JsonReader reader, List<SavedData>? kept, List<SavedData> found, string key, Action<string> wrong)
+    private static void ReadList(ref Utf8JsonReader reader, List<SavedData> found, string key, Action<string> wrong)
     {
         int index = 0;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
@@ -109,7 +131,6 @@ internal static class RecordsReader
             }
             else if (ReadRecord(ref reader) is { } record)
             {
-                kept?.Add(record);
                 found.Add(record);
             }
             else

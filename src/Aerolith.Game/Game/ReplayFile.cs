@@ -5,6 +5,7 @@ using System.Text.Json;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Maths;
 using Aerolith.Platform.Storage;
+using Aerolith.Platform.Time;
 
 namespace Aerolith.Game;
 
@@ -106,6 +107,19 @@ public sealed class ReplayHeader
     public bool VideoLoaded;
     public float VideoLoadTimer;
     public float VideoSinceLoad;
+
+    /// <summary>The day of the daily challenge the run played ("yyyy-MM-dd", UTC), or null for another run.</summary>
+    [MayBeAbsent]
+    public string? Daily;
+
+    /// <summary>That day's seed, from which the battle's random states were set; null for another run.</summary>
+    [MayBeAbsent]
+    public int? DailySeed;
+
+    /// <summary>The mode the run was played in (see <see cref="ModeIds"/>); absent for Classic, so every replay made before modes reads as one.</summary>
+    [MayBeAbsent]
+    [global::System.Text.Json.Serialization.JsonIgnore(Condition = global::System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? Mode;
     public ReplayEnd End = new();
 }
 
@@ -138,6 +152,7 @@ public sealed class ReplayFile
     public const int MaxFrames = 24 * 3600 * 120;
 
     private const int MaxHeaderBytes = 1 << 20;
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static readonly byte[] Magic = "AEROLITH REPLAY\n"u8.ToArray();
 
     public ReplayHeader Header { get; init; } = new();
@@ -160,8 +175,18 @@ public sealed class ReplayFile
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{tenths / 600}:{tenths / 10 % 60:00}.{tenths % 10}");
     }
 
-    /// <summary>Reads and checks a replay file; throws <see cref="ReplayException"/> with one line naming the file and the fault.</summary>
-    public static ReplayFile Load(string path, string contentHash)
+    /// <summary>Reads and checks a replay of Classic; a replay of another mode is refused (see the overload that takes each mode's hash).</summary>
+    public static ReplayFile Load(string path, string contentHash) => Load(path, ClassicOnly(contentHash));
+
+    /// <summary>Checks and reads the bytes of a replay of Classic made for this game's rules and data.</summary>
+    public static ReplayFile FromBytes(byte[] bytes, string contentHash) => FromBytes(bytes, ClassicOnly(contentHash));
+
+    /// <summary>
+    /// Reads and checks a replay file; throws <see cref="ReplayException"/> with one line naming the
+    /// file and the fault. <paramref name="contentHash"/> gives the content hash a replay of each
+    /// mode must carry, and null for a mode this game has not (<see cref="ModeCatalogue.ContentHashOf"/>).
+    /// </summary>
+    public static ReplayFile Load(string path, Func<string, string?> contentHash)
     {
         byte[] bytes;
         try
@@ -194,8 +219,8 @@ public sealed class ReplayFile
         }
     }
 
-    /// <summary>Checks and reads the bytes of a replay made for this game's rules and data.</summary>
-    public static ReplayFile FromBytes(byte[] bytes, string contentHash)
+    /// <summary>Checks and reads the bytes of a replay made for this game's rules and data (the content hash of each mode as for <see cref="Load(string, Func{string, string?})"/>).</summary>
+    public static ReplayFile FromBytes(byte[] bytes, Func<string, string?> contentHash)
     {
         if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
@@ -225,11 +250,11 @@ public sealed class ReplayFile
         ReplayHeader header;
         try
         {
-            header = Json.Deserialize<ReplayHeader>(Encoding.UTF8.GetString(bytes, at, headerLength));
+            header = Json.DeserializeWhole<ReplayHeader>(StrictUtf8.GetString(bytes, at, headerLength));
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
-            throw new ReplayException($"the header is not readable: {e.Message}");
+            throw new ReplayException($"the header is not readable: {Clipped(e.Message)}");
         }
 
         at += headerLength;
@@ -269,49 +294,97 @@ public sealed class ReplayFile
         return output.ToArray();
     }
 
-    private static void CheckHeader(ReplayHeader h, string contentHash)
+    /// <summary>
+    /// The header's rules, one a field, in the order they are tried: the first that fails refuses the
+    /// file with one line naming the field. A field added to the header gets its line here (and in
+    /// docs/replays.md, which says what each rule lets the checker trust).
+    /// </summary>
+    private static readonly HeaderRule[] HeaderRules =
+    [
+        new("Format", ReplayFault.OtherVersion, (h, _) => h.Format == FormatVersion ? null : $"says format {h.Format} where the file is format {FormatVersion}"),
+        new("AppVersion", ReplayFault.Damaged, (h, _) => PlainText(h.AppVersion, 64)),
+        new("SimulationVersion", ReplayFault.OtherVersion, (h, _) => h.SimulationVersion == SimulationVersion ? null : $"is {h.SimulationVersion} (game {h.AppVersion}); this game plays version {SimulationVersion}, so the run would not play the same"),
+        new("Mode", ReplayFault.OtherData, static (h, hashes) => h.Mode is null ? null
+            : !ModeIds.IsId(h.Mode) || h.Mode == ModeIds.Classic ? $"is not a mode id (Classic is written by leaving the field out)"
+            : hashes(h.Mode) is null ? $"'{h.Mode}' is not a mode of this game" : null),
+        new("ContentHash", ReplayFault.OtherData, static (h, hashes) => h.ContentHash is null ? "is missing"
+            : hashes(h.Mode ?? ModeIds.Classic) is not { } hash ? "cannot be checked"
+            : string.Equals(h.ContentHash, hash, StringComparison.Ordinal) ? null
+            : $"says other game data ({Short(h.ContentHash)}, this game has {Short(hash)}), so the run would not play the same"),
+        new("System", ReplayFault.Damaged, (h, _) => PlainText(h.System, 256)),
+        new("Architecture", ReplayFault.Damaged, (h, _) => PlainText(h.Architecture, 32)),
+        new("RunId", ReplayFault.Damaged, static (h, _) => IsRunId(h.RunId) ? null : $"is not a run id (1 to {MaxRunIdLength} letters, digits, '-' or '_', beginning with a letter or digit)"),
+        new("RecordedAt", ReplayFault.Damaged, static (h, _) => RecordedDate(h) is null ? "is not a date and time (yyyy-MM-ddTHH:mm:ss)" : null),
+        new("Year, Month, Day", ReplayFault.Damaged, static (h, _) => RecordedDate(h) is { } at && (at.Year, at.Month, at.Day) == (h.Year, h.Month, h.Day) ? null : $"{h.Year}-{h.Month}-{h.Day} is not the day the run was recorded"),
+        new("ScreenWidth", ReplayFault.Damaged, static (h, _) => Within(h.ScreenWidth, 1, MaxScreen)),
+        new("ScreenHeight", ReplayFault.Damaged, static (h, _) => Within(h.ScreenHeight, 1, MaxScreen)),
+        new("StartedIn", ReplayFault.Damaged, static (h, _) => h.StartedIn is StartedInInterface or StartedInFrame ? null : $"is not '{StartedInInterface}' or '{StartedInFrame}'"),
+        new("FixedStepBacklog", ReplayFault.Damaged, static (h, _) => double.IsFinite(h.FixedStepBacklog) && h.FixedStepBacklog >= 0 && h.FixedStepBacklog < MaxBacklog ? null : $"is outside 0 to {MaxBacklog} s"),
+        new("TimeScale", ReplayFault.Damaged, static (h, _) => Within(h.TimeScale, 0, 1)),
+        new("Frames", ReplayFault.Damaged, static (h, _) => Within(h.Frames, 1, MaxFrames)),
+        new("CheckpointEvery", ReplayFault.Damaged, static (h, _) => Within(h.CheckpointEvery, 1, MaxFrames)),
+        new("ScreenEffects", ReplayFault.Damaged, static (h, _) => h.ScreenEffects is "full" or "reduced" or "off" ? null : "is not 'full', 'reduced' or 'off'"),
+        new("Keys", ReplayFault.Damaged, static (h, _) => BindingTable(h.Keys)),
+        new("Pad", ReplayFault.Damaged, static (h, _) => BindingTable(h.Pad)),
+        new("SkillIds", ReplayFault.Damaged, static (h, _) => h.SkillIds is null ? "is missing" : Within(h.SkillIds.Count, 0, MaxSkills, "entries")),
+        new("SkillTimers", ReplayFault.Damaged, static (h, _) => h.SkillTimers is null || h.SkillTimers.Count != h.SkillIds.Count ? "does not hold one timer for each of the SkillIds" : h.SkillTimers.All(static t => Within(t, -MaxSeconds, MaxSeconds) is null) ? null : $"holds a timer outside -{MaxSeconds} to {MaxSeconds} s"),
+        new("VideoLoadTimer", ReplayFault.Damaged, static (h, _) => Within(h.VideoLoadTimer, -1, MaxSeconds)),
+        new("VideoSinceLoad", ReplayFault.Damaged, static (h, _) => Within(h.VideoSinceLoad, 0, MaxSeconds)),
+        new("End", ReplayFault.Damaged, static (h, _) => h.End is null ? "is missing" : null),
+        new("End.Score", ReplayFault.Damaged, static (h, _) => Within(h.End.Score, 0, int.MaxValue)),
+        new("End.BattleTime", ReplayFault.Damaged, static (h, _) => Within(h.End.BattleTime, 0, MaxFrames * (double)FrameClock.MaxFrameTime)),
+        new("End.PlayerLevel", ReplayFault.Damaged, static (h, _) => Within(h.End.PlayerLevel, 1, MaxLevel)),
+        new("End.Skills", ReplayFault.Damaged, static (h, _) => h.End.Skills is null || h.End.Skills.Count > MaxSkills ? $"is not a list of at most {MaxSkills} skills"
+            : h.End.Skills.All(s => s is [int id, >= 0 and <= MaxLevel] && h.SkillIds.Contains(id)) ? null : "holds an entry that is not [a catalogue skill's ID, a level]"),
+        new("End.Enemies", ReplayFault.Damaged, static (h, _) => Within(h.End.Enemies, 0, 1_000_000)),
+    ];
+
+    private const int MaxScreen = 16384;
+    private const int MaxSkills = 1000;
+    private const int MaxLevel = 100_000;
+    private const int MaxRunIdLength = 64;
+
+    /// <summary>Ten days: longer than any timer or run can count.</summary>
+    private const float MaxSeconds = 864_000;
+
+    /// <summary>A battle starts at most a frame's longest time (and less than a step) after the last fixed step.</summary>
+    private const double MaxBacklog = 0.12; // FrameClock.MaxFrameTime + FrameClock.FixedStep
+
+    private static void CheckHeader(ReplayHeader h, Func<string, string?> contentHash)
     {
-        if (h.SimulationVersion != SimulationVersion)
+        foreach (HeaderRule rule in HeaderRules)
         {
-            throw new ReplayException($"recorded under rules version {h.SimulationVersion} (game {h.AppVersion}); this game plays version {SimulationVersion}, so the run would not play the same", ReplayFault.OtherVersion);
-        }
-
-        if (!string.Equals(h.ContentHash, contentHash, StringComparison.Ordinal))
-        {
-            throw new ReplayException($"recorded with other game data (content {Short(h.ContentHash)}, this game has {Short(contentHash)}), so the run would not play the same", ReplayFault.OtherData);
-        }
-
-        if (h.Frames < 1 || h.Frames > MaxFrames)
-        {
-            throw new ReplayException($"the header claims {h.Frames} frames (1 to {MaxFrames} can be played)");
-        }
-
-        if (h.CheckpointEvery < 1 || h.CheckpointEvery > MaxFrames)
-        {
-            throw new ReplayException($"the header's checkpoint interval {h.CheckpointEvery} is not usable");
-        }
-
-        if (h.ScreenWidth is < 1 or > 16384 || h.ScreenHeight is < 1 or > 16384)
-        {
-            throw new ReplayException($"the header's screen {h.ScreenWidth}x{h.ScreenHeight} is not usable");
-        }
-
-        if (h.StartedIn is not (StartedInInterface or StartedInFrame))
-        {
-            throw new ReplayException($"the header's start '{h.StartedIn}' is not known");
-        }
-
-        if (!double.IsFinite(h.FixedStepBacklog) || h.FixedStepBacklog < 0 || h.FixedStepBacklog >= 1 || !float.IsFinite(h.TimeScale) || h.TimeScale < 0)
-        {
-            throw new ReplayException("the header's clock is not usable");
-        }
-
-        if (h.End is null || h.End.Skills is null || h.End.Skills.Count > 1000 || h.End.Skills.Any(static s => s is null || s.Length != 2) || !double.IsFinite(h.End.BattleTime) || h.Keys?.Count > 100 || h.Pad?.Count > 100
-            || h.SkillIds is null || h.SkillTimers is null || h.SkillIds.Count != h.SkillTimers.Count || h.SkillIds.Count > 1000 || !h.SkillTimers.All(float.IsFinite))
-        {
-            throw new ReplayException("the header's end, bindings or skill timers are not usable");
+            if (rule.Problem(h, contentHash) is { } problem)
+            {
+                throw new ReplayException($"the header's {rule.Field} {problem}", rule.Fault);
+            }
         }
     }
+
+    /// <summary>A run id as the recorder makes them (and as the file names use them): nothing read from a file that could name another path.</summary>
+    public static bool IsRunId(string? id) =>
+        id is { Length: > 0 and <= MaxRunIdLength } && char.IsAsciiLetterOrDigit(id[0]) && id.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    private static DateTime? RecordedDate(ReplayHeader h) =>
+        h.RecordedAt is { Length: 19 } && DateTime.TryParseExact(h.RecordedAt, "yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out DateTime at) ? at : null;
+
+    private static string? PlainText(string? text, int most) =>
+        text is null ? "is missing"
+        : text.Length > most ? $"is longer than {most} characters"
+        : text.Any(char.IsControl) ? "holds a control character"
+        : null;
+
+    private static string? Within(int value, int least, int most, string what = "") =>
+        value >= least && value <= most ? null : $"{value} is outside {least} to {most}{(what.Length > 0 ? " " + what : string.Empty)}";
+
+    private static string? Within(double value, double least, double most) =>
+        double.IsFinite(value) && value >= least && value <= most ? null : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{value:G6} is outside {least} to {most}");
+
+    private static string? BindingTable(Dictionary<string, List<string>>? table) =>
+        table is null ? null
+        : table.Count > 100 ? "holds more than 100 actions"
+        : table.All(static a => PlainText(a.Key, 32) is null && a.Value is { Count: <= 8 } names && names.All(static n => PlainText(n, 32) is null)) ? null
+        : "holds an action or a name that is not one (at most 8 names of at most 32 characters an action)";
 
     private static ReplayFile ReadBody(ReplayHeader header, byte[] body)
     {
@@ -332,7 +405,7 @@ public sealed class ReplayFile
             int expected = (header.Frames - 1) / header.CheckpointEvery; // one after every so many frames, none after the last
             if (checkpoints != expected)
             {
-                throw new ReplayException($"the body holds {checkpoints} checkpoints where {header.Frames} frames make {expected}");
+                throw new ReplayException($"the header's CheckpointEvery {header.CheckpointEvery} and Frames {header.Frames} make {expected} checkpoints; the body holds {checkpoints}");
             }
 
             uint[] marks = new uint[checkpoints];
@@ -349,7 +422,7 @@ public sealed class ReplayFile
             int frames = InputTapeReader.CountFrames(tape, MaxFrames);
             if (frames != header.Frames)
             {
-                throw new ReplayException($"the header claims {header.Frames} frames, the tape holds {frames}");
+                throw new ReplayException($"the header's Frames {header.Frames} do not match the tape's {frames} frames");
             }
 
             return new ReplayFile { Header = header, StartRandom = start, BattleRandom = battle, StartInput = input, Tape = tape, Checkpoints = marks };
@@ -461,5 +534,17 @@ public sealed class ReplayFile
         }
     }
 
-    private static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash.Length == 0 ? "(none)" : hash;
+    private static Func<string, string?> ClassicOnly(string contentHash) => mode => mode == ModeIds.Classic ? contentHash : null;
+
+    private static string Short(string hash) => hash.Length == 0 ? "(none)" : new string([.. hash.Take(12).Select(static c => char.IsControl(c) ? ' ' : c)]);
+
+    /// <summary>The first line of a message, at most 160 characters of it, control characters shown as spaces.</summary>
+    private static string Clipped(string message)
+    {
+        string line = message.Split('\n')[0].TrimEnd('\r');
+        line = new string([.. line.Take(160).Select(static c => char.IsControl(c) ? ' ' : c)]);
+        return line.Length < message.Length ? line + "…" : line;
+    }
+
+    private sealed record HeaderRule(string Field, ReplayFault Fault, Func<ReplayHeader, Func<string, string?>, string?> Problem);
 }

@@ -24,6 +24,7 @@ public sealed class ReplayPlayback
     private readonly float playerMusic;
     private readonly float playerEffects;
     private readonly float[] playerSkillTimers;
+    private readonly string playerMode;
     private BattleMeter meter;
     private bool ended;
 
@@ -38,6 +39,7 @@ public sealed class ReplayPlayback
         playerMusic = BGMManager.Current?.BGMVolume ?? 0.5f;
         playerEffects = BGMManager.Current?.AudioVolume ?? 0.5f;
         playerSkillTimers = gm.SkillDataBase.Select(static k => k.timer).ToArray();
+        playerMode = gm.Mode;
     }
 
     public ReplayFile File { get; }
@@ -89,6 +91,12 @@ public sealed class ReplayPlayback
             throw new ReplayException("recorded with another skill catalogue", ReplayFault.OtherData);
         }
 
+        string mode = h.Mode ?? ModeIds.Classic;
+        if (gm.Modes.Find(mode) is null)
+        {
+            throw new ReplayException($"recorded in the mode '{mode}', which this game has not", ReplayFault.OtherData);
+        }
+
         var bindings = new InputBindings();
         var log = new Platform.Services.GameLog();
         new Preferences { Keys = h.Keys, Pad = h.Pad }.ApplyBindings(bindings, log);
@@ -102,6 +110,7 @@ public sealed class ReplayPlayback
         gm.Playback = playback;
         gm.RequestedReplay = null;
         gm.developerKeys = h.DeveloperKeys;
+        gm.Mode = mode; // played with the mode's tuning; the board of the player's mode stays loaded and untouched
         world.Input.Bindings.CopyFrom(bindings);
         PlayerPreferences.Current?.WatchReplay(new Preferences { ScreenEffects = h.ScreenEffects }.Effects, h.DamageNumbers);
         if (UIManager.Current is { } ui)
@@ -189,6 +198,7 @@ public sealed class ReplayPlayback
         {
             gm.developerKeys = playerDeveloperKeys;
             gm.Playback = null;
+            gm.Mode = playerMode;
             for (int i = 0; i < gm.SkillDataBase.Count && i < playerSkillTimers.Length; i++)
             {
                 gm.SkillDataBase[i].timer = playerSkillTimers[i]; // the player's next run starts as if no replay had been watched

@@ -4,6 +4,7 @@ using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Maths;
+using Aerolith.Platform.Storage;
 using Aerolith.Platform.Time;
 using Aerolith.Player;
 
@@ -67,6 +68,7 @@ public sealed class ReplayRecorder
     private RandomState? startRandom;
     private RandomState? battleRandom;
     private InputSnapshot? startInput;
+    private bool folderRefused;
 
     public ReplayRecorder(World world, string contentHash, string folder)
     {
@@ -74,12 +76,16 @@ public sealed class ReplayRecorder
         ContentHash = contentHash;
         Folder = folder;
         tape = new InputTapeWriter(world.Clock, 1 << 18) { FrameWritten = FrameWritten };
+        FolderUsable();
     }
 
     public string ContentHash { get; }
 
     /// <summary>Where replays are kept.</summary>
     public string Folder { get; }
+
+    /// <summary>Where the replays of a mode are kept: Classic's in the folder itself, another mode's in a folder of its own within it, pruned by its own board.</summary>
+    public string FolderOf(string mode) => mode == ModeIds.Classic ? Folder : Path.Combine(Folder, mode);
 
     /// <summary>A run is being recorded.</summary>
     public bool Recording => header is not null;
@@ -89,6 +95,9 @@ public sealed class ReplayRecorder
 
     /// <summary>The file of the last replay written, or null.</summary>
     public string? LastWritten { get; private set; }
+
+    /// <summary>The file a replay asked for on the command line (<see cref="TargetPath"/>) was written to, or null.</summary>
+    public string? TargetWritten { get; private set; }
 
     /// <summary>The tape of the run under way.</summary>
     public InputTapeWriter Tape => tape;
@@ -112,7 +121,7 @@ public sealed class ReplayRecorder
             Format = ReplayFile.FormatVersion,
             SimulationVersion = ReplayFile.SimulationVersion,
             AppVersion = world.App.Version,
-            ContentHash = ContentHash,
+            ContentHash = gm.CurrentMode.IsClassic ? ContentHash : gm.CurrentMode.ContentHash,
             System = RuntimeInformation.OSDescription,
             Architecture = RuntimeInformation.OSArchitecture.ToString(),
             Seed = world.Random.Seed,
@@ -133,6 +142,9 @@ public sealed class ReplayRecorder
             VideoLoaded = loaded,
             VideoLoadTimer = loadTimer,
             VideoSinceLoad = sinceLoad,
+            Daily = gm.Daily?.Date,
+            DailySeed = gm.Daily?.Seed,
+            Mode = gm.CurrentMode.IsClassic ? null : gm.Mode,
         };
         checkpoints.Clear();
         meter.Start();
@@ -167,6 +179,24 @@ public sealed class ReplayRecorder
         header = null;
     }
 
+    /// <summary>The replays folder is a folder of the data folder's own (or not made yet); a link is refused once, with one line, and no replay is kept.</summary>
+    private bool FolderUsable()
+    {
+        if (folderRefused)
+        {
+            return false;
+        }
+
+        if (new StoredFolder(Folder).Problem is { } problem)
+        {
+            folderRefused = true;
+            world.Log.Error($"the replays folder {Folder} {problem}: no replay is written or removed there; the game goes on without replays");
+            return false;
+        }
+
+        return true;
+    }
+
     private void FrameWritten()
     {
         meter.FrameEnded(world.Clock);
@@ -198,9 +228,26 @@ public sealed class ReplayRecorder
         };
         Abandon();
 
-        string path = TargetPath ?? Path.Combine(Folder, h.RunId + ReplayFile.Extension);
+        if (TargetPath is null && !FolderUsable())
+        {
+            return null;
+        }
+
+        string folder = FolderOf(h.Mode ?? ModeIds.Classic);
+        string path = TargetPath ?? Path.Combine(folder, h.RunId + ReplayFile.Extension);
         try
         {
+            if (TargetPath is null && folder != Folder)
+            {
+                if (new StoredFolder(folder).Problem is { } problem)
+                {
+                    world.Log.Error($"the replays folder {folder} {problem}: the replay of this run is not written");
+                    return null;
+                }
+
+                Directory.CreateDirectory(folder);
+            }
+
             world.Files.WriteAllBytes(path, file.ToBytes());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -213,10 +260,11 @@ public sealed class ReplayRecorder
         world.Log.Info($"replay written to {path}: {h.Frames} frames, {h.End}");
         if (TargetPath is null)
         {
-            ReplayShelf.Prune(Folder, gm.allScoreData.SavedDataList, KeepOthers, world.Log);
+            ReplayShelf.Prune(folder, gm.allScoreData.SavedDataList, KeepOthers, world.Log);
         }
         else
         {
+            TargetWritten = TargetPath;
             TargetPath = null;
         }
 
@@ -235,16 +283,7 @@ public static class ReplayShelf
     public static List<(string Path, DateTime Ended, int Score)> List(string folder)
     {
         var list = new List<(string, DateTime, int)>();
-        string[] files;
-        try
-        {
-            files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + ReplayFile.Extension) : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return list;
-        }
-
+        string[] files = new StoredFolder(folder).Files(ReplayFile.Extension); // none where a link leads outside the data folder
         foreach (string path in files)
         {
             string[] parts = Path.GetFileNameWithoutExtension(path).Split('-');
@@ -289,6 +328,7 @@ public static class ReplayShelf
     /// <summary>Deletes the replays of runs not in the ranking beyond the <paramref name="keepOthers"/> most recent.</summary>
     public static void Prune(string folder, IReadOnlyList<SavedData> records, int keepOthers, Platform.Services.GameLog log)
     {
+        var shelf = new StoredFolder(folder);
         List<(string Path, DateTime Ended, int Score)> replays = List(folder);
         var ranked = new HashSet<string>(Match(records, replays).OfType<string>());
         int others = 0;
@@ -299,14 +339,13 @@ public static class ReplayShelf
                 continue;
             }
 
-            try
+            if (shelf.Delete(path) is { } problem)
             {
-                File.Delete(path);
-                log.Info($"old replay removed: {path}");
+                log.Warning($"an old replay could not be removed: {path}: {problem}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            else
             {
-                log.Warning($"an old replay could not be removed: {path}: {e.Message}");
+                log.Info($"old replay removed: {path}");
             }
         }
     }

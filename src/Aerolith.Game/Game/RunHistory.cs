@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.Storage;
 
@@ -18,13 +19,14 @@ public sealed class RunHistory
     /// <summary>Runs kept beyond those still in the ranking.</summary>
     public const int MaxRuns = 100;
 
-    private static readonly JsonSerializerOptions Options = new()
+    /// <summary>The file's JSON, made at build time (camelCase keys, compact, text written as it stands).</summary>
+    private static readonly HistoryJson Json = new(new JsonSerializerOptions
     {
         WriteIndented = false,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         MaxDepth = 16,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     private readonly List<RunRecord> runs;
     private readonly AppFiles files;
@@ -57,40 +59,37 @@ public sealed class RunHistory
     /// </summary>
     public static RunHistory Load(AppFiles files, GameLog log, DateTime now)
     {
-        string path = files.DataDirectory + FileName;
-        string text;
-        try
+        var stored = new StoredFile(files, files.DataDirectory + FileName, () => now);
+        string path = stored.Path;
+        StoredRead read = stored.Read();
+        switch (read.Kind)
         {
-            if (!files.Exists(path))
-            {
+            case StoredReadKind.Missing:
                 return new RunHistory(files, log, new List<RunRecord>(), untouchable: false);
-            }
-
-            text = files.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"cannot read the run history {path}: {e.Message}; it will not be written over this session");
-            return new RunHistory(files, log, new List<RunRecord>(), untouchable: true);
-        }
-
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return new RunHistory(files, log, new List<RunRecord>(), untouchable: false);
+            case StoredReadKind.Unreadable:
+                log.Error($"cannot read the run history {path}: {read.Problem}; it will not be written over this session");
+                return new RunHistory(files, log, new List<RunRecord>(), untouchable: true);
+            case StoredReadKind.Text when string.IsNullOrWhiteSpace(read.Text):
+                return new RunHistory(files, log, new List<RunRecord>(), untouchable: false);
         }
 
         var kept = new List<RunRecord>();
         var problems = new List<string>();
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = Options.MaxDepth });
+            if (read.Text is not { } text)
+            {
+                throw new JsonException(read.Problem); // not UTF-8: malformed, like bad JSON
+            }
+
+            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = Json.Options.MaxDepth });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problems.Add($"the text is a {doc.RootElement.ValueKind}, not a history");
             }
             else
             {
-                HistoryFile file = doc.RootElement.Deserialize<HistoryFile>(Options) ?? new HistoryFile();
+                HistoryFile file = doc.RootElement.Deserialize(Json.HistoryFile) ?? new HistoryFile();
                 if (file.Runs is null)
                 {
                     problems.Add("field 'runs' is missing");
@@ -101,7 +100,7 @@ public sealed class RunHistory
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (StoredFile.IsMalformed(e))
         {
             problems.Add(e.Message);
             kept.Clear();
@@ -119,7 +118,7 @@ public sealed class RunHistory
 
         try
         {
-            string aside = files.MoveAside(path, "unreadable", now);
+            string aside = stored.SetAside();
             log.Error($"the run history {path} was set aside as {aside}; going on with {kept.Count} sound run(s)");
             return new RunHistory(files, log, kept, untouchable: false);
         }
@@ -135,7 +134,7 @@ public sealed class RunHistory
     /// same score and date that no earlier record took, or null (a run stored before the history
     /// was kept).
     /// </summary>
-    public RunRecord?[] Match(IReadOnlyList<SavedData> ranking)
+    public RunRecord?[] Match(IReadOnlyList<SavedData> ranking, string mode = ModeIds.Classic)
     {
         var matched = new RunRecord?[ranking.Count];
         var taken = new bool[runs.Count];
@@ -144,7 +143,7 @@ public sealed class RunHistory
             SavedData record = ranking[i];
             for (int j = runs.Count - 1; j >= 0; j--)
             {
-                if (!taken[j] && runs[j].Matches(record))
+                if (!taken[j] && runs[j].Mode == mode && runs[j].Matches(record))
                 {
                     taken[j] = true;
                     matched[i] = runs[j];
@@ -171,11 +170,12 @@ public sealed class RunHistory
     }
 
     /// <summary>
-    /// Stores an ended run, drops the oldest runs beyond the 100 most recent unless the ranking
-    /// (as it stands after the run's own record was saved) still shows them, and writes the file.
-    /// A run already stored is not stored twice.
+    /// Stores an ended run, drops the oldest runs beyond the 100 most recent unless the ranking of
+    /// its mode (as it stands after the run's own record was saved) still shows them, and writes the
+    /// file. Of every other mode, whose board is not at hand, the <paramref name="boardSize"/> best
+    /// scores are kept, which holds every run its board can show. A run already stored is not stored twice.
     /// </summary>
-    public void Add(RunRecord run, IReadOnlyList<SavedData> ranking)
+    public void Add(RunRecord run, IReadOnlyList<SavedData> ranking, int boardSize = 20)
     {
         if (Find(run.RunId) is not null)
         {
@@ -184,11 +184,11 @@ public sealed class RunHistory
         }
 
         runs.Add(run);
-        Prune(ranking);
+        Prune(ranking, run.Mode, boardSize);
         Save();
     }
 
-    private void Prune(IReadOnlyList<SavedData> ranking)
+    private void Prune(IReadOnlyList<SavedData> ranking, string mode, int boardSize)
     {
         if (runs.Count <= MaxRuns)
         {
@@ -196,9 +196,17 @@ public sealed class RunHistory
         }
 
         var inRanking = new HashSet<RunRecord>(ReferenceEqualityComparer.Instance);
-        foreach (RunRecord? r in Match(ranking))
+        foreach (RunRecord? r in Match(ranking, mode))
         {
             if (r is not null)
+            {
+                inRanking.Add(r);
+            }
+        }
+
+        foreach (IGrouping<string, RunRecord> other in runs.Where(r => r.Mode != mode).GroupBy(static r => r.Mode))
+        {
+            foreach (RunRecord r in other.OrderByDescending(static r => r.Score).Take(boardSize))
             {
                 inRanking.Add(r);
             }
@@ -228,7 +236,7 @@ public sealed class RunHistory
 
         try
         {
-            files.WriteAllText(path, JsonSerializer.Serialize(new HistoryFile { Runs = new List<RunRecord?>(runs) }, Options));
+            files.WriteAllText(path, JsonSerializer.Serialize(new HistoryFile { Runs = new List<RunRecord?>(runs) }, Json.HistoryFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -265,6 +273,11 @@ public sealed class RunHistory
         if (string.IsNullOrWhiteSpace(r.RunId))
         {
             return "field 'runId' is empty";
+        }
+
+        if (!ModeIds.IsId(r.Mode))
+        {
+            return "field 'mode' is not a mode's id";
         }
 
         if (r.Year is < 1 or > 9999 || r.Month is < 1 or > 12 || r.Day is < 1 or > 31)
@@ -345,8 +358,12 @@ public sealed class RunHistory
     }
 
     /// <summary>The file's root.</summary>
-    private sealed class HistoryFile
+    internal sealed class HistoryFile
     {
         public List<RunRecord?>? Runs { get; set; }
     }
 }
+
+/// <summary>The run history's JSON, generated at build time.</summary>
+[JsonSerializable(typeof(RunHistory.HistoryFile))]
+internal sealed partial class HistoryJson : JsonSerializerContext;

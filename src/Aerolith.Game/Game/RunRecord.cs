@@ -18,6 +18,8 @@ public readonly record struct SourceDamage(int Source, double Damage);
 /// </summary>
 public sealed class RunRecord
 {
+    private readonly string mode = ModeIds.Classic;
+
     /// <summary>The run's own id, unique across runs (time-ordered).</summary>
     public string RunId { get; init; } = string.Empty;
 
@@ -25,6 +27,14 @@ public sealed class RunRecord
     public DateTime EndedAt { get; init; }
 
     public int Score { get; init; }
+
+    /// <summary>The mode the run was played in (<see cref="ModeIds"/>); a run stored before modes (no mode, or null) was a Classic one.</summary>
+    public string Mode
+    {
+        get => mode;
+        init => mode = value ?? ModeIds.Classic;
+    }
+
 
     /// <summary>The date of the run's ranking record: year, month (1 to 12) and day.</summary>
     public int Year { get; init; }

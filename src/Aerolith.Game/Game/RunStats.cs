@@ -153,7 +153,7 @@ public sealed class RunStats : Behaviour
         RunRecord run = Snapshot(record);
         Ended = run;
         GameManager? gm = GameManager.Current;
-        History.Add(run, gm is null ? [] : gm.allScoreData.SavedDataList);
+        History.Add(run, gm is null ? [] : gm.allScoreData.SavedDataList, GameManager.MaxRecords);
     }
 
     /// <summary>The run so far (or as it ended), as the result panel and the history show it.</summary>
@@ -185,6 +185,7 @@ public sealed class RunStats : Behaviour
             RunId = RunId,
             EndedAt = now,
             Score = record?.score ?? gm?.score ?? 0,
+            Mode = gm?.Mode ?? ModeIds.Classic,
             Year = record?.year ?? now.Year,
             Month = record?.month ?? now.Month,
             Day = record?.day ?? now.Day,

@@ -12,7 +12,7 @@ namespace Aerolith.Game;
 /// wait, a level, a wait for a clear field), then the stage's boss; when it falls the stage's time
 /// and bonuses are counted and the next stage begins, until the last boss is beaten.
 /// </summary>
-public sealed class StageDirector
+public sealed class StageDirector : ISpawnDirector
 {
     /// <summary>Seconds the director waits at most for the field to clear before the boss comes in.</summary>
     public const float ClearBeforeBoss = 8f;
@@ -20,18 +20,13 @@ public sealed class StageDirector
     /// <summary>Seconds of calm between a boss's fall and the next stage.</summary>
     public const float Interlude = 4f;
 
-    private readonly GameManager gm;
-    private readonly IReadOnlyList<StageScript> stages;
+    private GameManager gm = null!;
+    private IReadOnlyList<StageScript> stages = [];
     private readonly List<float> stageTimes = new();
     private float timer;
     private float stageClock;
     private int hitsAtStageStart;
 
-    public StageDirector(GameManager gm, IReadOnlyList<StageScript> stages)
-    {
-        this.gm = gm;
-        this.stages = stages;
-    }
 
     /// <summary>The stage being played, from 0.</summary>
     public int StageIndex { get; private set; }
@@ -70,8 +65,16 @@ public sealed class StageDirector
         Done,
     }
 
-    /// <summary>Sets up the first stage (the run has just been reset).</summary>
-    public void Begin()
+    /// <summary>The battle starts: the director takes the game manager's stages (the stage is entered on the first frame, once the battle scene is in).</summary>
+    public void Begin(GameManager gm)
+    {
+        this.gm = gm;
+        stages = gm.stages;
+        begun = false;
+    }
+
+    /// <summary>Sets up the first stage.</summary>
+    private void Start()
     {
         StageIndex = 0;
         stageTimes.Clear();
@@ -82,12 +85,18 @@ public sealed class StageDirector
     }
 
     /// <summary>One frame of the director.</summary>
-    public void Tick(float dt)
+    public void Frame(GameManager gm)
     {
+        if (stages.Count == 0)
+        {
+            return;
+        }
+
+        float dt = gm.World?.Clock.DeltaTime ?? 0f;
         if (!begun)
         {
             begun = true;
-            Begin();
+            Start();
         }
 
         if (phase == Phase.Done)

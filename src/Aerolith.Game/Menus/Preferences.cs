@@ -153,7 +153,7 @@ public sealed class Preferences
     {
         string path = files.DataDirectory + FileName;
         existed = false;
-        string text;
+        byte[] bytes;
         try
         {
             if (!files.Exists(path))
@@ -161,7 +161,7 @@ public sealed class Preferences
                 return new Preferences();
             }
 
-            text = files.ReadAllText(path);
+            bytes = files.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -169,26 +169,32 @@ public sealed class Preferences
             return new Preferences();
         }
 
+        string? problem;
         try
         {
-            Preferences loaded = FromJson(text);
-            existed = true;
-            return loaded;
+            if (AppFiles.Decode(bytes, out problem) is { } text)
+            {
+                Preferences loaded = FromJson(text);
+                existed = true;
+                return loaded;
+            }
         }
-        catch (JsonException e)
+        catch (Exception e) when (IsMalformed(e))
         {
-            try
-            {
-                string aside = files.MoveAside(path, "unreadable", DateTime.Now);
-                log.Warning($"the preferences {path} cannot be read ({e.Message}); kept as {aside}, the defaults are used");
-            }
-            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
-            {
-                log.Warning($"the preferences {path} cannot be read ({e.Message}) nor set aside ({move.Message}); the defaults are used");
-            }
-
-            return new Preferences();
+            problem = e.Message;
         }
+
+        try
+        {
+            string aside = files.MoveAside(path, "unreadable", DateTime.Now);
+            log.Warning($"the preferences {path} cannot be read ({problem}); kept as {aside}, the defaults are used");
+        }
+        catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"the preferences {path} cannot be read ({problem}) nor set aside ({move.Message}); the defaults are used");
+        }
+
+        return new Preferences();
     }
 
     /// <summary>The preferences in <paramref name="files"/>' data folder if they can be read as they are, else null; touches nothing.</summary>
@@ -197,13 +203,16 @@ public sealed class Preferences
         try
         {
             string path = files.DataDirectory + FileName;
-            return files.Exists(path) ? FromJson(files.ReadAllText(path)) : null;
+            return files.Exists(path) && AppFiles.Decode(files.ReadAllBytes(path), out _) is { } text ? FromJson(text) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException || IsMalformed(e))
         {
             return null;
         }
     }
+
+    /// <summary>What reading a text that is not preferences throws: bad JSON, and a text the reader cannot decode (a lone surrogate in a key).</summary>
+    private static bool IsMalformed(Exception e) => e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException;
 
     /// <summary>Writes the preferences at once, atomically; a failure is logged and play goes on.</summary>
     public void Save(AppFiles files, GameLog log)

@@ -92,8 +92,8 @@ public sealed class RankDataPanel : Behaviour
         view = dataArea.Transform.Parent?.GameObject.GetComponent<UiScrollArea>();
         List<SavedData> stored = GameManager.instance.allScoreData.SavedDataList;
         int n = stored.Count;
-        runs = RunStats.Current?.History.Match(stored) ?? [];
-        replays = GameManager.instance.Recorder is { } recorder ? ReplayShelf.Match(stored, ReplayShelf.List(recorder.Folder)) : [];
+        runs = RunStats.Current?.History.Match(stored, GameManager.instance.Mode) ?? [];
+        replays = GameManager.instance.Recorder is { } recorder ? ReplayShelf.Match(stored, ReplayShelf.List(recorder.FolderOf(GameManager.instance.Mode))) : [];
         int made = Math.Min(n, RowsInView());
         for (int i = 0; i < made && slotPrefab is not null; i++)
         {
@@ -201,7 +201,7 @@ public sealed class RankingSlot : Behaviour
 
         try
         {
-            gm.RequestedReplay = ReplayFile.Load(replayPath, gm.ContentHash);
+            gm.RequestedReplay = ReplayFile.Load(replayPath, gm.Modes.ContentHashOf);
         }
         catch (ReplayException e)
         {

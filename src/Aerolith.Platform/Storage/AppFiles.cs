@@ -10,6 +10,7 @@ namespace Aerolith.Platform.Storage;
 public class AppFiles
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public AppFiles(string dataDirectory, string? assetDataDirectory = null)
     {
@@ -72,6 +73,30 @@ public class AppFiles
     public string ReadAllText(string path) => File.ReadAllText(path, Utf8NoBom);
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    /// <summary>
+    /// The text of a stored file's bytes (UTF-8, a leading byte order mark dropped), or null with the
+    /// reason when they are not UTF-8: such a file is malformed, like one that is not valid JSON.
+    /// </summary>
+    public static string? Decode(byte[] bytes, out string? problem)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            span = span[3..];
+        }
+
+        try
+        {
+            problem = null;
+            return StrictUtf8.GetString(span);
+        }
+        catch (DecoderFallbackException e)
+        {
+            problem = e.Index >= 0 ? $"it is not UTF-8 text (byte {e.Index + (bytes.Length - span.Length)} is not)" : "it is not UTF-8 text";
+            return null;
+        }
+    }
 
     /// <summary>Replaces the whole content of <paramref name="path"/> with <paramref name="text"/>, atomically, through <see cref="SafeFile"/>.</summary>
     public void WriteAllText(string path, string text) => SafeFile.WriteAllBytes(path, Utf8NoBom.GetBytes(text), Commit);

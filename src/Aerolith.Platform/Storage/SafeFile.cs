@@ -81,6 +81,21 @@ public static class SafeFile
         return info.Exists || info.LinkTarget is not null || Directory.Exists(path);
     }
 
+    /// <summary>
+    /// Why <paramref name="folder"/> cannot hold the game's own files, or null when it can: it is a
+    /// folder (or nothing yet) and not a link, so that nothing written or deleted in it lands elsewhere.
+    /// </summary>
+    public static string? NotOwnFolder(string folder)
+    {
+        var info = new DirectoryInfo(folder);
+        if (info.LinkTarget is not null)
+        {
+            return "is a link";
+        }
+
+        return File.Exists(folder) ? "is a file, not a folder" : null;
+    }
+
     /// <summary>The write with its last step given, so that tests can make that step fail.</summary>
     internal static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, Action<string, string> commit)
     {

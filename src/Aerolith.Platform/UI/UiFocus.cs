@@ -60,7 +60,7 @@ public sealed class UiFocus
     /// <summary>The focus moved by a key or the pad (for a sound).</summary>
     public Action? Moved { get; set; }
 
-    /// <summary>A control was pressed by a key or the pad.</summary>
+    /// <summary>A control was pressed by a key or the pad (for a sound, heard in place of the click's).</summary>
     public Action? Pressed { get; set; }
 
     /// <summary>Back was pressed in a scope.</summary>
@@ -259,10 +259,23 @@ public sealed class UiFocus
         return null;
     }
 
+    /// <summary>A press by a key or the pad: its own sound (<see cref="Pressed"/>) in place of the click's, then the button's handler as a click runs it.</summary>
     private void Press(UiButton button)
     {
-        Pressed?.Invoke();
-        ui.Click(button);
+        Action? pressed = Pressed;
+        if (pressed is not null)
+        {
+            try
+            {
+                pressed();
+            }
+            catch (Exception e)
+            {
+                world.Log.Exception(e, $"{button.GameObject.Name} (UiFocus.Pressed)");
+            }
+        }
+
+        ui.Click(button, heard: pressed is null);
     }
 
     /// <summary>The way the arrows or the stick point this frame (screen y down), or zero.</summary>

@@ -325,10 +325,12 @@ public sealed class UiSystem
         }
     }
 
-    internal void Click(UiButton button)
+    /// <param name="button">The button clicked.</param>
+    /// <param name="heard">False when the caller has its own sound for the press (a key's confirm), so <see cref="ButtonClicked"/> is not called.</param>
+    internal void Click(UiButton button, bool heard = true)
     {
         stale = true;
-        if (ButtonClicked is { } clicked)
+        if (heard && ButtonClicked is { } clicked)
         {
             try
             {

@@ -61,6 +61,74 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
+    [SkippableTheory]
+    [InlineData("replays")]
+    [InlineData("cache")]
+    public void A_folder_of_the_data_folder_that_is_a_link_is_refused_in_one_line_and_nothing_outside_is_written_or_deleted(string folder)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "planting links needs no rights on Unix only");
+
+        // Files named like old replays (and a kit) where the link leads: pruning would take most of them.
+        var planted = new Dictionary<string, string>();
+        for (int i = 0; i < 25; i++)
+        {
+            string name = $"202401{i + 1:00}-120000-{i}-aaaaaa.aerorep";
+            planted[name] = $"not a replay {i}";
+        }
+
+        planted["art.kit"] = "not a kit";
+        foreach ((string name, string text) in planted)
+        {
+            File.WriteAllText(Path.Combine(outside, name), text);
+        }
+
+        Directory.CreateSymbolicLink(Path.Combine(dataDir, folder), outside);
+
+        (int status, string output, string errors) = DesktopProgram.Run(["--headless", "--autopilot", "--frames", "20000", "--seed", "2", "--data-dir", dataDir], Timeout);
+
+        Assert.True(status == 0, $"exit status {status}: {output} {errors}");
+        Assert.Contains("\"score\":", File.ReadAllText(Path.Combine(dataDir, "playerDataList.json"))); // a run ended, so a replay was due
+        Assert.Equal(planted.Keys.Order(), Directory.GetFiles(outside).Select(f => Path.GetFileName(f)!).Order());
+        Assert.All(planted, p => Assert.Equal(p.Value, File.ReadAllText(Path.Combine(outside, p.Key))));
+        string[] lines = File.ReadAllLines(Path.Combine(dataDir, "aerolith.log"));
+        Assert.Single(lines, l => l.Contains($"{Path.Combine(dataDir, folder)}' is a link", StringComparison.Ordinal) || l.Contains($"{Path.Combine(dataDir, folder)} is a link", StringComparison.Ordinal));
+    }
+
+    /// <summary>Every stored file with texts that cannot be decoded: a lone surrogate in a key or a value, bytes that are not UTF-8.</summary>
+    public static TheoryData<string, byte[]> Undecodable()
+    {
+        var data = new TheoryData<string, byte[]>();
+        foreach (string name in new[] { "SettingData.json", "playerDataList.json", "preferences.json", "history.json" })
+        {
+            data.Add(name, "{\"\\ud800\":1}"u8.ToArray());
+            data.Add(name, "{\"x\":\"\\udc00\",\"\\udbff\":2}"u8.ToArray());
+            data.Add(name, [.. "{\"BGM\":0.5,\""u8, 0xFF, 0xC3, .. "\":1}"u8]);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public void A_stored_file_whose_text_cannot_be_decoded_is_set_aside_and_the_game_starts_with_defaults(string name, byte[] text)
+    {
+        string path = Path.Combine(dataDir, name);
+        File.WriteAllBytes(path, text);
+
+        // A played run reads the history too (at its end).
+        (int status, string output, string errors) = DesktopProgram.Run(["--headless", "--autopilot", "--frames", "20000", "--seed", "2", "--data-dir", dataDir], Timeout);
+
+        Assert.True(status == 0, $"exit status {status}: {output} {errors}");
+        Assert.Contains("\"score\":", File.ReadAllText(Path.Combine(dataDir, "playerDataList.json")));
+        Assert.DoesNotContain("Exception", output + errors);
+        string aside = Assert.Single(Directory.GetFiles(dataDir, name + ".unreadable-*"));
+        Assert.Equal(text, File.ReadAllBytes(aside));
+        if (File.Exists(path))
+        {
+            Assert.NotEqual(text, File.ReadAllBytes(path));
+        }
+    }
+
     [SkippableFact]
     public void On_a_full_disk_the_program_says_once_that_its_log_cannot_be_written_and_ends_normally()
     {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Aerolith.Platform.Audio;
 
 namespace Aerolith.Tests.EndToEnd;
@@ -355,6 +357,34 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.InRange(lufs, -30, -12);
         Assert.Contains(FormattableString.Invariant($"mix {lufs:0.0} LUFS"), lines[2]);
         Assert.False(File.Exists(wav + ".part"));
+    }
+
+    [Fact]
+    public void A_long_autopiloted_headless_run_plays_run_after_run_for_all_its_frames_and_records_the_first()
+    {
+        string replay = Path.Combine(dataDir, "out", "first.aerorep");
+        const int Frames = 72_000; // twenty minutes at 60 frames a second
+        (int exitCode, string output, string errors) = DesktopProgram.Run(
+            ["--headless", "--autopilot", "--seed", "4", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--record", replay, "--data-dir", dataDir], StartTimeout);
+
+        Assert.True(exitCode == 0, $"exit status {exitCode}: {output} {errors}");
+        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        double gameSeconds = double.Parse(Regex.Match(lines[0], @"game time ([0-9.]+) s").Groups[1].Value, CultureInfo.InvariantCulture);
+        Match pilot = Regex.Match(lines[1], @"^autopilot: (\d+) runs started, (\d+) played to their result, ");
+        Assert.True(pilot.Success, lines[1]);
+        int started = int.Parse(pilot.Groups[1].Value, CultureInfo.InvariantCulture);
+        int played = int.Parse(pilot.Groups[2].Value, CultureInfo.InvariantCulture);
+
+        // Panels stop the clock for a moment; the result panel no longer stops the play for good.
+        Assert.True(gameSeconds > 0.85 * Frames / 60.0, $"only {gameSeconds} s of play in {Frames} frames: {lines[1]}");
+        Assert.True(played >= 2 && started >= played && started <= played + 1, lines[1]);
+        Assert.True(Regex.Matches(File.ReadAllText(Path.Combine(dataDir, "playerDataList.json")), "\"score\":").Count >= Math.Min(played, 2));
+
+        // The first run's replay is the one asked for, and it plays to its end.
+        Assert.Contains($"replay written to {replay}", output);
+        (int confirmed, string check, string checkErrors) = DesktopProgram.Run(["--headless", "--replay", replay], StartTimeout);
+        Assert.True(confirmed == 0, $"exit status {confirmed}: {check} {checkErrors}");
+        Assert.DoesNotContain("cut short", check);
     }
 
     [Fact]

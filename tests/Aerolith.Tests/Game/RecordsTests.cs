@@ -94,6 +94,7 @@ public class RecordsTests
         { "one character", "x", [], false },
         { "a valid file", $$"""{"SavedDataList":[{{Run7}}]}""", [7], false },
         { "extra keys", $$"""{"SavedDataList":[{"score":7,"year":2024,"month":5,"day":2,"note":"best"}],"v":2}""", [7], false },
+        { "other lists of records around the list", $$"""{"old":[{"score":3,"year":2024,"month":5,"day":2}],"SavedDataList":[{{Run7}}],"more":[{{Run7}},{{Run7}}]}""", [7], false },
         { "an empty object", "{}", [], true },
         { "the text null", "null", [], true },
         { "a list that is null", """{"SavedDataList":null}""", [], true },

@@ -6,6 +6,7 @@ using Aerolith.Menus;
 using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
+using Aerolith.Platform.UI;
 using Aerolith.Player;
 using Aerolith.UI;
 
@@ -285,6 +286,46 @@ public class SoundTests
         typeof(SoundListener).GetMethod(call)!.Invoke(listener, null);
         game.Run(2);
         Assert.Empty(ears.StartsOf(clip, from)); // muted effects start nothing
+    }
+
+    public static TheoryData<string, string, string> MenuPresses => new()
+    {
+        { "the Return key", "sfx_confirm", "sfx_click" },
+        { "the pad's confirm", "sfx_confirm", "sfx_click" },
+        { "the mouse", "sfx_click", "sfx_confirm" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MenuPresses))]
+    public void A_control_pressed_by_keys_or_the_pad_sounds_the_confirm_and_by_the_mouse_the_click(string how, string heard, string notHeard)
+    {
+        using var game = new GameHarness();
+        using var ears = new Listening(game);
+        game.Press(Key.Down);
+        game.Run(20);
+        game.Press(Key.Down);
+        game.Run(20);
+        long from = ears.Now;
+        Assert.Equal(2, ears.Recording.Starts.Count(s => s.Clip.Name == "sfx_focus"));
+        UiButton focused = Assert.IsType<UiButton>(game.Focused);
+
+        switch (how)
+        {
+            case "the Return key":
+                game.Press(Key.Enter);
+                break;
+            case "the pad's confirm":
+                game.Press(PadButton.A);
+                break;
+            default:
+                game.Click(focused);
+                break;
+        }
+
+        game.Run(3);
+        Assert.Single(ears.StartsOf(heard, from));
+        Assert.Empty(ears.StartsOf(notHeard, from));
+        Assert.True(!focused.GameObject.ActiveInHierarchy || game.Focused != focused, $"{how} did not press {focused.GameObject.Name}"); // its screen opened
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public class StoredFilesPropertyTests
     private static readonly string[] Oddities =
     [
         """{"SavedDataList":[null,{"score":1}]}""", """{"BGM":"x","Audio":[]}""", """{"SavedDataList":{"a":1}}""", "1e999", "null", "true", "\"\"",
+        """{"\ud800":1}""", """{"BGM":"\udc00","SavedDataList":[]}""", """{"SavedDataList":[{"\ud800":1,"score":1,"year":1,"month":1,"day":1}]}""", """{"\udbff\u0041":[]}""",
     ];
 
     private static readonly Gen<string> Texts = Gen.OneOf(
