@@ -107,6 +107,9 @@ public abstract class Boss : Enemy
 
     public int PhaseCount => phases.Length;
 
+    /// <summary>The share of its most hit points at which a phase ends (0 for the last).</summary>
+    public float PhaseUntil(int phase) => phase + 1 < phases.Length ? phases[phase].Until : 0f;
+
     /// <summary>The attack under way in the current phase.</summary>
     public BossAttack CurrentAttack => phases.Length == 0 ? default : phases[PhaseIndex].Attacks[attackIndex];
 
