@@ -366,52 +366,52 @@ public abstract class Boss : Enemy
 
                 break;
             case BossPattern.Ring:
-            {
-                float start = Random.Range(0f, 360f);
-                int gapAt = Random.Range(0, n);
-                for (int i = 0; i < n; i++)
                 {
-                    int k = (i - gapAt + n) % n;
-                    if (k < a.Gap)
+                    float start = Random.Range(0f, 360f);
+                    int gapAt = Random.Range(0, n);
+                    for (int i = 0; i < n; i++)
                     {
-                        continue;
+                        int k = (i - gapAt + n) % n;
+                        if (k < a.Gap)
+                        {
+                            continue;
+                        }
+
+                        Add(from, Geometry.Rotate(Geometry.Down, start + (360f * i / n)));
                     }
 
-                    Add(from, Geometry.Rotate(Geometry.Down, start + (360f * i / n)));
+                    break;
                 }
-
-                break;
-            }
 
             case BossPattern.Spiral:
-            {
-                float start = Random.Range(0f, 360f);
-                for (int i = 0; i < n; i++)
                 {
-                    Add(from, Geometry.Rotate(Geometry.Down, start + (360f * i / n)));
-                }
-
-                break;
-            }
-
-            case BossPattern.Wall:
-            {
-                float hw = Gm.halfWide;
-                float top = Gm.halfLength + 0.3f;
-                int gapAt = Random.Range(0, Math.Max(1, n - a.Gap + 1));
-                for (int i = 0; i < n; i++)
-                {
-                    if (i >= gapAt && i < gapAt + a.Gap)
+                    float start = Random.Range(0f, 360f);
+                    for (int i = 0; i < n; i++)
                     {
-                        continue;
+                        Add(from, Geometry.Rotate(Geometry.Down, start + (360f * i / n)));
                     }
 
-                    float x = -hw + ((i + 0.5f) * 2f * hw / n);
-                    Add(new Vector3(x, top, 0f), Geometry.Down);
+                    break;
                 }
 
-                break;
-            }
+            case BossPattern.Wall:
+                {
+                    float hw = Gm.halfWide;
+                    float top = Gm.halfLength + 0.3f;
+                    int gapAt = Random.Range(0, Math.Max(1, n - a.Gap + 1));
+                    for (int i = 0; i < n; i++)
+                    {
+                        if (i >= gapAt && i < gapAt + a.Gap)
+                        {
+                            continue;
+                        }
+
+                        float x = -hw + ((i + 0.5f) * 2f * hw / n);
+                        Add(new Vector3(x, top, 0f), Geometry.Down);
+                    }
+
+                    break;
+                }
         }
     }
 
