@@ -54,6 +54,8 @@ public static class GameText
     public const string LevelReached = "等级";
     public const string SkillsHeld = "本局技能";
     public const string DamageBySkill = "各技能伤害";
+    public const string StagesWon = Aerolith.Menus.StageWinView.WonTitle;
+    public const string StageTimes = Aerolith.Menus.StageWinView.TimesCaption;
     public const string VideoTagline = "穿越流星带，守护最后的航线";
     public const string VideoPresents = "灯笼院出品 · 感谢你的支持";
     public const string VideoClose = "关闭";

@@ -70,6 +70,7 @@ internal sealed class BossTemplates
         var banner = new GameObject("Banner");
         banner.Transform.SetParent(root.Transform, keepWorld: false);
         banner.Transform.LocalPosition = new Vector3(0f, -2.6f, 0f);
+        boss.bannerText = b.Banner;
         boss.banner = banner.AddComponent(new WorldText { Text = b.Banner, Size = 0.7f, Color = new Color(1f, 0.4f, 0.3f), SortingOrder = 902 });
     });
 }

@@ -490,7 +490,7 @@ internal sealed class InterfaceBuilder
         GameObject panel = HiddenScreen("CountPanel", root, blocksPointer: true);
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(960f, 1640f));
         GameObject b = box.GameObject;
-        UiKit.Label("Title", b, At(0f, 30f, 960f, 100f), GameText.Result, 72f, UiKit.Gold);
+        UiLabel resultTitle = UiKit.Label("Title", b, At(0f, 30f, 960f, 100f), GameText.Result, 72f, UiKit.Gold);
         UiKit.Label("RunCaption", b, At(0f, 140f, 960f, 50f), GameText.RunScore, 38f, UiKit.Soft);
         UiLabel current = UiKit.Label("CurrentScore", b, At(0f, 190f, 960f, 120f), "0", 100f, UiKit.Text);
         UiKit.Label("BestCaption", b, At(0f, 320f, 960f, 50f), GameText.BestScore, 38f, UiKit.Soft);
@@ -526,7 +526,7 @@ internal sealed class InterfaceBuilder
             summary.skillLevels.Add(UiKit.Label("SkillLevel" + k, icon.GameObject, At(-10f, 100f, 120f, 40f), string.Empty, 28f, UiKit.Gold));
         }
 
-        UiKit.Label("DamageCaption", b, At(60f, 860f, 840f, 50f), GameText.DamageBySkill, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiLabel damageCaption = UiKit.Label("DamageCaption", b, At(60f, 860f, 840f, 50f), GameText.DamageBySkill, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
         for (int k = 0; k < data.MaxSkillNum; k++)
         {
             GameObject row = UiKit.Box("DamageRow" + k, b, At(60f, 915f + (k * 62f), 840f, 56f));
@@ -539,6 +539,18 @@ internal sealed class InterfaceBuilder
             summary.damageIcons.Add(icon);
             summary.damageBars.Add(bar);
             summary.damageValues.Add(value);
+        }
+
+        // A won stage run: its own title, and each stage's time where the damage chart was.
+        var win = panel.AddComponent(new StageWinView { title = resultTitle, plainTitle = GameText.Result, damageCaption = damageCaption, plainDamageCaption = GameText.DamageBySkill });
+        win.damageRows.AddRange(summary.damageRows);
+        for (int k = 0; k < 5; k++)
+        {
+            GameObject row = UiKit.Box("StageRow" + k, b, At(60f, 915f + (k * 72f), 840f, 64f));
+            win.stageNames.Add(UiKit.Label("Name", row, At(0f, 0f, 600f, 64f), string.Empty, 38f, UiKit.Text, TextAlignment.MiddleLeft));
+            win.stageTimes.Add(UiKit.Label("Time", row, At(600f, 0f, 240f, 64f), string.Empty, 38f, UiKit.Gold, TextAlignment.MiddleRight));
+            win.stageRows.Add(row);
+            row.SetActive(false);
         }
 
         UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1400f), new Vector2(600f, 130f), GameText.Restart, 54f);

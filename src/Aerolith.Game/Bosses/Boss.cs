@@ -86,6 +86,9 @@ public abstract class Boss : Enemy
 
     public WorldText? banner;
 
+    /// <summary>The banner's text as authored (shown in the player's language).</summary>
+    public string bannerText = string.Empty;
+
     private readonly Vector3[] aims = new Vector3[MaxLines];
     private readonly Vector3[] origins = new Vector3[MaxLines];
     private int aimCount;
@@ -136,6 +139,7 @@ public abstract class Boss : Enemy
         bannerTimer = BannerSeconds;
         if (banner is not null)
         {
+            banner.Text = Live.Translations[bannerText];
             banner.GameObject.SetActive(true);
         }
 

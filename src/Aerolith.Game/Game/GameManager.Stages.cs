@@ -28,6 +28,7 @@ public sealed partial class GameManager
     {
         create = false;
         StagesWon?.Invoke(director);
+        Ui?.GameOver();
     }
 
     /// <summary>The stage director of this run, or null when the mode plays no stages.</summary>

@@ -20,6 +20,9 @@ public sealed class StageDirector : ISpawnDirector
     /// <summary>Seconds of calm between a boss's fall and the next stage.</summary>
     public const float Interlude = 4f;
 
+    /// <summary>Seconds between the last boss's fall and the win panel (its items and sting).</summary>
+    public const float FinaleSeconds = 2.5f;
+
     private GameManager gm = null!;
     private IReadOnlyList<StageScript> stages = [];
     private readonly List<float> stageTimes = new();
@@ -62,6 +65,7 @@ public sealed class StageDirector : ISpawnDirector
         WaitingForBoss,
         BossFight,
         Interlude,
+        Finale,
         Done,
     }
 
@@ -104,7 +108,10 @@ public sealed class StageDirector : ISpawnDirector
             return;
         }
 
-        stageClock += dt;
+        if (phase != Phase.Finale)
+        {
+            stageClock += dt;
+        }
         switch (phase)
         {
             case Phase.Script:
@@ -122,6 +129,15 @@ public sealed class StageDirector : ISpawnDirector
                 if (Boss is null || !Boss.Exists || Boss.isDied)
                 {
                     BossFell();
+                }
+
+                break;
+            case Phase.Finale:
+                timer -= dt;
+                if (timer <= 0f)
+                {
+                    phase = Phase.Done;
+                    gm.StageRunWon(this);
                 }
 
                 break;
@@ -236,9 +252,9 @@ public sealed class StageDirector : ISpawnDirector
         if (StageIndex + 1 >= stages.Count)
         {
             Won = true;
-            phase = Phase.Done;
+            phase = Phase.Finale;
+            timer = FinaleSeconds;
             StageCleared?.Invoke(this, StageIndex);
-            gm.StageRunWon(this);
             return;
         }
 

@@ -5,6 +5,7 @@ using Aerolith.Content.Tools;
 using Aerolith.Content.Verification;
 using Aerolith.Enemies;
 using Aerolith.Game;
+using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Rendering;
 using Aerolith.Scenery;
@@ -145,9 +146,17 @@ public sealed class StageModeTests
                 Assert.Equal(i + 1, director.BossesBeaten);
             }
 
-            Assert.Same(director, won);
+            // The win panel follows the last boss's fall and its shower of items, with each stage's time.
             Assert.True(director.Won);
+            RunTakingOffers(game, () => game.Ui.CountPanel!.ActiveSelf, 60 * 5);
+            Assert.Same(director, won);
             Assert.False(game.Gm.create);
+            var view = game.Ui.CountPanel!.GetComponent<StageWinView>()!;
+            Assert.True(view.ShowsWin);
+            Assert.Equal(StageWinView.WonTitle, view.title!.Text);
+            Assert.Equal(director.StageTimes.Select(StageWinView.Clock), view.stageTimes.Take(2).Select(l => l.Text));
+            Assert.Equal([true, true, false, false, false], view.stageRows.Select(r => r.ActiveSelf));
+            Assert.All(view.damageRows, r => Assert.False(r.ActiveSelf));
             Assert.Equal(2, director.StageTimes.Count);
             Assert.All(director.StageTimes, t => Assert.InRange(t, 1f, 30f));
         }
@@ -198,6 +207,29 @@ public sealed class StageModeTests
         }
 
         Assert.True(condition(), "the condition never came true");
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00")]
+    [InlineData(59.9f, "0:59")]
+    [InlineData(125f, "2:05")]
+    [InlineData(-3f, "0:00")]
+    public void Stage_times_read_as_minutes_and_seconds(float seconds, string shown) => Assert.Equal(shown, StageWinView.Clock(seconds));
+
+    [Fact]
+    public void A_run_that_did_not_win_sees_the_result_panel_as_always()
+    {
+        using var game = new GameHarness(seed: 2);
+        game.Gm.Mode = ModeIds.Stage;
+        game.StartBattle(spawning: true);
+        game.Run(30);
+        game.Click(game.Ui.SettingButton!);
+        game.Click(game.Button(GameText.GiveUp));
+        game.Click(game.Button(GameText.Confirm));
+        var view = game.Ui.CountPanel!.GetComponent<StageWinView>()!;
+        Assert.False(view.ShowsWin);
+        Assert.Equal(GameText.Result, view.title!.Text);
+        Assert.All(view.stageRows, r => Assert.False(r.ActiveSelf));
     }
 
     private static int Shots(GameHarness game) => game.World.Objects.Count(o => o.Exists && o.GetComponent<PatternShot>() is not null);
