@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Aerolith.Content;
 using Aerolith.Content.Tools;
+using Aerolith.Game;
 using static Aerolith.Benchmarks.Figures;
 
 namespace Aerolith.Benchmarks;
@@ -27,6 +28,9 @@ internal static class RunsBenchmark
     private const double UnskilledMedianHigh = 7 * 60;
     private const double SharpOverUnskilled = 1.5;
     private const double IdleTarget = 60;
+    private const double CalmIdleTarget = 2 * 60;
+    private const double CalmUnskilledTarget = 8 * 60;
+    private const double HardSharpTarget = 4 * 60;
 
     public static int Run(string[] args)
     {
@@ -36,14 +40,21 @@ internal static class RunsBenchmark
         string? output = Option(args, "--out", string.Empty) is { Length: > 0 } o ? o : null;
         string? data = Option(args, "--data", string.Empty) is { Length: > 0 } d ? d : null;
         string pilotName = Option(args, "--pilot", "unskilled");
+        string mode = Option(args, "--mode", ModeIds.Classic);
         bool compare = args.Contains("--compare");
         bool idle = args.Contains("--idle");
         AutopilotSkill skill = Pilot(pilotName);
 
         GameContent content = GameContent.Load(data, 1080, 1920, noVideo: false);
-        List<RunResult> results = Runs(content, count, firstSeed, minutes, skill);
+        if (content.Modes.Find(mode) is null)
+        {
+            throw new ArgumentException($"no mode named '{mode}' ({string.Join(", ", content.Modes.All.Select(m => m.Id))})");
+        }
+
+        List<RunResult> results = Runs(content, count, firstSeed, minutes, skill, mode);
         string command = $"dotnet run -c Release --project bench/Aerolith.Benchmarks -- runs --count {count} --seed {firstSeed} --minutes {F(minutes, "0.##")}"
             + (pilotName == "unskilled" ? string.Empty : $" --pilot {pilotName}")
+            + (mode == ModeIds.Classic ? string.Empty : $" --mode {mode}")
             + (compare ? " --compare" : string.Empty)
             + (idle ? " --idle" : string.Empty)
             + (data is null ? string.Empty : $" --data {data}")
@@ -56,7 +67,7 @@ internal static class RunsBenchmark
         if (compare)
         {
             Console.WriteLine("For comparison, the sharp pilot on the same seeds:");
-            sharp = Runs(content, count, firstSeed, minutes, AutopilotSkill.Sharp);
+            sharp = Runs(content, count, firstSeed, minutes, AutopilotSkill.Sharp, mode);
             Console.WriteLine();
             Console.WriteLine(Summary(sharp));
         }
@@ -65,12 +76,12 @@ internal static class RunsBenchmark
         if (idle)
         {
             Console.WriteLine("The ship left idle on the same seeds:");
-            idled = Runs(content, count, firstSeed, minutes, AutopilotSkill.Idle);
+            idled = Runs(content, count, firstSeed, minutes, AutopilotSkill.Idle, mode);
             Console.WriteLine();
             Console.WriteLine(IdleSummary(idled));
         }
 
-        string verdict = Verdict(results, sharp, idled, minutes);
+        string verdict = mode == ModeIds.Classic ? Verdict(results, sharp, idled, minutes) : ModeVerdict(mode, results, sharp, idled);
         Console.WriteLine(verdict);
 
         // How the first two runs sound, at the default volumes.
@@ -88,7 +99,7 @@ internal static class RunsBenchmark
         if (output is not null)
         {
             (string survival, string score) = Charts(output, results, sharp);
-            File.WriteAllText(output, Report(results, sharp, idled, command, verdict, survival, score, sound));
+            File.WriteAllText(output, Report(results, sharp, idled, command, verdict, survival, score, sound, mode));
             Console.WriteLine($"written to {output}, {survival} and {score}");
         }
 
@@ -104,12 +115,12 @@ internal static class RunsBenchmark
         _ => throw new ArgumentException($"no pilot named '{name}' (unskilled, sharp or idle)"),
     };
 
-    private static List<RunResult> Runs(GameContent content, int count, int firstSeed, double minutes, AutopilotSkill skill)
+    private static List<RunResult> Runs(GameContent content, int count, int firstSeed, double minutes, AutopilotSkill skill, string mode)
     {
         var results = new List<RunResult>(count);
         for (int i = 0; i < count; i++)
         {
-            RunResult r = RunSimulator.Run(content, firstSeed + i, minutes * 60, skill);
+            RunResult r = RunSimulator.Run(content, firstSeed + i, minutes * 60, skill, mode);
             results.Add(r);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
@@ -221,6 +232,34 @@ internal static class RunsBenchmark
             : "Outside the tuning targets: " + string.Join("; ", notes) + ".";
     }
 
+    /// <summary>
+    /// The targets of the modes beside Classic: Calm, an idle ship that lives 2 minutes on every seed
+    /// and an unskilled median run of 8 minutes or more; Hard, a sharp pilot's median run of 4
+    /// minutes at most. A target whose runs were not asked for (--idle, --compare) is named as missing.
+    /// </summary>
+    private static string ModeVerdict(string mode, List<RunResult> results, List<RunResult>? sharp, List<RunResult>? idled)
+    {
+        var notes = new List<string>();
+        var met = new List<string>();
+        double median = Percentile(results.Select(r => r.SurvivalSeconds), 0.5);
+        if (mode == ModeIds.Calm)
+        {
+            double earliest = idled is null ? double.NaN : idled.Min(r => r.FirstDeathSeconds ?? r.SurvivalSeconds);
+            (idled is null ? notes : earliest >= CalmIdleTarget ? met : notes).Add(idled is null ? "the idle ship was not run (--idle)" : $"the idle ship's earliest first death {Clock(earliest)} (target: 2:00 or later)");
+            (median >= CalmUnskilledTarget ? met : notes).Add($"the unskilled median run {Clock(median)} (target: 8:00 or more)");
+        }
+        else if (mode == ModeIds.Hard)
+        {
+            double sharpMedian = sharp is null ? double.NaN : Percentile(sharp.Select(r => r.SurvivalSeconds), 0.5);
+            (sharp is not null && sharpMedian <= HardSharpTarget ? met : notes).Add(sharp is null ? "the sharp pilot was not run (--compare)" : $"the sharp pilot's median run {Clock(sharpMedian)} (target: 4:00 at most)");
+            met.Add($"the unskilled median run {Clock(median)}");
+        }
+
+        return notes.Count == 0
+            ? $"Within the {mode} mode's targets: " + string.Join("; ", met) + "."
+            : $"Outside the {mode} mode's targets: " + string.Join("; ", notes) + (met.Count > 0 ? "; met: " + string.Join("; ", met) : string.Empty) + ".";
+    }
+
     /// <summary>Writes the survival and score histograms beside the report; returns their file names.</summary>
     private static (string Survival, string Score) Charts(string report, List<RunResult> unskilled, List<RunResult>? sharp)
     {
@@ -246,10 +285,10 @@ internal static class RunsBenchmark
         return (survivalFile, scoreFile);
     }
 
-    private static string Report(List<RunResult> results, List<RunResult>? sharp, List<RunResult>? idled, string command, string verdict, string survivalChart, string scoreChart, string sound)
+    private static string Report(List<RunResult> results, List<RunResult>? sharp, List<RunResult>? idled, string command, string verdict, string survivalChart, string scoreChart, string sound, string mode)
     {
         var s = new StringBuilder();
-        s.AppendLine("# Balance: autopiloted runs");
+        s.AppendLine(mode == ModeIds.Classic ? "# Balance: autopiloted runs" : $"# Balance: autopiloted runs in the {mode} mode");
         s.AppendLine();
         s.AppendLine(string.Create(
             CultureInfo.InvariantCulture,

@@ -43,6 +43,16 @@ public static class GameText
     public const string RankingEmpty = "暂无记录";
     public const string RankingHint = "点击空白处返回";
     public const string TapOutside = "点击空白处继续";
+    public const string Modes = "模式";
+    public const string ModeTitle = Aerolith.Menus.ModeChoice.Title;
+    public const string ModeLastChosen = Aerolith.Menus.ModeChoice.LastChosen;
+    public const string ModeClassic = Aerolith.Menus.ModeNames.Classic;
+    public const string ModeCalm = Aerolith.Menus.ModeNames.Calm;
+    public const string ModeHard = Aerolith.Menus.ModeNames.Hard;
+    public const string ModeClassicInfo = "原汁原味：排行榜上的那一局";
+    public const string ModeCalmInfo = "敌人来得更慢，飞船更耐打";
+    public const string ModeHardInfo = "开局更难，敌人更多，飞船更脆";
+    public const string RankingModeFormat = Aerolith.Menus.ModeNames.BoardFormat;
     public const string Subtitle = "拖动飞船，躲避弹幕，击落敌机";
     public const string Score = "分数";
     public const string Place = "名次";

@@ -22,6 +22,9 @@ internal sealed class InterfaceBuilder
     /// <summary>Where the menu's start control sits (its centre, design pixels).</summary>
     public static readonly Vector2 StartButtonCentre = new(540f, 1240f);
 
+    /// <summary>The control that opens the choice of modes, beside the start control.</summary>
+    public static readonly Vector2 ModesButtonCentre = new(945f, 1240f);
+
     /// <summary>Real seconds after the level-up panel opens in which confirm and the offer keys do nothing, so a key pressed while steering picks nothing.</summary>
     public const float OfferKeyLockSeconds = 0.3f;
 
@@ -203,6 +206,8 @@ internal sealed class InterfaceBuilder
         UiButton start = kit.Button("Start", menu, StartButtonCentre, new Vector2(600f, 160f), GameText.Start, 64f);
         var begin = start.GameObject.AddComponent(new Aerolith.Game.BeginGame());
         start.OnClick = begin.BeginAGame;
+        nav.ModeChoice = BuildModeChoice(root, menu);
+        kit.Button("Modes", menu, ModesButtonCentre, new Vector2(170f, 160f), GameText.Modes, 46f).OnClick = nav.OpenModes;
         kit.Button("Ranking", menu, new Vector2(330f, 1420f), new Vector2(400f, 110f), GameText.Ranking, 48f).OnClick = nav.OpenRanking;
         kit.Button("Settings", menu, new Vector2(750f, 1420f), new Vector2(400f, 110f), GameText.Settings, 48f).OnClick = nav.OpenSettings;
         UiButton controls = kit.Button("Controls", menu, new Vector2(330f, 1560f), new Vector2(400f, 110f), GameText.Controls, 48f);
@@ -238,12 +243,55 @@ internal sealed class InterfaceBuilder
         return menu;
     }
 
+    /// <summary>The choice of modes: a button for each mode with its name and what it changes, the last chosen marked.</summary>
+    private ModeChoice BuildModeChoice(GameObject root, GameObject menu)
+    {
+        GameObject screen = HiddenScreen("ModeChoice", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 15 });
+        var choice = screen.AddComponent(new ModeChoice { Screen = screen });
+        (string Id, string Name, string Info)[] modes =
+        [
+            (Aerolith.Game.ModeIds.Classic, GameText.ModeClassic, GameText.ModeClassicInfo),
+            (Aerolith.Game.ModeIds.Calm, GameText.ModeCalm, GameText.ModeCalmInfo),
+            (Aerolith.Game.ModeIds.Hard, GameText.ModeHard, GameText.ModeHardInfo),
+        ];
+        float height = 330f + (modes.Length * 220f);
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, height));
+        UiKit.Label("Title", box.GameObject, At(0f, 36f, 900f, 90f), GameText.ModeTitle, 68f, UiKit.Gold);
+        UiButton? first = null;
+        for (int i = 0; i < modes.Length; i++)
+        {
+            float y = 240f + (i * 220f);
+            UiButton button = kit.Button("Mode_" + modes[i].Id, box.GameObject, new Vector2(450f, y), new Vector2(760f, 190f), string.Empty, 56f);
+            UiLabel name = button.GameObject.GetComponentInChildren<UiLabel>()!;
+            name.Layout = RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(40f, 18f), new Vector2(680f, 90f));
+            name.Source = modes[i].Name;
+            name.Text = modes[i].Name;
+            UiKit.Label("Info", button.GameObject, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(40f, 104f), new Vector2(680f, 60f)), modes[i].Info, 34f, UiKit.Soft);
+            UiLabel mark = UiKit.Label("LastChosen", button.GameObject, RectLayout.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20f, 14f), new Vector2(240f, 44f)), GameText.ModeLastChosen, 30f, UiKit.Gold, TextAlignment.MiddleRight);
+            mark.GameObject.SetActive(false);
+            var click = button.GameObject.AddComponent(new ModeButton { choice = choice, index = i });
+            button.OnClick = click.Click;
+            choice.Buttons.Add(button);
+            choice.Modes.Add(modes[i].Id);
+            choice.Marks.Add(mark.GameObject);
+            first ??= button;
+        }
+
+        kit.Button("Back", box.GameObject, new Vector2(450f, height - 110f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = choice.Close;
+        Scope(screen, first, choice.Close);
+        return choice;
+    }
+
     private GameObject BuildRanking(GameObject root, GameObject menu)
     {
         GameObject screen = HiddenScreen("RankPanel", root, blocksPointer: false);
         var rankPanel = screen.AddComponent(new RankPanel { MainPanel = menu });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
+        UiButton board = kit.Button("Board", box.GameObject, new Vector2(760f, 80f), new Vector2(280f, 84f), GameText.RankingModeFormat, 34f);
+        board.OnClick = rankPanel.NextBoard;
+        rankPanel.boardLabel = board.GameObject.GetComponentInChildren<UiLabel>();
         UiKit.Label("HeadPlace", box.GameObject, At(50f, 140f, 90f, 50f), GameText.Place, 32f, UiKit.Soft);
         UiKit.Label("HeadScore", box.GameObject, At(140f, 140f, 200f, 50f), GameText.Score, 32f, UiKit.Soft);
         UiKit.Label("HeadTime", box.GameObject, At(340f, 140f, 120f, 50f), GameText.TimeSurvived, 32f, UiKit.Soft);
@@ -255,7 +303,7 @@ internal sealed class InterfaceBuilder
         GameObject content = UiKit.Node("Rows", viewport);
         var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
         scroll.Content = grid;
-        content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+        rankPanel.rows = content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
         UiLabel empty = UiKit.Label("Empty", box.GameObject, At(0f, 560f, 920f, 100f), GameText.RankingEmpty, 56f, UiKit.Soft);
         screen.AddComponent(new RankingEmptyNote { note = empty.GameObject });
         rankPanel.message = UiKit.Label("Message", box.GameObject, At(40f, 1195f, 840f, 50f), string.Empty, 32f, UiKit.Danger);

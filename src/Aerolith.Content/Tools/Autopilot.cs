@@ -199,6 +199,9 @@ public sealed class Autopilot
     /// <summary>The result panel is up and the autopilot will not go on.</summary>
     public bool RunOver => screen == AutopilotScreen.Result && AfterRun == AfterRun.Stop;
 
+    /// <summary>The mode the pilot starts its runs in from the menu: Classic by the start control, another through the choice of modes.</summary>
+    public string Mode { get; set; } = ModeIds.Classic;
+
     public int RunsStarted { get; private set; }
 
     /// <summary>Runs that reached their result panel (by two deaths or given up).</summary>
@@ -229,11 +232,27 @@ public sealed class Autopilot
         switch (screen)
         {
             case AutopilotScreen.Menu:
-                TapWhenReady(Named(UIManager.Current?.MainPanel, "Start"), () =>
+                if (Mode == ModeIds.Classic)
                 {
-                    RunsStarted++;
-                    runPending = true;
-                });
+                    TapWhenReady(Named(UIManager.Current?.MainPanel, "Start"), () =>
+                    {
+                        RunsStarted++;
+                        runPending = true;
+                    });
+                }
+                else if (UIManager.Current?.MainPanel?.GetComponent<Aerolith.Menus.MenuNavigation>()?.ModeChoice?.Screen is { ActiveInHierarchy: true } choice)
+                {
+                    TapWhenReady(Named(choice, "Mode_" + Mode), () =>
+                    {
+                        RunsStarted++;
+                        runPending = true;
+                    });
+                }
+                else
+                {
+                    TapWhenReady(Named(UIManager.Current?.MainPanel, "Modes"), null);
+                }
+
                 break;
             case AutopilotScreen.Battle:
                 Steer(realSeconds);

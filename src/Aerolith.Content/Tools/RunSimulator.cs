@@ -87,12 +87,12 @@ public static class RunSimulator
     /// One run from the menu to its result panel, or until <paramref name="maxBattleSeconds"/> of
     /// battle have passed.
     /// </summary>
-    public static RunResult Run(GameContent content, int seed, double maxBattleSeconds, AutopilotSkill? skill = null)
+    public static RunResult Run(GameContent content, int seed, double maxBattleSeconds, AutopilotSkill? skill = null, string mode = ModeIds.Classic)
     {
         var wall = Stopwatch.StartNew();
         using BootedGame game = Boot(content, seed);
         World world = game.Session.World;
-        var pilot = new Autopilot(world, seed * 7919, skill);
+        var pilot = new Autopilot(world, seed * 7919, skill) { Mode = mode };
         double survival = 0;
         double? firstLevelUp = null;
         double? firstDeath = null;

@@ -6,7 +6,12 @@ namespace Aerolith.Game;
 /// <summary>The start control's handler.</summary>
 public sealed class BeginGame : Behaviour
 {
-    public void BeginAGame() => GameManager.instance.LoadNextScene();
+    /// <summary>The start control: a Classic run, as it always was (the choice of modes starts the others).</summary>
+    public void BeginAGame()
+    {
+        GameManager.instance.Mode = ModeIds.Classic;
+        GameManager.instance.LoadNextScene();
+    }
 }
 
 /// <summary>Placed in the battle scene: switches spawning on, lets time run, and goes.</summary>

@@ -9,6 +9,7 @@ public sealed class MenuNavigation : Behaviour
     public GameObject? MainPanel;
     public GameObject? RankPanel;
     public GameObject? MenuSettings;
+    public ModeChoice? ModeChoice;
 
     /// <summary>The quit control, shown on the desktop only (a phone app is left, not quit).</summary>
     public GameObject? QuitButton;
@@ -27,6 +28,8 @@ public sealed class MenuNavigation : Behaviour
         MainPanel?.SetActive(false);
         RankPanel?.SetActive(true);
     }
+
+    public void OpenModes() => ModeChoice?.Open();
 
     public void OpenSettings() => MenuSettings?.SetActive(true);
 

@@ -184,6 +184,16 @@ public sealed class PlayerPreferences : Behaviour
         }
     }
 
+    /// <summary>The mode chosen in the menu's choice of modes, remembered for the next time it opens.</summary>
+    public void SetLastMode(string mode)
+    {
+        if (prefs.LastMode != mode)
+        {
+            prefs.LastMode = mode;
+            Save();
+        }
+    }
+
     /// <summary>Where the window is now, stored for the next start (the desktop calls it as it closes).</summary>
     public void StoreWindow(WindowPlace place)
     {

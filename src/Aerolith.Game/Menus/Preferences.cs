@@ -112,6 +112,9 @@ public sealed class Preferences
     /// <summary>The menu's first-start hint of the controls has been seen.</summary>
     public bool ControlsHintSeen { get; set; }
 
+    /// <summary>The mode last chosen in the menu's choice of modes (its id); null before any was.</summary>
+    public string? LastMode { get; set; }
+
     [JsonIgnore]
     public Language LanguageValue => TextTable.Parse(Language) ?? Platform.Services.Language.Chinese;
 

@@ -14,7 +14,45 @@ public sealed class RankPanel : Behaviour
     /// <summary>A line under the list for what went wrong (a replay that cannot be played); empty otherwise.</summary>
     public UiLabel? message;
 
-    protected override void OnActivate() => ShowMessage(null);
+    /// <summary>The control that names the board shown and switches to the next mode's.</summary>
+    public UiLabel? boardLabel;
+
+    public RankDataPanel? rows;
+
+    protected override void OnActivate()
+    {
+        ShowMessage(null);
+        ShowBoardName();
+    }
+
+    /// <summary>Shows the next mode's board (each mode has its own); the mode is the one the next restart plays.</summary>
+    public void NextBoard()
+    {
+        if (GameManager.Current is not { } gm)
+        {
+            return;
+        }
+
+        IReadOnlyList<GameMode> modes = gm.Modes.All;
+        int at = 0;
+        for (int i = 0; i < modes.Count; i++)
+        {
+            at = modes[i].Id == gm.Mode ? i : at;
+        }
+
+        gm.Mode = modes[(at + 1) % modes.Count].Id;
+        rows?.ShowMyRecord();
+        ShowBoardName();
+    }
+
+    private void ShowBoardName()
+    {
+        if (boardLabel is not null && GameManager.Current is { } gm)
+        {
+            boardLabel.Source = null;
+            boardLabel.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Live.Translations[ModeNames.BoardFormat], Live.Translations[ModeNames.Of(gm.Mode)]);
+        }
+    }
 
     /// <summary>Shows <paramref name="text"/> (a text of the game's own, shown in the chosen language) under the list, or clears it.</summary>
     public void ShowMessage(string? text)

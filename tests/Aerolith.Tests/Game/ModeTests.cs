@@ -24,7 +24,7 @@ public sealed class ModeTests
 
         game.Gm.Mode = mode;
         Assert.Empty(game.Gm.allScoreData.SavedDataList); // the mode's own board, empty so far
-        game.StartBattle();
+        StartIn(game, mode);
         Assert.Equal(tuning.MaxHp, game.Gm.player!.maxHP);
         Assert.Equal(tuning.InitLevel, game.Gm.level);
         Assert.Equal(tuning, ModeTuning.Of(game.Gm));
@@ -38,7 +38,8 @@ public sealed class ModeTests
         // Back in Classic the old board is there, without the mode's run; a Classic run lands there and not on the mode's.
         game.Click(game.Button(GameText.ToMenu));
         game.Run(30);
-        game.Gm.Mode = ModeIds.Classic;
+        Assert.Equal(mode, game.Gm.Mode); // the menu keeps the mode played last, and its board
+        game.StartBattle();
         Assert.Equal([1200], game.Gm.allScoreData.SavedDataList.Select(r => r.score));
         EndRun(game, 555);
         Assert.Contains("\"score\":555", File.ReadAllText(game.RecordsPath));
@@ -55,9 +56,7 @@ public sealed class ModeTests
         string path = Path.Combine(Path.GetTempPath(), $"aerolith-mode-{mode}-{Guid.NewGuid():N}.aerorep");
         using (var game = new GameHarness(seed: 9))
         {
-            game.Gm.Mode = mode;
-            var pilot = new Autopilot(game.World, 3);
-            game.Click(game.Button(GameText.Start));
+            var pilot = new Autopilot(game.World, 3) { Mode = mode };
             for (int i = 0; i < 3600 && !pilot.RunOver; i++)
             {
                 pilot.BeforeFrame(GameHarness.Frame60);
@@ -128,6 +127,18 @@ public sealed class ModeTests
         return file.ToBytes();
     }
 
+    /// <summary>From the menu into a battle of <paramref name="mode"/> through the choice of modes, spawning off.</summary>
+    private static void StartIn(GameHarness game, string mode)
+    {
+        game.Click(game.Button(GameText.Modes));
+        var buttons = new List<Aerolith.Platform.UI.UiButton>();
+        game.Ui.MainPanel!.GetComponent<Aerolith.Menus.MenuNavigation>()!.ModeChoice!.Screen!.GetComponentsInChildren(buttons);
+        game.Click(buttons.Single(b => b.GameObject.Name == "Mode_" + mode));
+        game.RunUntil(() => game.World.Scenes.Active.Index == 1 && game.Gm.create, 120);
+        game.Gm.create = false;
+        game.Run(2);
+    }
+
     private static void EndRun(GameHarness game, int score)
     {
         if (game.World.Scenes.Active.Index != 1)
@@ -141,5 +152,142 @@ public sealed class ModeTests
         game.Click(game.Button(GameText.GiveUp));
         game.Click(game.Button(GameText.Confirm));
         Assert.True(game.Ui.CountPanel!.ActiveSelf);
+    }
+}
+
+/// <summary>The choice of modes beside the start control, by mouse, keys and pad; the last chosen remembered across starts.</summary>
+[Collection("game")]
+public sealed class ModeChoiceTests
+{
+    public static TheoryData<string> Ways => new() { "mouse", "keys", "pad" };
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void A_mode_chosen_beside_the_start_control_starts_its_run_and_is_remembered_while_the_start_control_stays_classic(string way)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "aerolith-choice-" + Guid.NewGuid().ToString("N"));
+        using (var game = new GameHarness(dataDirectory: dir))
+        {
+            Choose(game, way, ModeIds.Hard, steps: 2);
+            game.RunUntil(() => game.World.Scenes.Active.Index == 1 && game.Gm.create, 120);
+
+            Assert.Equal(ModeIds.Hard, game.Gm.Mode);
+            Assert.Equal(game.Gm.Modes.Find(ModeIds.Hard)!.Tuning.MaxHp, game.Gm.player!.maxHP);
+        }
+
+        using (var again = new GameHarness(dataDirectory: dir))
+        {
+            // The next start opens the choice on the mode chosen last, marked; the start control plays Classic all the same.
+            Open(again, way);
+            Assert.Equal("Mode_" + ModeIds.Hard, again.Focused?.GameObject.Name);
+            Assert.Equal(["Mode_" + ModeIds.Hard], MarkedButtons(again));
+            Back(again, way);
+            Assert.False(ChoiceScreen(again).ActiveSelf);
+            again.StartBattle();
+            Assert.Equal(ModeIds.Classic, again.Gm.Mode);
+            Assert.Equal(again.Gm.Modes.Classic.Tuning, ModeTuning.Of(again.Gm));
+        }
+
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void Before_any_choice_the_choice_opens_on_classic_with_nothing_marked()
+    {
+        using var game = new GameHarness();
+        Open(game, "keys");
+
+        Assert.Equal("Mode_" + ModeIds.Classic, game.Focused?.GameObject.Name);
+        Assert.Empty(MarkedButtons(game));
+    }
+
+    private static Aerolith.Platform.Core.GameObject ChoiceScreen(GameHarness game) =>
+        game.Ui.MainPanel!.GetComponent<Aerolith.Menus.MenuNavigation>()!.ModeChoice!.Screen!;
+
+    private static List<T> All<T>(Aerolith.Platform.Core.GameObject root)
+        where T : class
+    {
+        var list = new List<T>();
+        root.GetComponentsInChildren(list);
+        return list;
+    }
+
+    private static List<string> MarkedButtons(GameHarness game) =>
+        All<Aerolith.Platform.UI.UiLabel>(ChoiceScreen(game))
+            .Where(l => l.GameObject.Name == "LastChosen" && l.GameObject.ActiveInHierarchy)
+            .Select(l => l.GameObject.Transform.Parent!.GameObject.Name)
+            .ToList();
+
+    private static void Open(GameHarness game, string way)
+    {
+        switch (way)
+        {
+            case "mouse":
+                game.Click(game.Button(GameText.Modes));
+                break;
+            case "keys":
+                game.Press(Aerolith.Platform.Input.Key.Right);
+                Assert.Equal(GameText.Modes, game.FocusedName);
+                game.Press(Aerolith.Platform.Input.Key.Enter);
+                break;
+            default:
+                game.Press(Aerolith.Platform.Input.PadButton.Right);
+                Assert.Equal(GameText.Modes, game.FocusedName);
+                game.Press(Aerolith.Platform.Input.PadButton.A);
+                break;
+        }
+
+        game.Run(2);
+        Assert.True(ChoiceScreen(game).ActiveInHierarchy);
+    }
+
+    private static void Back(GameHarness game, string way)
+    {
+        switch (way)
+        {
+            case "mouse":
+                game.Click(All<Aerolith.Platform.UI.UiButton>(ChoiceScreen(game)).Single(b => b.GameObject.Name == "Back"));
+                break;
+            case "keys":
+                game.Press(Aerolith.Platform.Input.Key.Escape);
+                break;
+            default:
+                game.Press(Aerolith.Platform.Input.PadButton.B);
+                break;
+        }
+
+        game.Run(2);
+    }
+
+    private static void Choose(GameHarness game, string way, string mode, int steps)
+    {
+        Open(game, way);
+        if (way == "mouse")
+        {
+            game.Click(All<Aerolith.Platform.UI.UiButton>(ChoiceScreen(game)).Single(b => b.GameObject.Name == "Mode_" + mode));
+            return;
+        }
+
+        for (int i = 0; i < steps; i++)
+        {
+            if (way == "keys")
+            {
+                game.Press(Aerolith.Platform.Input.Key.Down);
+            }
+            else
+            {
+                game.Press(Aerolith.Platform.Input.PadButton.Down);
+            }
+        }
+
+        Assert.Equal("Mode_" + mode, game.Focused?.GameObject.Name);
+        if (way == "keys")
+        {
+            game.Press(Aerolith.Platform.Input.Key.Enter);
+        }
+        else
+        {
+            game.Press(Aerolith.Platform.Input.PadButton.A);
+        }
     }
 }
