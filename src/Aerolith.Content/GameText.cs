@@ -52,6 +52,8 @@ public static class GameText
     public const string ModeClassicInfo = "原汁原味：排行榜上的那一局";
     public const string ModeCalmInfo = "敌人来得更慢，飞船更耐打";
     public const string ModeHardInfo = "开局更难，敌人更多，飞船更脆";
+    public const string ModeStage = Aerolith.Menus.ModeNames.Stage;
+    public const string ModeStageInfo = "五个编排好的关卡，每关末尾迎战首领";
     public const string RankingModeFormat = Aerolith.Menus.ModeNames.BoardFormat;
     public const string Subtitle = "拖动飞船，躲避弹幕，击落敌机";
     public const string Score = "分数";

@@ -254,6 +254,7 @@ internal sealed class InterfaceBuilder
             (Aerolith.Game.ModeIds.Classic, GameText.ModeClassic, GameText.ModeClassicInfo),
             (Aerolith.Game.ModeIds.Calm, GameText.ModeCalm, GameText.ModeCalmInfo),
             (Aerolith.Game.ModeIds.Hard, GameText.ModeHard, GameText.ModeHardInfo),
+            (Aerolith.Game.ModeIds.Stage, GameText.ModeStage, GameText.ModeStageInfo),
         ];
         float height = 330f + (modes.Length * 220f);
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, height));
