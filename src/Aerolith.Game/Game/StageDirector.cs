@@ -153,6 +153,20 @@ public sealed class StageDirector : ISpawnDirector
         }
     }
 
+    /// <summary>
+    /// Cuts the stage's script short: its boss comes in now (the gallery and tests use this to reach
+    /// a boss without playing the whole stage).
+    /// </summary>
+    public void SkipToBoss()
+    {
+        if (phase == Phase.Script)
+        {
+            waiting = false;
+            StepIndex = Stage.Steps.Count;
+            BringInBoss();
+        }
+    }
+
     private World World => gm.World ?? throw new InvalidOperationException("The stage director has no world.");
 
     private void EnterStage()

@@ -22,8 +22,7 @@ public sealed class StageModeTests
     public void The_stage_mode_plays_the_first_stage_script_at_its_level_with_its_tint_and_no_difficulty_clock()
     {
         using var game = new GameHarness(seed: 3);
-        game.Gm.Mode = ModeIds.Stage;
-        game.StartBattle(spawning: true);
+        StartStages(game, spawning: true);
         StageDirector director = game.Gm.StageRun!;
         StageScript first = game.Gm.stages[0];
 
@@ -57,8 +56,7 @@ public sealed class StageModeTests
     public void Each_boss_warns_before_each_attack_fires_through_its_phases_and_showers_items_when_it_falls(int index)
     {
         using var game = new GameHarness(seed: 5 + index);
-        game.Gm.Mode = ModeIds.Stage;
-        game.StartBattle();
+        StartStages(game, spawning: false);
         game.Gm.player!.unbeatable = true;
         Boss boss = game.World.Spawn(game.Gm.bossPrefabs[index], new Vector3(0f, game.Gm.halfLength + 2f, 0f)).GetComponent<Boss>()!;
         var phases = new List<int>();
@@ -105,7 +103,6 @@ public sealed class StageModeTests
     public void Beating_each_stage_boss_counts_the_stage_and_its_bonus_and_the_last_wins_the_run()
     {
         using var game = new GameHarness(seed: 8);
-        game.Gm.Mode = ModeIds.Stage;
         var stages = game.Gm.stages;
         StageScript[] shipped = stages.ToArray();
         stages.Clear();
@@ -129,7 +126,7 @@ public sealed class StageModeTests
         {
             StageDirector? won = null;
             game.Gm.StagesWon += d => won = d;
-            game.StartBattle(spawning: true);
+            StartStages(game, spawning: true);
             game.Gm.player!.unbeatable = true;
             StageDirector director = game.Gm.StageRun!;
             for (int i = 0; i < 2; i++)
@@ -173,9 +170,9 @@ public sealed class StageModeTests
         string path = Path.Combine(Path.GetTempPath(), $"aerolith-stage-{Guid.NewGuid():N}.aerorep");
         using (var game = new GameHarness(seed: 12))
         {
-            game.Gm.Mode = ModeIds.Stage;
             var pilot = new Autopilot(game.World, 4);
-            game.Click(game.Button(GameText.Start));
+            game.Click(game.Button("Modes"));
+            game.Click(game.Button("Mode_" + ModeIds.Stage));
             for (int i = 0; i < 60 * 100 && !pilot.RunOver; i++)
             {
                 pilot.BeforeFrame(GameHarness.Frame60);
@@ -191,6 +188,17 @@ public sealed class StageModeTests
         ReplayVerdict verdict = ReplayVerifier.Verify(bytes, path);
         Assert.True(verdict.Outcome == ReplayOutcome.Reproduced, verdict.Line);
         File.Delete(path);
+    }
+
+    /// <summary>From the menu into a stage run through the choice of modes.</summary>
+    private static void StartStages(GameHarness game, bool spawning)
+    {
+        game.Click(game.Button("Modes"));
+        game.Click(game.Button("Mode_" + ModeIds.Stage));
+        game.RunUntil(() => game.World.Scenes.Active.Index == 1 && game.Gm.create, 120);
+        Assert.Equal(ModeIds.Stage, game.Gm.Mode);
+        game.Gm.create = spawning;
+        game.Run(2);
     }
 
     /// <summary>Runs until <paramref name="condition"/> holds, taking the first offer whenever the level-up panel stops play.</summary>
@@ -220,8 +228,7 @@ public sealed class StageModeTests
     public void A_run_that_did_not_win_sees_the_result_panel_as_always()
     {
         using var game = new GameHarness(seed: 2);
-        game.Gm.Mode = ModeIds.Stage;
-        game.StartBattle(spawning: true);
+        StartStages(game, spawning: true);
         game.Run(30);
         game.Click(game.Ui.SettingButton!);
         game.Click(game.Button(GameText.GiveUp));
