@@ -4,11 +4,15 @@ namespace Aerolith.Content.Art;
 
 /// <summary>
 /// The five bosses: large, each with a hue and silhouette of its own, facing down at rotation 0,
-/// with a bright core where their shots come from.
+/// with a bright core where their shots come from. The hull stays within 150 px of the centre of a
+/// 440 px canvas, so its glow fades out before the edge.
 /// </summary>
 internal static class BossArt
 {
-    public const int Size = 320;
+    public const int Size = 440;
+
+    /// <summary>How much larger than the boss's size its sprite is drawn (the hull fills about two thirds of it, the rest is glow).</summary>
+    public const float DrawScale = 1.5f;
 
     /// <summary>The gunship: a broad arrowhead with gun pods on its wings.</summary>
     public static Sprite Gunship(string name)
@@ -20,11 +24,11 @@ internal static class BossArt
         foreach (float s in new[] { -1f, 1f })
         {
             Style.Body(c, Geo.RoundBox(s * 100, -10, 18, 38, 8), hue.Tint(0.2f), glowStrength: 0f, rim: 2f, depth: 6f, dark: 0.2f, light: 0.6f);
-            Style.Core(c, s * 100, -48, 8f, Rgb.Hex(0xffd080), 3f, 0.9f);
+            Style.Core(c, s * 100, -48, 8f, Rgb.Hex(0xffd080), 2f, 0.9f);
             Style.Detail(c, Geo.Line(s * 40, 40, s * 130, 0, 0f), hue, 2f, 0.5f);
         }
 
-        Style.Core(c, 0, -40, 20f, Rgb.Hex(0xfff0a0), 3f, 1f);
+        Style.Core(c, 0, -40, 14f, Rgb.Hex(0xfff0a0), 1.6f, 1f);
         return c.ToSprite(name, EnemyArt.PixelsPerUnit);
     }
 
@@ -38,11 +42,11 @@ internal static class BossArt
         for (int i = 0; i < 8; i++)
         {
             (float x, float y) = Geo.Rot(0, 118, i * 45f);
-            Style.Core(c, x, y, 6f, Rgb.Hex(0xc0fff0), 3f, 0.8f);
+            Style.Core(c, x, y, 6f, Rgb.Hex(0xc0fff0), 2f, 0.8f);
         }
 
         c.Stroke(Geo.Disc(0, 0, 52), 2.4f, hue.Tint(0.5f), 0.8f);
-        Style.Core(c, 0, 0, 24f, Rgb.Hex(0xe0fff8), 3f, 1f);
+        Style.Core(c, 0, 0, 14f, Rgb.Hex(0xe0fff8), 1.6f, 1f);
         return c.ToSprite(name, EnemyArt.PixelsPerUnit);
     }
 
@@ -56,10 +60,10 @@ internal static class BossArt
         foreach (float s in new[] { -1f, 0f, 1f })
         {
             Style.Body(c, Geo.Tapered(s * 70, 10, s * 80, -110, 14, 6), hue.Tint(0.25f), glowStrength: 0f, rim: 1.8f, depth: 5f, dark: 0.2f, light: 0.65f);
-            Style.Core(c, s * 80, -112, 7f, Rgb.Hex(0xffb0d0), 3f, 0.9f);
+            Style.Core(c, s * 80, -112, 7f, Rgb.Hex(0xffb0d0), 2f, 0.9f);
         }
 
-        Style.Core(c, 0, 20, 22f, Rgb.Hex(0xffe0f0), 3f, 1f);
+        Style.Core(c, 0, 20, 14f, Rgb.Hex(0xffe0f0), 1.6f, 1f);
         return c.ToSprite(name, EnemyArt.PixelsPerUnit);
     }
 
@@ -74,11 +78,11 @@ internal static class BossArt
         foreach ((float x, float y) in new[] { (100f, 100f), (-100f, 100f), (100f, -100f), (-100f, -100f) })
         {
             c.Stroke(Geo.Disc(x, y, 24), 2f, hue.Tint(0.5f), 0.9f);
-            Style.Core(c, x, y, 9f, Rgb.Hex(0xd8d0ff), 3f, 0.9f);
+            Style.Core(c, x, y, 9f, Rgb.Hex(0xd8d0ff), 2f, 0.9f);
         }
 
         Style.Body(c, Geo.Poly(Geo.Regular(6, 60, 90f)), hue.Mix(Rgb.Hex(0xff5ad0), 0.35f), glowStrength: 0f, rim: 2f, depth: 8f, dark: 0.2f, light: 0.55f);
-        Style.Core(c, 0, 0, 22f, Rgb.Hex(0xf0e8ff), 3f, 1f);
+        Style.Core(c, 0, 0, 14f, Rgb.Hex(0xf0e8ff), 1.6f, 1f);
         return c.ToSprite(name, EnemyArt.PixelsPerUnit);
     }
 
@@ -92,10 +96,10 @@ internal static class BossArt
         for (int i = 0; i < 5; i++)
         {
             (float x, float y) = Geo.Rot(0, 128, 180f + (i * 72f));
-            Style.Core(c, x, y, 7f, Rgb.Hex(0xfff0b0), 3f, 0.9f);
+            Style.Core(c, x, y, 7f, Rgb.Hex(0xfff0b0), 2f, 0.9f);
         }
 
-        Style.Core(c, 0, 0, 26f, Rgb.Hex(0xffd0c0), 3f, 1f);
+        Style.Core(c, 0, 0, 14f, Rgb.Hex(0xffd0c0), 1.6f, 1f);
         return c.ToSprite(name, EnemyArt.PixelsPerUnit);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Aerolith.Bosses;
+using Aerolith.Content.Art;
 using Aerolith.Content.Loading;
 using Aerolith.Enemies;
 using Aerolith.Platform.Core;
@@ -28,7 +29,7 @@ internal sealed class BossTemplates
         EnemyData d = b.Data;
         root.Tag = "Enemy";
         root.Layer = Layers.Enemy;
-        Templates.Sprite(root, t.Art.Get("boss_" + d.ID), new Vector2(d.width * 1.1f, d.length * 1.1f), 12);
+        Templates.Sprite(root, t.Art.Get("boss_" + d.ID), new Vector2(d.width * BossArt.DrawScale, d.length * BossArt.DrawScale), 12);
         root.AddComponent(new CircleCollider2D { Radius = MathF.Min(d.width, d.length) * 0.4f });
         Boss boss = d.ID switch
         {

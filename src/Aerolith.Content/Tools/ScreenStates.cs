@@ -232,8 +232,9 @@ public static class ScreenStates
         StageDirector director = d.Gm.StageRun ?? throw new ScenarioException("the stage mode has no stage director");
         for (int i = 0; i < d.Gm.stages.Count; i++)
         {
+            int stage = i;
+            d.RunUntil(() => TakeOffer(d) && director.StageIndex == stage && director.PlayingScript, "the stage's script", 600);
             d.RunSeconds(2f);
-            d.RunUntil(() => TakeOffer(d) && director.StepIndex > 0, "the stage's script", 600);
             director.SkipToBoss();
             d.RunUntil(() => TakeOffer(d) && director.Boss is { State: BossState.Fighting }, "the stage's boss", 60 * 30);
             d.RunSeconds(3f);

@@ -67,7 +67,7 @@ public abstract class Boss : Enemy
     public int beamBlockers;
 
     /// <summary>How far below the top edge it holds, and how wide and fast it sways.</summary>
-    public float hoverDepth = 3.2f;
+    public float hoverDepth = 5.4f;
 
     public float swayWidth = 1.6f;
 

@@ -37,6 +37,9 @@ public sealed class StageDirector : ISpawnDirector
     /// <summary>The next step of the stage's script to run.</summary>
     public int StepIndex { get; private set; }
 
+    /// <summary>True while the stage's script is being played (before its boss).</summary>
+    public bool PlayingScript => phase == Phase.Script;
+
     /// <summary>The stage's boss while it is in the field.</summary>
     public Boss? Boss { get; private set; }
 

@@ -40,15 +40,8 @@ public sealed class StageWinView : Behaviour
         StageDirector? won = GameManager.Current?.StageRun is { Won: true } d ? d : null;
         ShowsWin = won is not null;
         TextTable texts = Live.Translations;
-        if (title is not null)
-        {
-            title.Text = won is null ? plainTitle : texts[WonTitle];
-        }
-
-        if (damageCaption is not null)
-        {
-            damageCaption.Text = won is null ? plainDamageCaption : texts[TimesCaption];
-        }
+        Show(title, won is null ? plainTitle : WonTitle, texts);
+        Show(damageCaption, won is null ? plainDamageCaption : TimesCaption, texts);
 
         for (int i = 0; i < stageRows.Count; i++)
         {
@@ -56,7 +49,7 @@ public sealed class StageWinView : Behaviour
             stageRows[i].SetActive(shown);
             if (shown)
             {
-                stageNames[i].Text = texts[GameManager.instance.stages[i].Name];
+                Show(stageNames[i], GameManager.instance.stages[i].Name, texts);
                 stageTimes[i].Text = Clock(won!.StageTimes[i]);
             }
         }
@@ -67,6 +60,16 @@ public sealed class StageWinView : Behaviour
             {
                 row.SetActive(false);
             }
+        }
+    }
+
+    /// <summary>A label's text of the game's own (given in Chinese), shown in the player's language and kept so when it changes.</summary>
+    private static void Show(UiLabel? label, string chinese, TextTable texts)
+    {
+        if (label is not null)
+        {
+            label.Source = chinese;
+            label.Text = texts[chinese];
         }
     }
 }
