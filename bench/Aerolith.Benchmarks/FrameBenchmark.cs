@@ -16,7 +16,8 @@ namespace Aerolith.Benchmarks;
 /// player would. Level-ups are switched off so the offers panel never pauses the measurement.
 /// Prints the median, 99th percentile and worst cost of a frame and the bytes allocated per frame.
 /// Options: <c>--frames N</c> (3600 measured frames), <c>--enemies N</c> (150), <c>--seed S</c> (5),
-/// <c>--allocations</c> (also tally the runtime's allocation samples by type).
+/// <c>--allocations</c> (also tally the runtime's allocation samples by type), <c>--boss K</c> (a
+/// boss of kind K, 401 to 405, kept in its last and densest phase over the crowd).
 /// </summary>
 internal static class FrameBenchmark
 {
@@ -45,6 +46,7 @@ internal static class FrameBenchmark
         }
 
         Crowd(GameManager.instance, enemies);
+        Aerolith.Bosses.Boss? boss = Int(args, "--boss", 0) is int kind and >= 401 and <= 405 ? LastPhase(world, pilot, kind - 401) : null;
 
         // Warm up: until the crowd has gathered and the code has been recompiled at its final tier.
         // While the ship thins the crowd faster than the director refills it, the difficulty goes up.
@@ -100,7 +102,7 @@ internal static class FrameBenchmark
         double[] b = bytes.Select(x => (double)x).ToArray();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"frame: {frames} frames of 1/60 s measured after {warmFrames} warm-up frames ({paused} paused frames skipped), difficulty {GameManager.instance.level}, {GameManager.instance.player?.holdSkills.Count} skills at their top level"));
+            $"frame: {frames} frames of 1/60 s measured after {warmFrames} warm-up frames ({paused} paused frames skipped), difficulty {GameManager.instance.level}, {GameManager.instance.player?.holdSkills.Count} skills at their top level{(boss is null ? string.Empty : $", boss {boss.theEnemyData?.ID} in phase {boss.PhaseIndex + 1} of {boss.PhaseCount}{(boss.isDied ? " (fell)" : string.Empty)}")}"));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"  alive on average: {enemySum / (double)frames:0} enemies, {objectSum / (double)frames:0} objects"));
@@ -134,6 +136,28 @@ internal static class FrameBenchmark
 
         return 0;
     }
+
+    /// <summary>A boss brought in over the battle and taken down to its last phase, which it then keeps.</summary>
+    private static Aerolith.Bosses.Boss LastPhase(World world, Autopilot pilot, int index)
+    {
+        GameManager gm = GameManager.instance;
+        var boss = world.Spawn(gm.bossPrefabs[index], new System.Numerics.Vector3(0f, gm.halfLength + 2f, 0f)).GetComponent<Aerolith.Bosses.Boss>()!;
+        for (int i = 0; i < 900 && boss.State != Aerolith.Bosses.BossState.Fighting; i++)
+        {
+            Keep(gm);
+            Step(pilot, world);
+        }
+
+        for (int p = 0; p + 1 < boss.PhaseCount; p++)
+        {
+            boss.GetDamage(boss.HP - (boss.MaxHp * boss.PhaseUntil(p)) + 1f);
+        }
+
+        KeptAlive = boss;
+        return boss;
+    }
+
+    private static Aerolith.Bosses.Boss? KeptAlive;
 
     private static void Step(Autopilot pilot, World world)
     {
@@ -174,6 +198,11 @@ internal static class FrameBenchmark
 
     private static void Keep(GameManager gm)
     {
+        if (KeptAlive is { isDied: false } boss)
+        {
+            boss.HP = MathF.Max(boss.HP, boss.MaxHp * 0.05f);
+        }
+
         if (gm.player is { } ship)
         {
             ship.unbeatable = true;

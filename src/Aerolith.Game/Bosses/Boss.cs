@@ -143,6 +143,8 @@ public abstract class Boss : Enemy
             banner.GameObject.SetActive(true);
         }
 
+        Aerolith.Menus.SoundListener.Current?.BossArrived();
+
         UpdateHealthBar();
     }
 
@@ -238,6 +240,7 @@ public abstract class Boss : Enemy
         }
 
         PhaseChanged?.Invoke(this, -1);
+        Aerolith.Menus.SoundListener.Current?.BossFell();
         base.EnemyDied();
     }
 
