@@ -46,6 +46,9 @@ public sealed class StageDirector : ISpawnDirector
     /// <summary>True once the boss of the last stage has fallen.</summary>
     public bool Won { get; private set; }
 
+    /// <summary>Bosses that came in during this run.</summary>
+    public int BossesMet { get; private set; }
+
     /// <summary>Bosses beaten in this run.</summary>
     public int BossesBeaten { get; private set; }
 
@@ -86,6 +89,7 @@ public sealed class StageDirector : ISpawnDirector
         StageIndex = 0;
         stageTimes.Clear();
         BossesBeaten = 0;
+        BossesMet = 0;
         StagesWithoutHit = 0;
         Won = false;
         EnterStage();
@@ -238,6 +242,7 @@ public sealed class StageDirector : ISpawnDirector
             return;
         }
 
+        BossesMet++;
         GameObject o = World.Spawn(gm.bossPrefabs[s.Boss], new Vector3(0f, gm.halfLength + 2f, 0f));
         Boss = o.GetComponent<Boss>();
         if (Boss is not null)
