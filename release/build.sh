@@ -63,8 +63,10 @@ publish() { # project rid folder [extra msbuild properties...]
   fi
 }
 
-licences() { # folder
-  cp src/Aerolith.Desktop/Fonts/LICENSE-*.txt "$1/"
+licences() { # folder: the game's own licence and the notices of everything it carries
+  cp LICENSE "$1/LICENSE.txt"
+  cp src/Aerolith.Desktop/Fonts/LICENSE-*.txt release/notices/LICENSE-*.txt "$1/"
+  sed -e "s/@VERSION@/$version/g" release/notices/NOTICES.txt >"$1/NOTICES.txt"
 }
 
 player_readme() { # system (linux, windows or macos) file
@@ -98,7 +100,7 @@ for rid in "${rids[@]}"; do
       publish src/Aerolith.Desktop "$rid" "$dir" -p:ApplicationIcon="$work/icon/aerolith.ico"
       licences "$dir"
       player_readme windows "$dir/README.txt"
-      sed -i 's/$/\r/' "$dir/README.txt" "$dir"/LICENSE-*.txt # Notepad's line ends
+      sed -i 's/$/\r/' "$dir/README.txt" "$dir/NOTICES.txt" "$dir"/LICENSE*.txt # Notepad's line ends
       archive="$out/$name.zip"
       rm -f "$archive"
       (cd "$stage" && zip -qr -9 "$archive" "$name")

@@ -11,6 +11,9 @@
 #   shipped game keeps it), its X11 driver unmanaged (no 2 s wait for a window manager at close)
 #   and its ALSA driver off (no sound-driver noise). Wine can end a clean run with an exit
 #   status of its own, so the game's own summary lines are what count.
+# Every archive: the game's MIT licence (LICENSE.txt) and the notices of what it carries
+#   (NOTICES.txt and one LICENSE-*.txt for each of raylib, Raylib-cs, the .NET runtime,
+#   System.IO.Hashing and the two fonts, each with its licence's text).
 # osx-x64, osx-arm64: the bundle's layout, its Info.plist, and its binaries (processor, the
 #   macOS they need, and on Apple silicon an intact ad-hoc signature); not run.
 #
@@ -77,8 +80,33 @@ clean_log() { # log what
 common_files() { # dir what
   need "$1/README.txt" "$2's README"
   grep -q "Aerolith $version" "$1/README.txt" 2>/dev/null || fail "$2's README does not name version $version"
-  need "$1/LICENSE-OpenSans.txt" "$2's font licence"
-  need "$1/LICENSE-DroidSansFallback.txt" "$2's font licence"
+  licences "$1" "$2"
+}
+
+# The game's own licence, and a notice for everything the archive carries: each one named in
+# NOTICES.txt, present, and under the licence NOTICES.txt gives it.
+licences() { # dir what
+  local dir=$1 what=$2 file licence pattern
+  need "$dir/LICENSE.txt" "$what's licence"
+  grep -q '^MIT License' "$dir/LICENSE.txt" 2>/dev/null || fail "$what: LICENSE.txt is not the MIT licence"
+  need "$dir/NOTICES.txt" "$what's notices"
+  [ -e "$dir/NOTICES.txt" ] || return 0
+  grep -q "Aerolith $version" "$dir/NOTICES.txt" || fail "$what: NOTICES.txt does not name version $version"
+  for pair in 'LICENSE-raylib.txt=zlib' 'LICENSE-Raylib-cs.txt=zlib' 'LICENSE-dotnet.txt=MIT' \
+    'LICENSE-System.IO.Hashing.txt=MIT' 'LICENSE-OpenSans.txt=Apache' 'LICENSE-DroidSansFallback.txt=Apache'; do
+    file=${pair%%=*} licence=${pair#*=}
+    need "$dir/$file" "$what's notice $file"
+    grep -qE "(zlib|MIT|Apache) .* $file" "$dir/NOTICES.txt" || fail "$what: NOTICES.txt does not list $file"
+    case "$licence" in
+      zlib) pattern='This notice may not be removed or altered from any source distribution' ;;
+      MIT) pattern='Permission is hereby granted, free of charge' ;;
+      Apache) pattern='Apache License, Version 2.0' ;;
+    esac
+    grep -q "$pattern" "$dir/$file" 2>/dev/null || fail "$what: $file does not hold the $licence licence's text"
+  done
+  for file in "$dir"/LICENSE-*.txt; do
+    grep -q " $(basename "$file")" "$dir/NOTICES.txt" || fail "$what: $(basename "$file") is not listed in NOTICES.txt"
+  done
 }
 
 game_files() { # dir what

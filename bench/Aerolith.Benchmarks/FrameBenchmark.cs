@@ -15,7 +15,8 @@ namespace Aerolith.Benchmarks;
 /// its top level, invulnerable, steered by the autopilot so it moves and collects items as a
 /// player would. Level-ups are switched off so the offers panel never pauses the measurement.
 /// Prints the median, 99th percentile and worst cost of a frame and the bytes allocated per frame.
-/// Options: <c>--frames N</c> (3600 measured frames), <c>--enemies N</c> (150), <c>--seed S</c> (5),
+/// Options: <c>--frames N</c> (3600 measured frames), <c>--enemies N</c> (150), <c>--crowds A,B,C</c>
+/// (several crowds one after the other, then their figures side by side), <c>--seed S</c> (5),
 /// <c>--allocations</c> (also tally the runtime's allocation samples by type), <c>--boss K</c> (a
 /// boss of kind K, 401 to 405, kept in its last and densest phase over the crowd).
 /// </summary>
@@ -24,14 +25,49 @@ internal static class FrameBenchmark
     public static int Run(string[] args)
     {
         int frames = Int(args, "--frames", 3600);
-        int enemies = Int(args, "--enemies", 150);
         int seed = Int(args, "--seed", 5);
+        string crowdList = Option(args, "--crowds", string.Empty);
+        int[] crowds = crowdList.Length > 0
+            ? [.. crowdList.Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture))]
+            : [Int(args, "--enemies", 150)];
         using AllocationSampler? sampler = args.Contains("--allocations") ? new AllocationSampler() : null;
 
-        GameContent content = GameContent.Load(null, 1080, 1920, noVideo: false);
+        // The frame's logic is what is measured: the content of a game that is never drawn nor heard.
+        GameContent content = GameContent.LoadHeadless(null, 1080, 1920);
+        var rows = new List<(int Crowd, CrowdFigures Figures)>();
+        foreach (int crowd in crowds)
+        {
+            CrowdFigures? f = Measure(content, seed, crowd, frames, sampler, Int(args, "--boss", 0));
+            if (f is null)
+            {
+                return 1;
+            }
+
+            rows.Add((crowd, f));
+        }
+
+        if (rows.Count > 1)
+        {
+            Console.WriteLine();
+            Console.WriteLine("| enemies asked | alive on average | objects | median ms | p99 ms | max ms | mean ms | median B | gen0/1/2 |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+            foreach ((int crowd, CrowdFigures f) in rows)
+            {
+                Console.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"| {crowd} | {f.Alive:0} | {f.Objects:0} | {f.Median:0.000} | {f.P99:0.000} | {f.Max:0.000} | {f.Mean:0.000} | {f.MedianBytes:0} | {f.Gen0}/{f.Gen1}/{f.Gen2} |"));
+            }
+        }
+
+        return 0;
+    }
+
+    private static CrowdFigures? Measure(GameContent content, int seed, int enemies, int frames, AllocationSampler? sampler, int bossKind)
+    {
         using BootedGame game = RunSimulator.Boot(content, seed);
         World world = game.Session.World;
         var pilot = new Autopilot(world, seed);
+        var kinds = (new Random(seed), GameManager.instance.allEnemyData.Where(static d => d.prefab is not null && d.ID is not (203 or 205 or 209)).ToList());
 
         // Into the battle through the menu, as a player gets there.
         for (int i = 0; i < 600 && pilot.Screen != AutopilotScreen.Battle; i++)
@@ -42,25 +78,20 @@ internal static class FrameBenchmark
         if (pilot.Screen != AutopilotScreen.Battle)
         {
             Console.Error.WriteLine("frame: the autopilot never reached the battle");
-            return 1;
+            return null;
         }
 
         Crowd(GameManager.instance, enemies);
-        Aerolith.Bosses.Boss? boss = Int(args, "--boss", 0) is int kind and >= 401 and <= 405 ? LastPhase(world, pilot, kind - 401) : null;
+        Aerolith.Bosses.Boss? boss = bossKind is >= 401 and <= 405 ? LastPhase(world, pilot, bossKind - 401, enemies, kinds) : null;
 
         // Warm up: until the crowd has gathered and the code has been recompiled at its final tier.
-        // While the ship thins the crowd faster than the director refills it, the difficulty goes up.
         var warm = Stopwatch.StartNew();
         int warmFrames = 0;
         while (warm.ElapsedMilliseconds < 1000 || warmFrames < 3600 || (GameManager.instance.enemies.Count < enemies * 0.9 && warmFrames < 60 * 600))
         {
-            Keep(GameManager.instance);
+            Keep(GameManager.instance, enemies, kinds);
             Step(pilot, world);
             warmFrames++;
-            if (warmFrames % 120 == 0 && GameManager.instance.enemies.Count < enemies * 0.9)
-            {
-                GameManager.instance.level += 2;
-            }
         }
 
         var cost = new double[frames];
@@ -76,7 +107,7 @@ internal static class FrameBenchmark
         sampler?.Start();
         while (measured < frames)
         {
-            Keep(GameManager.instance);
+            Keep(GameManager.instance, enemies, kinds);
             pilot.BeforeFrame(RunSimulator.FrameSeconds);
             if (world.Clock.TimeScale <= 0f)
             {
@@ -99,19 +130,30 @@ internal static class FrameBenchmark
         }
 
         sampler?.Stop();
+        var f = new CrowdFigures(
+            Alive: enemySum / (double)frames,
+            Objects: objectSum / (double)frames,
+            Median: Percentile(cost, 0.5),
+            P99: Percentile(cost, 0.99),
+            Max: cost.Max(),
+            Mean: ticks * 1000.0 / Stopwatch.Frequency / frames,
+            MedianBytes: Percentile(bytes.Select(x => (double)x), 0.5),
+            Gen0: GC.CollectionCount(0) - gen0,
+            Gen1: GC.CollectionCount(1) - gen1,
+            Gen2: GC.CollectionCount(2) - gen2);
         double[] b = bytes.Select(x => (double)x).ToArray();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"frame: {frames} frames of 1/60 s measured after {warmFrames} warm-up frames ({paused} paused frames skipped), difficulty {GameManager.instance.level}, {GameManager.instance.player?.holdSkills.Count} skills at their top level{(boss is null ? string.Empty : $", boss {boss.theEnemyData?.ID} in phase {boss.PhaseIndex + 1} of {boss.PhaseCount}{(boss.isDied ? " (fell)" : string.Empty)}")}"));
+            $"frame: {frames} frames of 1/60 s measured after {warmFrames} warm-up frames ({paused} paused frames skipped), {enemies} enemies asked for, difficulty {GameManager.instance.level}, {GameManager.instance.player?.holdSkills.Count} skills at their top level{(boss is null ? string.Empty : $", boss {boss.theEnemyData?.ID} in phase {boss.PhaseIndex + 1} of {boss.PhaseCount}{(boss.isDied ? " (fell)" : string.Empty)}")}"));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"  alive on average: {enemySum / (double)frames:0} enemies, {objectSum / (double)frames:0} objects"));
+            $"  alive on average: {f.Alive:0} enemies, {f.Objects:0} objects"));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"  cost per frame: median {F(Percentile(cost, 0.5), "0.000")} ms, p99 {F(Percentile(cost, 0.99), "0.000")} ms, max {F(cost.Max(), "0.000")} ms, mean {F(ticks * 1000.0 / Stopwatch.Frequency / frames, "0.000")} ms (targets: median < 1 ms, p99 < 3 ms)"));
+            $"  cost per frame: median {F(f.Median, "0.000")} ms, p99 {F(f.P99, "0.000")} ms, max {F(f.Max, "0.000")} ms, mean {F(f.Mean, "0.000")} ms (targets: median < 1 ms, p99 < 3 ms)"));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"  allocated per frame: median {Percentile(b, 0.5):0} B, p99 {Percentile(b, 0.99):0} B, mean {b.Average():0} B; collections during the measurement: gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}"));
+            $"  allocated per frame: median {Percentile(b, 0.5):0} B, p99 {Percentile(b, 0.99):0} B, mean {b.Average():0} B; collections during the measurement: gen0 {f.Gen0}, gen1 {f.Gen1}, gen2 {f.Gen2}"));
         Console.WriteLine("  live now: " + string.Join(", ", world.Objects
             .Where(o => o.Transform.Parent is null)
             .GroupBy(o => o.Name)
@@ -131,20 +173,20 @@ internal static class FrameBenchmark
         if (world.Log.ExceptionCount > 0)
         {
             Console.WriteLine("  the game logged an exception: " + world.Log.FirstException);
-            return 1;
+            return null;
         }
 
-        return 0;
+        return f;
     }
 
     /// <summary>A boss brought in over the battle and taken down to its last phase, which it then keeps.</summary>
-    private static Aerolith.Bosses.Boss LastPhase(World world, Autopilot pilot, int index)
+    private static Aerolith.Bosses.Boss LastPhase(World world, Autopilot pilot, int index, int enemies, (Random Random, List<Aerolith.Enemies.EnemyData> Plain) kinds)
     {
         GameManager gm = GameManager.instance;
         var boss = world.Spawn(gm.bossPrefabs[index], new System.Numerics.Vector3(0f, gm.halfLength + 2f, 0f)).GetComponent<Aerolith.Bosses.Boss>()!;
         for (int i = 0; i < 900 && boss.State != Aerolith.Bosses.BossState.Fighting; i++)
         {
-            Keep(gm);
+            Keep(gm, enemies, kinds);
             Step(pilot, world);
         }
 
@@ -193,10 +235,15 @@ internal static class FrameBenchmark
 
         // No experience, so the offers panel never opens and pauses the battle.
         gm.ExpMultiply = -1f;
-        Keep(gm);
     }
 
-    private static void Keep(GameManager gm)
+    /// <summary>
+    /// Keeps the ship alive and the crowd full. The director stops drawing new enemies once about 190
+    /// are alive, whatever the cap (above 100, each draw is skipped with a chance that reaches one at
+    /// 190: that rule is the game's), so past it the benchmark brings in the missing enemies itself,
+    /// through the director's own placement of a kind (the kinds that keep a list of their own aside).
+    /// </summary>
+    private static void Keep(GameManager gm, int enemies, (Random Random, List<Aerolith.Enemies.EnemyData> Plain) kinds)
     {
         if (KeptAlive is { isDied: false } boss)
         {
@@ -209,5 +256,16 @@ internal static class FrameBenchmark
             ship.unbeatableTimer = 1e6f;
             ship.HP = ship.maxHP;
         }
+
+        int missing = enemies - gm.enemies.Count;
+        if (missing > 0 && gm.enemies.Count >= 150)
+        {
+            gm.maxEnemyNum = gm.enemies.Count + Math.Min(missing, 40);
+            gm.CreateACertainEnemy(kinds.Plain[kinds.Random.Next(kinds.Plain.Count)]);
+            gm.maxEnemyNum = enemies;
+        }
     }
 }
+
+/// <summary>The figures of one crowd.</summary>
+internal sealed record CrowdFigures(double Alive, double Objects, double Median, double P99, double Max, double Mean, double MedianBytes, int Gen0, int Gen1, int Gen2);

@@ -18,6 +18,8 @@ internal static class Program
         ("records", "a 10 MB records file: load, sort, save after a run, open the ranking", RecordsBenchmark.Run),
         ("stored", "the stored files' JSON read and written as at a run's end and a settings change (BenchmarkDotNet)", StoredFilesBenchmark.Run),
         ("launch", "starts of the real program to its first menu frame, against a bare window with the same fonts", LaunchBenchmark.Run),
+        ("verify", "a ten-minute replay verified: warm in this process, and in fresh processes under each tiering setting, with peak memory", VerifyBenchmark.Run),
+        ("kit-shapes", "what the rules read of the art and sound kits, against the table headless games are built from (--write: write it)", KitShapesCommand.Run),
         ("replay", "recording a replay: cost and allocation per frame, and the size of a replay per minute of play", ReplayBenchmark.Run),
     ];
 

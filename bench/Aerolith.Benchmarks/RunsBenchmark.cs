@@ -15,7 +15,9 @@ namespace Aerolith.Benchmarks;
 /// autopilot plays), <c>--compare</c> (also fly the same seeds with the sharp pilot), <c>--idle</c>
 /// (also leave the ship idle on the same seeds, to time its first death), <c>--out FILE</c> (also
 /// write the report as markdown, and its charts as SVG beside it), <c>--data DIR</c> (read the data
-/// files from DIR instead of the game's own, to try a tuning without building).
+/// files from DIR instead of the game's own, to try a tuning without building), <c>--no-sound</c> (do
+/// not listen to the first two runs afterwards), <c>--warm-up N</c> (first fly N uncounted runs, so the
+/// speed is that of code compiled at its final tier).
 /// </summary>
 internal static class RunsBenchmark
 {
@@ -45,13 +47,26 @@ internal static class RunsBenchmark
         bool idle = args.Contains("--idle");
         AutopilotSkill skill = Pilot(pilotName);
 
-        GameContent content = GameContent.Load(data, 1080, 1920, noVideo: false);
+        // The runs are never drawn nor heard: the headless content, as a replay's verification plays with.
+        GameContent content = GameContent.LoadHeadless(data, 1080, 1920);
         if (content.Modes.Find(mode) is null)
         {
             throw new ArgumentException($"no mode named '{mode}' ({string.Join(", ", content.Modes.All.Select(m => m.Id))})");
         }
 
+        int warmUp = Int(args, "--warm-up", 0);
+        if (warmUp > 0)
+        {
+            // Seeds far from the measured ones, so the code is compiled at its final tier before the count starts.
+            Console.WriteLine($"warm-up: {warmUp} runs from seed 100000, not counted");
+            for (int i = 0; i < warmUp; i++)
+            {
+                RunSimulator.Run(content, 100_000 + i, minutes * 60, skill, mode);
+            }
+        }
+
         List<RunResult> results = Runs(content, count, firstSeed, minutes, skill, mode);
+        Console.WriteLine(Speed(results));
         string command = $"dotnet run -c Release --project bench/Aerolith.Benchmarks -- runs --count {count} --seed {firstSeed} --minutes {F(minutes, "0.##")}"
             + (pilotName == "unskilled" ? string.Empty : $" --pilot {pilotName}")
             + (mode == ModeIds.Classic ? string.Empty : $" --mode {mode}")
@@ -87,9 +102,11 @@ internal static class RunsBenchmark
         // How the first two runs sound, at the default volumes.
         Console.WriteLine();
         var heard = new List<SoundRunResult>();
-        for (int i = 0; i < Math.Min(2, count); i++)
+        GameContent? audible = null;
+        for (int i = 0; i < Math.Min(args.Contains("--no-sound") ? 0 : 2, count); i++)
         {
-            heard.Add(SoundBenchmark.Play(content, firstSeed + i, minutes * 60, 0.5f, 0.5f, null));
+            audible ??= GameContent.Load(data, 1080, 1920, noVideo: false);
+            heard.Add(SoundBenchmark.Play(audible, firstSeed + i, minutes * 60, 0.5f, 0.5f, null));
         }
 
         string sound = SoundBenchmark.Report(heard, 0.5f, 0.5f);
@@ -132,6 +149,18 @@ internal static class RunsBenchmark
         }
 
         return results;
+    }
+
+    /// <summary>How much faster than real time the runs went, one after another on one core: all of them, and after the first (the warm-up).</summary>
+    private static string Speed(List<RunResult> results)
+    {
+        static double Times(IEnumerable<RunResult> runs) => runs.Sum(r => r.SurvivalSeconds) / Math.Max(1e-9, runs.Sum(r => r.WallSeconds));
+        double all = Times(results);
+        double warm = results.Count > 1 ? Times(results.Skip(1)) : double.NaN;
+        double late = results.Count > 1 ? Times(results.Skip(results.Count / 2)) : double.NaN;
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"speed: {all:0}x real time on one core over all {results.Count} runs ({results.Sum(r => r.SurvivalSeconds) / 60:0} minutes of battle in {results.Sum(r => r.WallSeconds):0.0} s), {warm:0}x after the first, {late:0}x over the second half (target: 3000x)");
     }
 
     private static string Summary(List<RunResult> results)

@@ -20,7 +20,7 @@ using Microsoft.Extensions.DependencyInjection;
 //
 //   dotnet run -c Release --project bench/Aerolith.Server.Benchmarks -- verify [--replays N] [--minutes M]
 //   dotnet run -c Release --project bench/Aerolith.Server.Benchmarks -- submit [--clients C] [--count N]
-//   dotnet run -c Release --project bench/Aerolith.Server.Benchmarks -- boards [--runs N] [--postgres CONN]
+//   dotnet run -c Release --project bench/Aerolith.Server.Benchmarks -- boards [--runs N] [--postgres CONN] [--no-sqlite]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 string what = args.FirstOrDefault() ?? "help";
@@ -36,7 +36,7 @@ switch (what)
         await Figures.Submit(Arg("--clients", 16), Arg("--count", 4000));
         break;
     case "boards":
-        Figures.Boards(Arg("--runs", 1_000_000), Text("--postgres") ?? Environment.GetEnvironmentVariable("AEROLITH_TEST_POSTGRES"));
+        Figures.Boards(Arg("--runs", 1_000_000), Text("--postgres") ?? Environment.GetEnvironmentVariable("AEROLITH_TEST_POSTGRES"), sqlite: !args.Contains("--no-sqlite"));
         break;
     default:
         Console.WriteLine("usage: verify [--replays N] [--minutes M] | submit [--clients C] [--count N] | boards [--runs N] [--postgres CONN]");
@@ -163,13 +163,16 @@ internal static class Figures
     }
 
     /// <summary>Board reads at <paramref name="runs"/> stored runs: a page, a rank, around me; p50 and p99 on SQLite and PostgreSQL.</summary>
-    public static void Boards(int runs, string? postgres)
+    public static void Boards(int runs, string? postgres, bool sqlite)
     {
         string folder = Path.Combine(Path.GetTempPath(), "aerolith-bench-boards-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            Measure("sqlite", Store.Sqlite(Path.Combine(folder, "bench.db")), runs);
+            if (sqlite)
+            {
+                Measure("sqlite", Store.Sqlite(Path.Combine(folder, "bench.db")), runs);
+            }
             if (postgres is not null)
             {
                 string name = "aerolith_bench_" + Guid.NewGuid().ToString("N")[..8];
@@ -206,6 +209,18 @@ internal static class Figures
         {
             int n = Math.Min(batch, runs - from);
             store.Seed(Aerolith.Server.Storage.Boards.Season(1), 1, Enumerable.Range(from, n).Select(i => ($"{i:x32}", $"player {i}", $"run{i:x28}", (long)random.Next(0, 500_000), 1_700_000_000_000L + i)));
+        }
+
+        if (store.IsPostgres)
+        {
+            // What autovacuum does in time after a bulk load: statistics, and the visibility map that index-only scans need.
+            using System.Data.Common.DbConnection c = store.Open();
+            foreach (string table in new[] { "best", "runs", "players" })
+            {
+                using System.Data.Common.DbCommand q = c.CreateCommand();
+                q.CommandText = "VACUUM ANALYZE " + table; // one statement each: VACUUM runs outside any transaction
+                q.ExecuteNonQuery();
+            }
         }
 
         Console.WriteLine($"{kind}: {runs} runs stored in {seed.Elapsed.TotalSeconds:0.0} s");

@@ -74,12 +74,29 @@ public sealed class GameContent
     /// and builds the templates. The battle's music is then made in the background, unless
     /// <paramref name="battleMusicLater"/> leaves that to the caller (<see cref="SoundKit.PrepareInBackground"/>).
     /// </summary>
-    public static GameContent Load(string? dataFolder, int screenWidth, int screenHeight, bool noVideo, int artSeed = 7, KitCache? kits = null, bool battleMusicLater = false)
+    public static GameContent Load(string? dataFolder, int screenWidth, int screenHeight, bool noVideo, int artSeed = 7, KitCache? kits = null, bool battleMusicLater = false) =>
+        Build(
+            dataFolder,
+            screenWidth,
+            screenHeight,
+            noVideo,
+            Task.Run(() => kits is null ? ArtKit.Create(artSeed) : kits.Art(artSeed)),
+            Task.Run(() => kits is null ? SoundKit.Create(artSeed) : kits.Sound(artSeed)),
+            battleMusicLater);
+
+    /// <summary>
+    /// The content of a game that is never drawn nor heard (a replay being verified, a balance run):
+    /// the same data and templates, with sprites that have their sizes but no pixels and clips that
+    /// have their lengths but no sound (see <see cref="KitShapes"/>); the battle's music is never made.
+    /// The game plays exactly as with <see cref="Load"/>, in a fraction of the time and memory.
+    /// </summary>
+    public static GameContent LoadHeadless(string? dataFolder, int screenWidth, int screenHeight, bool noVideo = false) =>
+        Build(dataFolder, screenWidth, screenHeight, noVideo, Task.FromResult(KitShapes.BareArt()), Task.FromResult(KitShapes.BareSound()), battleMusicLater: true);
+
+    private static GameContent Build(string? dataFolder, int screenWidth, int screenHeight, bool noVideo, Task<ArtKit> art, Task<SoundKit> sound, bool battleMusicLater)
     {
         var clock = Stopwatch.StartNew();
         string folder = dataFolder ?? DefaultDataFolder;
-        Task<ArtKit> art = Task.Run(() => kits is null ? ArtKit.Create(artSeed) : kits.Art(artSeed));
-        Task<SoundKit> sound = Task.Run(() => kits is null ? SoundKit.Create(artSeed) : kits.Sound(artSeed));
         GameData data = GameData.From(DataFile.Load(Path.Combine(folder, GameData.FileName), GameData.FileName));
         Catalogues catalogues = Catalogues.Load(folder);
         catalogues.CheckItemSprites(art.Result.Contains);

@@ -32,6 +32,7 @@ public static class GameText
     public const string ReplayPause = Aerolith.Menus.PlaybackBar.Pause;
     public const string ReplayResume = Aerolith.Menus.PlaybackBar.Resume;
     public const string ReplayExit = "退出回放";
+    public const string ReplayAgain = Aerolith.Menus.CountPanel.AgainCaption;
     public const string ReplayWatching = Aerolith.Menus.PlaybackBar.Watching;
     public const string ReplayOver = Aerolith.Menus.PlaybackBar.Over;
     public const string ReplayDiverged = Aerolith.Menus.PlaybackBar.Diverged;
@@ -44,6 +45,20 @@ public static class GameText
     public const string RankingHint = "点击空白处返回";
     public const string TapOutside = "点击空白处继续";
     public const string Modes = "模式";
+    public const string LiveryCaption = Aerolith.Game.Liveries.Caption;
+    public const string AchievementDone = Aerolith.Menus.AchievementsScreen.Done;
+    public const string AchievementsTitle = Aerolith.Game.Achievements.Title;
+    public const string AchievementsUnlocked = Aerolith.Game.Achievements.Unlocked;
+    public const string LiveryUnlocked = Aerolith.Game.Achievements.LiveryUnlocked;
+    public const string RecordTitle = Aerolith.Menus.PilotRecordScreen.Title;
+    public const string RecordRuns = Aerolith.Menus.PilotRecordScreen.RunsCaption;
+    public const string RecordTime = Aerolith.Menus.PilotRecordScreen.TimeCaption;
+    public const string RecordBestTime = Aerolith.Menus.PilotRecordScreen.BestTimeCaption;
+    public const string RecordAverage = Aerolith.Menus.PilotRecordScreen.AverageCaption;
+    public const string RecordKills = Aerolith.Menus.PilotRecordScreen.KillsCaption;
+    public const string RecordSkills = Aerolith.Menus.PilotRecordScreen.SkillsCaption;
+    public const string RecordChart = Aerolith.Menus.PilotRecordScreen.ChartCaption;
+    public const string RecordEmpty = Aerolith.Menus.PilotRecordScreen.EmptyNote;
     public const string ModeTitle = Aerolith.Menus.ModeChoice.Title;
     public const string ModeLastChosen = Aerolith.Menus.ModeChoice.LastChosen;
     public const string ModeClassic = Aerolith.Menus.ModeNames.Classic;
@@ -137,6 +152,17 @@ public static class GameText
         foreach (string s in RuleTexts)
         {
             yield return s;
+        }
+
+        foreach (Aerolith.Game.Achievement a in Aerolith.Game.Achievements.All)
+        {
+            yield return a.Name;
+            yield return a.Text;
+        }
+
+        foreach (Aerolith.Game.Livery l in Aerolith.Game.Liveries.All)
+        {
+            yield return l.Name;
         }
 
         foreach (string s in Aerolith.Menus.KeyNames.Texts.Concat(Aerolith.Menus.SettingsScreen.Texts))

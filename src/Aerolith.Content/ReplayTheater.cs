@@ -11,13 +11,17 @@ namespace Aerolith.Content;
 /// Where replays are watched in the window. Between replays it only runs the game's frames; once a
 /// ranking row's play control (or the command line) has asked for a replay, it plays it: the game
 /// gets the recorded input, and the player's input goes to the playback bar, which lives in a
-/// small world of its own drawn over the game. When the replay is over the game is the player's again.
+/// small world of its own drawn over the game. Once the run is over its result panel takes the
+/// player's input (watch again, back). When the replay is closed the game is the player's again.
 /// </summary>
 public sealed class ReplayTheater
 {
     private readonly World world;
     private readonly Template barTemplate;
     private World? barWorld;
+    private bool handedOver;
+    private bool againFromRanking = true;
+    private bool againPending;
 
     public ReplayTheater(World world, Template barTemplate)
     {
@@ -28,8 +32,8 @@ public sealed class ReplayTheater
     /// <summary>The replay being watched, or null.</summary>
     public ReplayWatch? Watch { get; private set; }
 
-    /// <summary>Where the player's own input goes: the playback bar while a replay plays, else the game.</summary>
-    public InputState PlayerInput => barWorld?.Input ?? world.Input;
+    /// <summary>Where the player's own input goes: the playback bar while a replay plays, else (and on a watched run's result) the game.</summary>
+    public InputState PlayerInput => handedOver ? world.Input : barWorld?.Input ?? world.Input;
 
     /// <summary>The playback bar's widgets to draw over the game, or null.</summary>
     public UiSystem? Overlay => barWorld?.Ui;
@@ -45,20 +49,61 @@ public sealed class ReplayTheater
             world.Frame(realSeconds);
             if (GameManager.Current is { RequestedReplay: { } file })
             {
-                Open(file);
+                Open(file, !againPending || againFromRanking);
             }
 
+            againPending = false;
             return;
+        }
+
+        if (Bar is not null)
+        {
+            Bar.ShipOnScreen = GameManager.Current?.player is { Exists: true } ship && world.MainCamera is { } camera
+                ? camera.WorldToScreen(ship.Transform.Position, world.Screen)
+                : null;
         }
 
         barWorld!.Frame(realSeconds);
         Watch.Frame(realSeconds);
+        if (Watch.Summarised && !handedOver && !Watch.Closed)
+        {
+            HandOver();
+        }
+
         if (Watch.Closed)
         {
+            if (Watch.WatchAgain && GameManager.Current is { } gm)
+            {
+                gm.RequestedReplay = Watch.Playback.File;
+                againPending = true;
+                againFromRanking = Watch.FromRanking;
+            }
+
             Watch = null;
             Bar = null;
             barWorld = null;
+            handedOver = false;
         }
+    }
+
+    /// <summary>The watched run is over: the game's input, which the recording fed, becomes the player's, with nothing held.</summary>
+    private void HandOver()
+    {
+        handedOver = true;
+        InputSnapshot mine = barWorld!.Input.Capture();
+        world.Input.Restore(new InputSnapshot
+        {
+            ReportedMouse = mine.ReportedMouse,
+            MousePosition = mine.MousePosition,
+            LastDevice = mine.LastDevice,
+            MouseIsTouch = mine.MouseIsTouch,
+        });
+        if (GameManager.Current is { } gm)
+        {
+            gm.developerKeys = false; // the recorded player's developer keys are not the watcher's (they come back with the player's own)
+        }
+
+        world.Log.Info("the watched run is over: its result panel takes the input");
     }
 
     /// <summary>Watches the replay in <paramref name="path"/>; one that cannot be played leaves the ranking up with a line that says why.</summary>
@@ -66,7 +111,7 @@ public sealed class ReplayTheater
     {
         try
         {
-            Open(ReplayFile.Load(Path.GetFullPath(path), GameManager.instance.Modes.ContentHashOf));
+            Open(ReplayFile.Load(Path.GetFullPath(path), GameManager.instance.Modes.ContentHashOf), fromRanking: false);
         }
         catch (ReplayException e)
         {
@@ -74,7 +119,7 @@ public sealed class ReplayTheater
         }
     }
 
-    private void Open(ReplayFile file)
+    private void Open(ReplayFile file, bool fromRanking)
     {
         if (GameManager.Current is { } gm)
         {
@@ -83,7 +128,7 @@ public sealed class ReplayTheater
 
         try
         {
-            Watch = ReplayWatch.Start(world, file);
+            Watch = ReplayWatch.Start(world, file, fromRanking);
         }
         catch (ReplayException e)
         {

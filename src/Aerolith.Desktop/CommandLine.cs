@@ -106,7 +106,9 @@ public static class CommandLine
                                into DIR (PNG pictures, contact-sheet.png, index.md), each in a
                                fresh game with a fixed seed and a scratch data folder; exits 1
                                if a state was not reached or a text is bigger than its box
-          --verbose            also write the log to the console
+          --verbose            also write the log to the console, and log what the window
+                               offers each time it changes (the focus, every control a click
+                               would press and where it is in the window)
           --no-video           the rewarded video never loads (to see the "no video" path)
           --language zh|en     the interface in Chinese or English for this start (the choice in
                                the settings is kept as it is)
@@ -122,166 +124,154 @@ public static class CommandLine
         exit status: 0 done, 1 the game could not start or failed, 2 a bad command line.
         """;
 
+    /// <summary>Every option by its name, each read by one small step from the words after it.</summary>
+    private static readonly Dictionary<string, Action<LaunchOptions, Words>> Options = new(StringComparer.Ordinal)
+    {
+        ["--help"] = (o, _) => o.Help = true,
+        ["-h"] = (o, _) => o.Help = true,
+        ["-?"] = (o, _) => o.Help = true,
+        ["--data-dir"] = (o, w) => o.DataDirectory = w.NotEmpty("a folder name"),
+        ["--seed"] = (o, w) => o.Seed = w.Integer(int.MinValue),
+        ["--window"] = (o, w) => (o.WindowWidth, o.WindowHeight) = WindowSize(w.Option, w.Value()),
+        ["--fullscreen"] = (o, _) => o.Fullscreen = true,
+        ["--headless"] = (o, _) => o.Headless = true,
+        ["--frames"] = (o, w) => o.Frames = w.Integer(1),
+        ["--screenshot"] = (o, w) => o.ScreenshotPath = w.Ending(".png"),
+        ["--fps-report"] = (o, _) => o.FpsReport = true,
+        ["--no-fps-cap"] = (o, _) => o.NoFpsCap = true,
+        ["--verbose"] = (o, _) => o.Verbose = true,
+        ["--no-video"] = (o, _) => o.NoVideo = true,
+        ["--dev-keys"] = (o, _) => o.DevKeys = true,
+        ["--gallery"] = (o, w) => o.GalleryDirectory = w.NotEmpty("a folder name"),
+        ["--language"] = (o, w) => o.Language = LanguageCode(w.Value()),
+        ["--autopilot"] = (o, _) => o.Autopilot = true,
+        ["--record"] = (o, w) => o.RecordPath = w.Value(),
+        ["--replay"] = Replays,
+        ["--mix-out"] = (o, w) => o.MixOutPath = w.Ending(".wav"),
+    };
+
+    /// <summary>The options that cannot go together, in the order they are checked: the first one found is the message.</summary>
+    private static readonly (Func<LaunchOptions, bool> Clash, string Message)[] Clashes =
+    [
+        (o => o.Headless && (o.ScreenshotPath is not null || o.WindowWidth is not null || o.Fullscreen),
+            "--headless opens no window, so it cannot be combined with --screenshot, --window or --fullscreen"),
+        (o => !o.Headless && (o.Autopilot || o.MixOutPath is not null),
+            "--autopilot and --mix-out belong to a --headless run"),
+        (o => !o.Headless && o.RecordPath is not null,
+            "--record belongs to a --headless run (every run in the window is recorded in the data folder's replays folder)"),
+        (o => o.ReplayPath is not null && (o.RecordPath is not null || o.Autopilot || o.MixOutPath is not null || o.Frames is not null),
+            "--replay plays a recorded run as it is: it cannot be combined with --record, --autopilot, --mix-out or --frames"),
+        (o => !o.Headless && o.ReplayPaths.Count > 1,
+            "the window watches one replay; --headless checks several"),
+        (o => o.GalleryDirectory is not null
+            && (o.Headless || o.ScreenshotPath is not null || o.DataDirectory is not null || o.Seed is not null
+                || o.WindowWidth is not null || o.Fullscreen || o.Frames is not null || o.FpsReport || o.NoVideo
+                || o.DevKeys || o.Language is not null),
+            "--gallery draws with fixed seeds in a scratch data folder at its own sizes, in every language; of the other options it takes only --verbose"),
+    ];
+
+    /// <summary>Reads every option in turn, then refuses the ones that cannot go together.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var options = new LaunchOptions();
-        for (int i = 0; i < args.Count; i++)
+        var words = new Words(args);
+        while (words.Next() is { } arg)
         {
-            string arg = args[i];
-            switch (arg)
+            if (!Options.TryGetValue(arg, out Action<LaunchOptions, Words>? read))
             {
-                case "--help" or "-h" or "-?":
-                    options.Help = true;
-                    break;
-                case "--data-dir":
-                    options.DataDirectory = Value(args, ref i);
-                    if (options.DataDirectory.Length == 0)
-                    {
-                        throw new CommandLineException("--data-dir needs a folder name");
-                    }
-
-                    break;
-                case "--seed":
-                    options.Seed = Integer(args, ref i, int.MinValue);
-                    break;
-                case "--window":
-                    (options.WindowWidth, options.WindowHeight) = WindowSize(arg, Value(args, ref i));
-                    break;
-                case "--fullscreen":
-                    options.Fullscreen = true;
-                    break;
-                case "--headless":
-                    options.Headless = true;
-                    break;
-                case "--frames":
-                    options.Frames = Integer(args, ref i, 1);
-                    break;
-                case "--screenshot":
-                    options.ScreenshotPath = Value(args, ref i);
-                    if (!options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    {
-                        throw new CommandLineException($"--screenshot needs a file name ending in .png, not '{options.ScreenshotPath}'");
-                    }
-
-                    break;
-                case "--fps-report":
-                    options.FpsReport = true;
-                    break;
-                case "--no-fps-cap":
-                    options.NoFpsCap = true;
-                    break;
-                case "--verbose":
-                    options.Verbose = true;
-                    break;
-                case "--no-video":
-                    options.NoVideo = true;
-                    break;
-                case "--dev-keys":
-                    options.DevKeys = true;
-                    break;
-                case "--gallery":
-                    options.GalleryDirectory = Value(args, ref i);
-                    if (options.GalleryDirectory.Length == 0)
-                    {
-                        throw new CommandLineException("--gallery needs a folder name");
-                    }
-
-                    break;
-                case "--language":
-                    string code = Value(args, ref i);
-                    options.Language = Aerolith.Platform.Services.TextTable.Parse(code) is { } language && code is "zh" or "en"
-                        ? language
-                        : throw new CommandLineException($"--language needs zh or en, not '{code}'");
-                    break;
-                case "--autopilot":
-                    options.Autopilot = true;
-                    break;
-                case "--record":
-                    options.RecordPath = Value(args, ref i);
-                    break;
-                case "--replay":
-                    options.ReplayPaths.Add(Value(args, ref i));
-                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        options.ReplayPaths.Add(args[++i]);
-                    }
-
-                    options.ReplayPath = options.ReplayPaths[0];
-                    break;
-                case "--mix-out":
-                    options.MixOutPath = Value(args, ref i);
-                    if (!options.MixOutPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
-                    {
-                        throw new CommandLineException($"--mix-out needs a file name ending in .wav, not '{options.MixOutPath}'");
-                    }
-
-                    break;
-                default:
-                    throw new CommandLineException(arg.StartsWith('-')
-                        ? $"unknown option '{arg}'"
-                        : $"unexpected argument '{arg}' (options start with --)");
+                throw new CommandLineException(arg.StartsWith('-')
+                    ? $"unknown option '{arg}'"
+                    : $"unexpected argument '{arg}' (options start with --)");
             }
+
+            read(options, words);
         }
 
-        if (options.Headless && (options.ScreenshotPath is not null || options.WindowWidth is not null || options.Fullscreen))
+        foreach ((Func<LaunchOptions, bool> clash, string message) in Clashes)
         {
-            throw new CommandLineException("--headless opens no window, so it cannot be combined with --screenshot, --window or --fullscreen");
-        }
-
-        if (!options.Headless && (options.Autopilot || options.MixOutPath is not null))
-        {
-            throw new CommandLineException("--autopilot and --mix-out belong to a --headless run");
-        }
-
-        if (!options.Headless && options.RecordPath is not null)
-        {
-            throw new CommandLineException("--record belongs to a --headless run (every run in the window is recorded in the data folder's replays folder)");
-        }
-
-        if (options.ReplayPath is not null && (options.RecordPath is not null || options.Autopilot || options.MixOutPath is not null || options.Frames is not null))
-        {
-            throw new CommandLineException("--replay plays a recorded run as it is: it cannot be combined with --record, --autopilot, --mix-out or --frames");
-        }
-
-        if (!options.Headless && options.ReplayPaths.Count > 1)
-        {
-            throw new CommandLineException("the window watches one replay; --headless checks several");
-        }
-
-        if (options.GalleryDirectory is not null
-            && (options.Headless || options.ScreenshotPath is not null || options.DataDirectory is not null || options.Seed is not null
-                || options.WindowWidth is not null || options.Fullscreen || options.Frames is not null || options.FpsReport || options.NoVideo
-                || options.DevKeys || options.Language is not null))
-        {
-            throw new CommandLineException("--gallery draws with fixed seeds in a scratch data folder at its own sizes, in every language; of the other options it takes only --verbose");
+            if (clash(options))
+            {
+                throw new CommandLineException(message);
+            }
         }
 
         return options;
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i)
+    /// <summary>One replay, and headless the ones after it up to the next option.</summary>
+    private static void Replays(LaunchOptions options, Words words)
     {
-        string name = args[i];
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        options.ReplayPaths.Add(words.Value());
+        while (words.FollowingValue() is { } more)
         {
-            throw new CommandLineException($"{name} needs a value");
+            options.ReplayPaths.Add(more);
         }
 
-        i++;
-        return args[i];
+        options.ReplayPath = options.ReplayPaths[0];
     }
 
-    private static int Integer(IReadOnlyList<string> args, ref int i, int min)
+    private static Aerolith.Platform.Services.Language LanguageCode(string code) =>
+        Aerolith.Platform.Services.TextTable.Parse(code) is { } language && code is "zh" or "en"
+            ? language
+            : throw new CommandLineException($"--language needs zh or en, not '{code}'");
+
+    /// <summary>The command line's words, read one option at a time with the values that follow it.</summary>
+    private sealed class Words(IReadOnlyList<string> args)
     {
-        string name = args[i];
-        string text = Value(args, ref i);
-        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) || value < min)
+        private int at = -1;
+
+        /// <summary>The option being read.</summary>
+        public string Option => args[at];
+
+        /// <summary>The next word, as an option; null at the end.</summary>
+        public string? Next() => ++at < args.Count ? args[at] : null;
+
+        /// <summary>The word after the option, which must not be an option itself.</summary>
+        public string Value()
         {
-            string what = min == 1 ? "a whole number of at least 1" : "a whole number";
-            throw new CommandLineException($"{name} needs {what}, not '{text}'");
+            string name = args[at];
+            return FollowingValue() ?? throw new CommandLineException($"{name} needs a value");
         }
 
-        return value;
+        /// <summary>The next word if it is a value (not an option), taken; else null.</summary>
+        public string? FollowingValue()
+        {
+            if (at + 1 >= args.Count || args[at + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                return null;
+            }
+
+            return args[++at];
+        }
+
+        public string NotEmpty(string what)
+        {
+            string name = Option;
+            string value = Value();
+            return value.Length > 0 ? value : throw new CommandLineException($"{name} needs {what}");
+        }
+
+        public string Ending(string extension)
+        {
+            string name = Option;
+            string value = Value();
+            return value.EndsWith(extension, StringComparison.OrdinalIgnoreCase)
+                ? value
+                : throw new CommandLineException($"{name} needs a file name ending in {extension}, not '{value}'");
+        }
+
+        public int Integer(int min)
+        {
+            string name = Option;
+            string text = Value();
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) || value < min)
+            {
+                string what = min == 1 ? "a whole number of at least 1" : "a whole number";
+                throw new CommandLineException($"{name} needs {what}, not '{text}'");
+            }
+
+            return value;
+        }
     }
 
     private static (int Width, int Height) WindowSize(string name, string text)

@@ -36,22 +36,29 @@ public sealed class DesktopApp
     private readonly WorldRenderer worldRenderer = new();
     private readonly WidgetRenderer widgetRenderer = new();
     private readonly FrameStats stats = new();
-    private World world = null!;
-    private Action<float> advance = null!;
-    private IReadOnlyList<Sprite> pictures = [];
+    private Started game = null!;
     private SideFill? sides;
     private Task<FramedPictures>? framing;
-    private Action afterFirstFrame = () => { };
     private int uploadsBeforeBattle = -1;
-    private ReplayTheater? replays;
     private long preloadTicks;
     private volatile bool closeRequested;
     private AudioDevice? sound;
-    private MixLevels levels = MixLevels.Unity;
     private int pad = -1;
     private Task<Preferences?> storedPeek = Task.FromResult<Preferences?>(null);
     private Preferences? stored;
     private WindowPlace? windowed;
+
+    private World world => game.World;
+
+    private Action<float> advance => game.Frame;
+
+    private MixLevels levels => game.Levels;
+
+    private IReadOnlyList<Sprite> pictures => game.Pictures;
+
+    private Action afterFirstFrame => game.AfterFirstFrame;
+
+    private ReplayTheater? replays => game.Replays;
 
     private DesktopApp(LaunchOptions options, GameLog log)
     {
@@ -116,7 +123,8 @@ public sealed class DesktopApp
         RaylibLog.Drain(early);
         try
         {
-            (world, advance, levels, pictures, framing, afterFirstFrame, replays) = starting.GetAwaiter().GetResult();
+            game = starting.GetAwaiter().GetResult();
+            framing = game.Framed;
         }
         catch (Exception e)
         {
@@ -199,124 +207,39 @@ public sealed class DesktopApp
         }
     }
 
+    /// <summary>
+    /// One frame after another until the window closes, a signal asks, the menu quits or the frame
+    /// limit is reached: follow the window, bring the pictures in, step the game, draw, then what
+    /// waits for a shown frame, and the figures.
+    /// </summary>
     private int Loop(QuadBatch batch, TextureCache textures, FontSet fonts)
     {
         int frames = 0;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         int? frameLimit = options.ScreenshotPath is not null ? options.Frames ?? 1 : options.Frames;
+        ScreenTrace? trace = options.Verbose ? new ScreenTrace(log) : null;
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
-            long start = Stopwatch.GetTimestamp();
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-
-            if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
-            {
-                (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                log.Info($"window resized to {width}x{height}");
-            }
-
-            if (framing is { IsCompleted: true })
-            {
-                // Pictures uploaded before their framing was done were framed here; the rest come ready.
-                textures.Adopt(framing.Result);
-                framing = null;
-            }
-
-            if (uploadsBeforeBattle < 0 && world.Scenes.Active.Index == GameBoot.BattleScene)
-            {
-                // Every picture the battle can show is on the card before its first frame is drawn.
-                UploadWaiting(textures, TimeSpan.MaxValue, frames);
-                uploadsBeforeBattle = textures.Count;
-            }
-
+            var times = FrameTimes.Begin();
+            FollowWindowSize(ref width, ref height);
+            BringPicturesIn(textures, frames);
             Letterbox box = Letterbox.Fit(width, height, world.Screen.Width, world.Screen.Height);
-            input.Pump(replays?.PlayerInput ?? world.Input, box); // while a replay plays, the player works its bar
-
-            long gameStart = Stopwatch.GetTimestamp();
-            long allocatedBeforeGame = GC.GetAllocatedBytesForCurrentThread();
-            // A minimised window lets no time pass: the battle has paused on losing the focus.
-            advance(Raylib.IsWindowMinimized() ? 0f : Raylib.GetFrameTime());
-            long allocatedAfterGame = GC.GetAllocatedBytesForCurrentThread();
-            long gameEnd = Stopwatch.GetTimestamp();
-            FollowWindowWish();
-
-            if (input.Pad != pad)
-            {
-                log.Info(input.Pad >= 0 ? $"gamepad {input.Pad} in use: {Raylib.GetGamepadName_(input.Pad)}" : "no gamepad");
-                pad = input.Pad;
-            }
-
-            sound?.Pump(world);
-            RaylibLog.Drain(log);
-            if (fonts.ReloadWanted)
-            {
-                fonts.Reload();
-            }
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(BarColor);
-            batch.Begin();
-            sides ??= SideFill.From(pictures);
-            sides.Draw(batch, textures, box, width, height);
-            batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
-            FrameDrawer.Draw(world, worldRenderer, widgetRenderer, box, batch, textures, fonts);
-            if (replays?.Overlay is { } bar)
-            {
-                widgetRenderer.DrawCanvases(bar, box, batch, textures, fonts, underlay: false);
-            }
-
-            batch.PopClip();
-            batch.End();
+            StepGame(box, ref times);
+            PumpDevices(fonts);
+            Draw(batch, textures, fonts, box, width, height);
             frames++;
 
-            if (frameLimit == frames && options.ScreenshotPath is { } path)
+            if (frameLimit == frames && options.ScreenshotPath is { } path && !TakeScreenshot(path))
             {
-                Rlgl.DrawRenderBatchActive();
-                if (!SaveScreenshot(path))
-                {
-                    Raylib.EndDrawing();
-                    return Program.Fail($"cannot write the screenshot '{path}'");
-                }
+                Raylib.EndDrawing();
+                return Program.Fail($"cannot write the screenshot '{path}'");
             }
 
-            long drawEnd = Stopwatch.GetTimestamp();
-            long backendBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAfterGame + (allocatedBeforeGame - allocatedBefore);
+            times.DrawEnded();
             Raylib.EndDrawing();
-
-            if (frames == 1)
-            {
-                log.Info($"first frame after {Program.MillisecondsSinceLaunch()} ms");
-
-                // What the first frame does not need waits until it is shown: the sound device
-                // (its music starts a frame later) and the pictures the menu does not show yet.
-                sound = OpenAudio(log);
-                sound?.Mixer.Apply(levels);
-                textures.Preload(pictures);
-                afterFirstFrame(); // the battle's music, made in the background while the menu is up
-                if (options.ReplayPath is { } replayPath)
-                {
-                    replays?.Play(replayPath);
-                }
-            }
-            else if (textures.Waiting > 0)
-            {
-                // After the first frame is shown, so the wait for it stays short.
-                UploadWaiting(textures, PreloadBudget, frames);
-            }
-
-            if (options.FpsReport)
-            {
-                string? line = stats.Add(
-                    start,
-                    Stopwatch.GetElapsedTime(gameStart, gameEnd).TotalMilliseconds,
-                    Stopwatch.GetElapsedTime(gameEnd, drawEnd).TotalMilliseconds,
-                    Stopwatch.GetElapsedTime(start, drawEnd).TotalMilliseconds,
-                    backendBytes);
-                if (line is not null)
-                {
-                    log.Info(line + $"; {worldRenderer.DrawnCount} world items, {widgetRenderer.DrawnCount} widgets, {sound?.ActiveCount ?? 0} sounds, {world.ObjectCount} objects");
-                }
-            }
+            trace?.AfterFrame(world.Ui, replays?.Overlay, box);
+            AfterShown(textures, frames);
+            Report(in times);
 
             if (frameLimit == frames || world.QuitRequested)
             {
@@ -328,6 +251,129 @@ public sealed class DesktopApp
         replays?.Watch?.Close(); // a replay being watched ends first: the player's own preferences are back
         RememberWindow();
         return Program.ExitOk;
+    }
+
+    /// <summary>Notes a new window size (the letterbox follows it each frame).</summary>
+    private void FollowWindowSize(ref int width, ref int height)
+    {
+        if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height)
+        {
+            (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            log.Info($"window resized to {width}x{height}");
+        }
+    }
+
+    /// <summary>Takes the framing once it is done, and puts every picture on the card before the battle's first frame.</summary>
+    private void BringPicturesIn(TextureCache textures, int frames)
+    {
+        if (framing is { IsCompleted: true })
+        {
+            // Pictures uploaded before their framing was done were framed here; the rest come ready.
+            textures.Adopt(framing.Result);
+            framing = null;
+        }
+
+        if (uploadsBeforeBattle < 0 && world.Scenes.Active.Index == GameBoot.BattleScene)
+        {
+            // Every picture the battle can show is on the card before its first frame is drawn.
+            UploadWaiting(textures, TimeSpan.MaxValue, frames);
+            uploadsBeforeBattle = textures.Count;
+        }
+    }
+
+    /// <summary>Reads the input and advances the game by the frame's real time, then follows its wish for the window.</summary>
+    private void StepGame(Letterbox box, ref FrameTimes times)
+    {
+        input.Pump(replays?.PlayerInput ?? world.Input, box); // while a replay plays, the player works its bar
+        times.GameStarts();
+
+        // A minimised window lets no time pass: the battle has paused on losing the focus.
+        advance(Raylib.IsWindowMinimized() ? 0f : Raylib.GetFrameTime());
+        times.GameEnded();
+        FollowWindowWish();
+    }
+
+    /// <summary>The pad in use, the sound, the library's log lines and the fonts' reload.</summary>
+    private void PumpDevices(FontSet fonts)
+    {
+        if (input.Pad != pad)
+        {
+            log.Info(input.Pad >= 0 ? $"gamepad {input.Pad} in use: {Raylib.GetGamepadName_(input.Pad)}" : "no gamepad");
+            pad = input.Pad;
+        }
+
+        sound?.Pump(world);
+        RaylibLog.Drain(log);
+        if (fonts.ReloadWanted)
+        {
+            fonts.Reload();
+        }
+    }
+
+    /// <summary>Begins the frame and draws the sides, the game and the replay's bar (the frame is ended by the loop).</summary>
+    private void Draw(QuadBatch batch, TextureCache textures, FontSet fonts, Letterbox box, int width, int height)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColor);
+        batch.Begin();
+        sides ??= SideFill.From(pictures);
+        sides.Draw(batch, textures, box, width, height);
+        batch.PushClip(new Rectangle(box.X, box.Y, box.Width, box.Height));
+        FrameDrawer.Draw(world, worldRenderer, widgetRenderer, box, batch, textures, fonts);
+        if (replays?.Overlay is { } bar)
+        {
+            widgetRenderer.DrawCanvases(bar, box, batch, textures, fonts, underlay: false);
+        }
+
+        batch.PopClip();
+        batch.End();
+    }
+
+    /// <summary>Flushes what is drawn and saves it; false when it cannot be written.</summary>
+    private bool TakeScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        return SaveScreenshot(path);
+    }
+
+    /// <summary>What waits for a shown frame: after the first, the sound and the rest of the start; later, the pictures still to upload.</summary>
+    private void AfterShown(TextureCache textures, int frames)
+    {
+        if (frames == 1)
+        {
+            log.Info($"first frame after {Program.MillisecondsSinceLaunch()} ms");
+
+            // What the first frame does not need waits until it is shown: the sound device
+            // (its music starts a frame later) and the pictures the menu does not show yet.
+            sound = OpenAudio(log);
+            sound?.Mixer.Apply(levels);
+            textures.Preload(pictures);
+            afterFirstFrame(); // the battle's music, made in the background while the menu is up
+            if (options.ReplayPath is { } replayPath)
+            {
+                replays?.Play(replayPath);
+            }
+        }
+        else if (textures.Waiting > 0)
+        {
+            // After the first frame is shown, so the wait for it stays short.
+            UploadWaiting(textures, PreloadBudget, frames);
+        }
+    }
+
+    /// <summary>The frame's figures, with --fps.</summary>
+    private void Report(in FrameTimes times)
+    {
+        if (!options.FpsReport)
+        {
+            return;
+        }
+
+        string? line = stats.Add(times.Start, times.GameMilliseconds, times.DrawMilliseconds, times.FrameMilliseconds, times.BackendBytes);
+        if (line is not null)
+        {
+            log.Info(line + $"; {worldRenderer.DrawnCount} world items, {widgetRenderer.DrawnCount} widgets, {sound?.ActiveCount ?? 0} sounds, {world.ObjectCount} objects");
+        }
     }
 
     private void UploadWaiting(TextureCache textures, TimeSpan budget, int frames)
@@ -525,6 +571,48 @@ public sealed class DesktopApp
     private sealed record Started(World World, Action<float> Frame, MixLevels Levels, IReadOnlyList<Sprite> Pictures, Task<FramedPictures> Framed, Action AfterFirstFrame, ReplayTheater? Replays);
 
     /// <summary>Turns SIGTERM and Ctrl+C into a clean close at the end of the frame.</summary>
+    /// <summary>The figures of one frame's times and allocations: the game's step apart from the rest.</summary>
+    private struct FrameTimes
+    {
+        public long Start;
+        private long allocatedBefore;
+        private long gameStart;
+        private long allocatedBeforeGame;
+        private long gameEnd;
+        private long allocatedAfterGame;
+        private long drawEnd;
+        private long allocatedAtDrawEnd;
+
+        public readonly double GameMilliseconds => Stopwatch.GetElapsedTime(gameStart, gameEnd).TotalMilliseconds;
+
+        public readonly double DrawMilliseconds => Stopwatch.GetElapsedTime(gameEnd, drawEnd).TotalMilliseconds;
+
+        public readonly double FrameMilliseconds => Stopwatch.GetElapsedTime(Start, drawEnd).TotalMilliseconds;
+
+        /// <summary>What the window's side allocated this frame, the game's step left out.</summary>
+        public readonly long BackendBytes => allocatedAtDrawEnd - allocatedAfterGame + (allocatedBeforeGame - allocatedBefore);
+
+        public static FrameTimes Begin() => new() { Start = Stopwatch.GetTimestamp(), allocatedBefore = GC.GetAllocatedBytesForCurrentThread() };
+
+        public void GameStarts()
+        {
+            gameStart = Stopwatch.GetTimestamp();
+            allocatedBeforeGame = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void GameEnded()
+        {
+            allocatedAfterGame = GC.GetAllocatedBytesForCurrentThread();
+            gameEnd = Stopwatch.GetTimestamp();
+        }
+
+        public void DrawEnded()
+        {
+            drawEnd = Stopwatch.GetTimestamp();
+            allocatedAtDrawEnd = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
     private sealed class SignalWatch : IDisposable
     {
         private readonly List<PosixSignalRegistration> registrations = new();

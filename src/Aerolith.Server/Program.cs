@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.RateLimiting;
 if (args.Contains("--worker"))
 {
     // Answers go to the real standard output; anything the game might print goes to standard error.
-    var answers = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
+    TextWriter answers = Console.Out;
     Console.SetOut(Console.Error);
     return WorkerMain.Run(Console.In, answers);
 }

@@ -20,6 +20,14 @@ internal static class ArtCatalogue
         Add("ship_mid", ShipArt.Size, ShipArt.Size, _ => ShipArt.Build("ship_mid", 0f), 4f);
         Add("ship_left", ShipArt.Size, ShipArt.Size, _ => ShipArt.Build("ship_left", 1f), 4f);
         Add("ship_right", ShipArt.Size, ShipArt.Size, _ => ShipArt.Build("ship_right", -1f), 4f);
+        foreach (Aerolith.Game.Livery livery in Aerolith.Game.Liveries.All.Skip(1))
+        {
+            foreach ((string frame, float roll) in new[] { ("ship_mid", 0f), ("ship_left", 1f), ("ship_right", -1f) })
+            {
+                string name = Aerolith.Game.Liveries.SpriteName(frame, livery.Id);
+                Add(name, ShipArt.Size, ShipArt.Size, _ => ShipArt.Build(name, roll, ShipPalette.Of(livery)), 4f);
+            }
+        }
 
         Add("enemy_201", 128, 128, _ => EnemyArt.Dart("enemy_201"));
         Add("enemy_202", 128, 128, _ => EnemyArt.Aimer("enemy_202"));

@@ -13,7 +13,10 @@ internal static class ShipArt
     public const int Size = 128;
     public const float PixelsPerUnit = 100f;
 
-    public static Sprite Build(string name, float roll)
+    public static Sprite Build(string name, float roll) => Build(name, roll, ShipPalette.Own);
+
+    /// <summary>The ship in a livery: the same shape and size, other colours.</summary>
+    public static Sprite Build(string name, float roll, ShipPalette palette)
     {
         var c = new Canvas(Size, Size);
         var m = new Projector(roll);
@@ -32,14 +35,14 @@ internal static class ShipArt
         Vector2[] finR = m.Poly(new(11, -22, 10), new(22, -44, 12), new(16, -46, 10), new(12, -38, 9));
         Vector2[] finL = m.Poly(new(-11, -22, 10), new(-22, -44, 12), new(-16, -46, 10), new(-12, -38, 9));
 
-        Rgb hue = Style.PlayerCyan;
+        Rgb hue = palette.Hue;
         Shape all = Geo.Union(Geo.Poly(wingR), Geo.Poly(wingL), Geo.Poly(hull), Geo.Poly(cannonR), Geo.Poly(cannonL));
-        c.Glow(all, Style.PlayerBlue, 9f, 0.28f);
+        c.Glow(all, palette.Glow, 9f, 0.28f);
 
         // Draw the dipping wing first so the rising one overlaps the hull edge naturally.
         bool leftFirst = roll >= 0f;
-        DrawWing(c, leftFirst ? wingL : wingR, leftFirst ? leftLight : rightLight, m, leftFirst ? -1 : 1);
-        DrawWing(c, leftFirst ? wingR : wingL, leftFirst ? rightLight : leftLight, m, leftFirst ? 1 : -1);
+        DrawWing(c, leftFirst ? wingL : wingR, leftFirst ? leftLight : rightLight, m, leftFirst ? -1 : 1, palette);
+        DrawWing(c, leftFirst ? wingR : wingL, leftFirst ? rightLight : leftLight, m, leftFirst ? 1 : -1, palette);
         Style.Body(c, Geo.Poly(cannonR), hue, glowStrength: 0f, rim: 1.6f, depth: 3f, dark: 0.2f, light: 0.55f);
         Style.Body(c, Geo.Poly(cannonL), hue, glowStrength: 0f, rim: 1.6f, depth: 3f, dark: 0.2f, light: 0.55f);
 
@@ -49,12 +52,12 @@ internal static class ShipArt
             Vector2 e = m.Point(new(ex, -48, 6));
             c.Paint(Geo.Tapered(e.X, e.Y, e.X, e.Y - 11f, 4.5f, 0.5f), 16f, [MethodImpl(Jit.Hot)] (x, y, d, p) =>
             {
-                p.Add(Style.PlayerCyan, 0.85f * Geo.Exp(-MathF.Max(d, 0f) / 2.5f));
+                p.Add(palette.Hue, 0.85f * Geo.Exp(-MathF.Max(d, 0f) / 2.5f));
                 p.Add(Rgb.White, Canvas.Coverage(d + 2f));
             });
         }
 
-        Style.Body(c, Geo.Poly(hull), Rgb.Hex(0xa8e6ff), glowStrength: 0f, rim: 2.2f, depth: 7f, dark: 0.3f, light: 0.85f, lightBias: -0.2f * roll);
+        Style.Body(c, Geo.Poly(hull), palette.Hull, glowStrength: 0f, rim: 2.2f, depth: 7f, dark: 0.3f, light: 0.85f, lightBias: -0.2f * roll);
         Style.Body(c, Geo.Poly(finR), hue, glowStrength: 0f, rim: 1.6f, depth: 3f, dark: 0.25f, light: 0.6f);
         Style.Body(c, Geo.Poly(finL), hue, glowStrength: 0f, rim: 1.6f, depth: 3f, dark: 0.25f, light: 0.6f);
 
@@ -84,15 +87,15 @@ internal static class ShipArt
         return c.ToSprite(name, PixelsPerUnit);
     }
 
-    private static void DrawWing(Canvas c, Vector2[] wing, float light, Projector m, int side)
+    private static void DrawWing(Canvas c, Vector2[] wing, float light, Projector m, int side, ShipPalette palette)
     {
         Shape s = Geo.Poly(wing);
-        Style.Body(c, s, Style.PlayerCyan, glowStrength: 0f, rim: 2f, depth: 7f, dark: 0.1f + (0.12f * light), light: 0.3f + (0.45f * light));
+        Style.Body(c, s, palette.Hue, glowStrength: 0f, rim: 2f, depth: 7f, dark: 0.1f + (0.12f * light), light: 0.3f + (0.45f * light));
 
         // A stripe parallel to the leading edge.
         Vector2 a = m.Point(new(side * 14, 4, 4));
         Vector2 b = m.Point(new(side * 38, -14, 1.5f));
-        c.Fill(Geo.Line(a.X, a.Y, b.X, b.Y, 1.6f), Style.PlayerCyan.Tint(0.5f), 0.35f + (0.5f * light));
+        c.Fill(Geo.Line(a.X, a.Y, b.X, b.Y, 1.6f), palette.Hue.Tint(0.5f), 0.35f + (0.5f * light));
         Vector2 p = m.Point(new(side * 30, -24, 1.5f));
         c.Fill(Geo.Disc(p.X, p.Y, 2f), Rgb.White, 0.4f + (0.5f * light));
     }
@@ -129,4 +132,14 @@ internal static class ShipArt
             return r;
         }
     }
+}
+
+/// <summary>The colours a ship is painted in: its hue (wings, fins, engines), its glow and its hull.</summary>
+internal readonly record struct ShipPalette(Rgb Hue, Rgb Glow, Rgb Hull)
+{
+    /// <summary>The ship's own colours.</summary>
+    public static readonly ShipPalette Own = new(Style.PlayerCyan, Style.PlayerBlue, Rgb.Hex(0xa8e6ff));
+
+    /// <summary>A livery's palette, from its three colours as 0xRRGGBB.</summary>
+    public static ShipPalette Of(Aerolith.Game.Livery livery) => new(Rgb.Hex(livery.Hue), Rgb.Hex(livery.Glow), Rgb.Hex(livery.Hull));
 }

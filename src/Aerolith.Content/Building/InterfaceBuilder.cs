@@ -25,8 +25,11 @@ internal sealed class InterfaceBuilder
     /// <summary>The control that opens the choice of modes, beside the start control.</summary>
     public static readonly Vector2 ModesButtonCentre = new(945f, 1240f);
 
-    /// <summary>Real seconds after the level-up panel opens in which confirm and the offer keys do nothing, so a key pressed while steering picks nothing.</summary>
-    public const float OfferKeyLockSeconds = 0.3f;
+    /// <summary>
+    /// Real seconds after a panel that opens by itself during play (level-up, death, result) in which
+    /// the keys and the pad do nothing there, so a key pressed or held while steering acts on nothing.
+    /// </summary>
+    public const float PanelKeyLockSeconds = 0.3f;
 
     private readonly UiKit kit;
     private readonly GameData data;
@@ -212,6 +215,8 @@ internal sealed class InterfaceBuilder
         kit.Button("Settings", menu, new Vector2(750f, 1420f), new Vector2(400f, 110f), GameText.Settings, 48f).OnClick = nav.OpenSettings;
         UiButton controls = kit.Button("Controls", menu, new Vector2(330f, 1560f), new Vector2(400f, 110f), GameText.Controls, 48f);
         UiButton quit = kit.Button("Quit", menu, new Vector2(750f, 1560f), new Vector2(400f, 110f), GameText.Quit, 48f);
+        PilotRecordScreen record = BuildPilotRecord(root);
+        kit.Button("Record", menu, new Vector2(330f, 1700f), new Vector2(400f, 110f), GameText.RecordTitle, 48f).OnClick = record.Open;
         quit.OnClick = nav.Quit;
         nav.QuitButton = quit.GameObject;
         Scope(menu, start, back: null);
@@ -284,13 +289,97 @@ internal sealed class InterfaceBuilder
         return choice;
     }
 
+    /// <summary>The pilot's record: a mode's counts and bests, its kills and skills, a chart of its last 30 runs.</summary>
+    private PilotRecordScreen BuildPilotRecord(GameObject root)
+    {
+        GameObject screen = HiddenScreen("PilotRecord", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 15 });
+        var record = screen.AddComponent(new PilotRecordScreen { Screen = screen });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(940f, 1640f));
+        GameObject b = box.GameObject;
+        UiKit.Label("Title", b, At(40f, 36f, 500f, 90f), GameText.RecordTitle, 68f, UiKit.Gold, TextAlignment.MiddleLeft);
+        UiButton mode = kit.Button("Mode", b, new Vector2(740f, 80f), new Vector2(320f, 84f), GameText.RankingModeFormat, 34f);
+        mode.OnClick = record.NextMode;
+        record.modeLabel = mode.GameObject.GetComponentInChildren<UiLabel>();
+        (string Caption, Action<UiLabel> Keep)[] rows =
+        [
+            (GameText.RecordRuns, l => record.runsValue = l),
+            (GameText.RecordTime, l => record.timeValue = l),
+            (GameText.RecordBestTime, l => record.bestTimeValue = l),
+            (GameText.BestScore, l => record.bestScoreValue = l),
+            (GameText.RecordAverage, l => record.averageValue = l),
+        ];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = 150f + (i * 72f);
+            UiKit.Label("Caption" + i, b, At(50f, y, 440f, 64f), rows[i].Caption, 40f, UiKit.Soft, TextAlignment.MiddleLeft);
+            rows[i].Keep(UiKit.Label("Value" + i, b, At(490f, y, 400f, 64f), "0", 42f, UiKit.Text, TextAlignment.MiddleRight));
+        }
+
+        UiLabel empty = UiKit.Label("Empty", b, At(0f, 900f, 940f, 100f), GameText.RecordEmpty, 48f, UiKit.Soft);
+        record.emptyNote = empty.GameObject;
+        GameObject details = UiKit.Box("Details", b, RectLayout.Stretch());
+        details.GetComponent<UiImage>()!.Color = Color.Clear;
+        record.details = details;
+        UiKit.Label("KillsCaption", details, At(50f, 530f, 840f, 56f), GameText.RecordKills, 36f, UiKit.Soft, TextAlignment.MiddleLeft);
+        record.killsValue = UiKit.Label("Kills", details, At(50f, 586f, 840f, 100f), string.Empty, 34f, UiKit.Text, TextAlignment.TopLeft);
+        UiKit.Label("SkillsCaption", details, At(50f, 700f, 840f, 56f), GameText.RecordSkills, 36f, UiKit.Soft, TextAlignment.MiddleLeft);
+        for (int i = 0; i < PilotRecord.SkillsShown; i++)
+        {
+            record.skillLines.Add(UiKit.Label("Skill" + i, details, At(70f, 760f + (i * 54f), 820f, 50f), string.Empty, 34f, UiKit.Text, TextAlignment.MiddleLeft));
+        }
+
+        UiKit.Label("ChartCaption", details, At(50f, 1040f, 840f, 56f), GameText.RecordChart, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        GameObject chart = UiKit.Box("Chart", details, At(50f, 1100f, 840f, record.chartHeight + 20f));
+        chart.GetComponent<UiImage>()!.Color = UiKit.Rim.WithAlpha(0.08f);
+        float pitch = 840f / PilotRecord.ChartRuns;
+        for (int i = 0; i < PilotRecord.ChartRuns; i++)
+        {
+            float x = (i * pitch) + 3f;
+            float bottom = record.chartHeight + 10f;
+            record.scoreBars.Add(kit.Image("Score" + i, chart, new RectLayout(Vector2.Zero, Vector2.Zero, new Vector2(x, bottom - 4f), new Vector2(x + (pitch / 2f) - 3f, bottom)), null, UiKit.Gold));
+            record.timeBars.Add(kit.Image("Time" + i, chart, new RectLayout(Vector2.Zero, Vector2.Zero, new Vector2(x + (pitch / 2f) - 2f, bottom - 4f), new Vector2(x + pitch - 5f, bottom)), null, UiKit.Rim));
+        }
+
+        UiButton back = kit.Button("Back", b, new Vector2(690f, 1530f), new Vector2(380f, 120f), GameText.Back, 50f);
+        back.OnClick = record.Close;
+        AchievementsScreen list = BuildAchievements(root);
+        kit.Button("Achievements", b, new Vector2(250f, 1530f), new Vector2(380f, 120f), GameText.AchievementsTitle, 50f).OnClick = list.Open;
+        Scope(screen, back, record.Close);
+        return record;
+    }
+
+    /// <summary>The achievements list: each goal's name, text (with the livery it gives) and progress.</summary>
+    private AchievementsScreen BuildAchievements(GameObject root)
+    {
+        GameObject screen = HiddenScreen("AchievementsList", root, blocksPointer: true, covers: true);
+        screen.AddComponent(new Canvas { SortOrder = 16 });
+        var list = screen.AddComponent(new AchievementsScreen { Screen = screen });
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(1000f, 1800f));
+        GameObject b = box.GameObject;
+        UiKit.Label("Title", b, At(40f, 30f, 600f, 90f), GameText.AchievementsTitle, 64f, UiKit.Gold, TextAlignment.MiddleLeft);
+        list.countLabel = UiKit.Label("Count", b, At(640f, 30f, 320f, 90f), string.Empty, 48f, UiKit.Text, TextAlignment.MiddleRight);
+        for (int i = 0; i < Aerolith.Game.Achievements.All.Count; i++)
+        {
+            float y = 130f + (i * 58f);
+            list.names.Add(UiKit.Label("Name" + i, b, At(30f, y, 300f, 56f), string.Empty, 32f, UiKit.Text, TextAlignment.MiddleLeft));
+            list.texts.Add(UiKit.Label("Text" + i, b, At(330f, y, 520f, 56f), string.Empty, 26f, UiKit.Soft, TextAlignment.MiddleLeft));
+            list.progress.Add(UiKit.Label("Progress" + i, b, At(840f, y, 130f, 56f), string.Empty, 28f, UiKit.Text, TextAlignment.MiddleRight));
+        }
+
+        UiButton back = kit.Button("Back", b, new Vector2(500f, 1710f), new Vector2(420f, 110f), GameText.Back, 48f);
+        back.OnClick = list.Close;
+        Scope(screen, back, list.Close);
+        return list;
+    }
+
     private GameObject BuildRanking(GameObject root, GameObject menu)
     {
         GameObject screen = HiddenScreen("RankPanel", root, blocksPointer: false);
         var rankPanel = screen.AddComponent(new RankPanel { MainPanel = menu });
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 980f), new Vector2(920f, 1360f));
         UiKit.Label("Title", box.GameObject, At(0f, 36f, 920f, 90f), GameText.RankingTitle, 72f, UiKit.Gold);
-        UiButton board = kit.Button("Board", box.GameObject, new Vector2(760f, 80f), new Vector2(280f, 84f), GameText.RankingModeFormat, 34f);
+        UiButton board = kit.Button("Board", box.GameObject, new Vector2(790f, 1275f), new Vector2(230f, 110f), GameText.RankingModeFormat, 32f);
         board.OnClick = rankPanel.NextBoard;
         rankPanel.boardLabel = board.GameObject.GetComponentInChildren<UiLabel>();
         UiKit.Label("HeadPlace", box.GameObject, At(50f, 140f, 90f, 50f), GameText.Place, 32f, UiKit.Soft);
@@ -305,10 +394,16 @@ internal sealed class InterfaceBuilder
         var grid = content.AddComponent(new UiGridLayout { Layout = RectLayout.TopBand(10f), CellHeight = 96f, Spacing = 12f, TopMargin = 8f });
         scroll.Content = grid;
         rankPanel.rows = content.AddComponent(new RankDataPanel { slotPrefab = templates.RankRow, dataArea = grid });
+
+        // The sign that the list scrolls: a slim track beside the rows, its thumb the part in view.
+        UiImage track = kit.Image("ScrollTrack", box.GameObject, At(888f, 200f, 14f, 990f), "ui_white", UiKit.Rim.WithAlpha(0.28f));
+        UiImage thumb = kit.Image("Thumb", track.GameObject, RectLayout.TopBand(990f), "ui_white", UiKit.Gold);
+        track.GameObject.SetActive(false);
+        screen.AddComponent(new ScrollSign { scroll = scroll, track = track, thumb = thumb, viewportHeight = 990f });
         UiLabel empty = UiKit.Label("Empty", box.GameObject, At(0f, 560f, 920f, 100f), GameText.RankingEmpty, 56f, UiKit.Soft);
         screen.AddComponent(new RankingEmptyNote { note = empty.GameObject });
         rankPanel.message = UiKit.Label("Message", box.GameObject, At(40f, 1195f, 840f, 50f), string.Empty, 32f, UiKit.Danger);
-        UiButton back = kit.Button("Back", box.GameObject, new Vector2(460f, 1275f), new Vector2(380f, 110f), GameText.Back, 48f);
+        UiButton back = kit.Button("Back", box.GameObject, new Vector2(440f, 1275f), new Vector2(360f, 110f), GameText.Back, 48f);
         back.OnClick = rankPanel.ReturnMainPanel;
         Scope(screen, back, rankPanel.ReturnMainPanel).ScrollArea = scroll;
 
@@ -329,6 +424,7 @@ internal sealed class InterfaceBuilder
         options.languageValue = OptionRow(box.GameObject, "Language", 600f, GameText.LanguageCaption, options.NextLanguage);
         options.effectsValue = OptionRow(box.GameObject, "ScreenEffects", 730f, GameText.ScreenEffectsCaption, options.NextEffects);
         options.numbersValue = OptionRow(box.GameObject, "DamageNumbers", 860f, GameText.DamageNumbersCaption, options.ToggleDamageNumbers);
+        options.liveryValue = OptionRow(box.GameObject, "Livery", 1270f, GameText.LiveryCaption, options.NextLivery);
         kit.Button("KeyBindings", box.GameObject, new Vector2(450f, 1010f), new Vector2(700f, 110f), GameText.KeyBindings, 46f).OnClick = options.OpenBindings;
         kit.Button("Controls", box.GameObject, new Vector2(450f, 1140f), new Vector2(700f, 110f), GameText.Controls, 46f).OnClick = options.OpenControls;
         kit.Button("Back", box.GameObject, new Vector2(450f, 1420f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
@@ -336,6 +432,20 @@ internal sealed class InterfaceBuilder
         options.bindingsScreen = BuildBindings(root);
         options.controlsScreen = BuildControls(root);
         return screen;
+    }
+
+    /// <summary>One slot's control in a bindings row: it shows what the slot holds and rebinds it.</summary>
+    private UiButton SlotButton(GameObject row, string name, float centreX, float width, Color color, Action rebind, out UiLabel? caption)
+    {
+        UiButton button = kit.Button(name, row, new Vector2(centreX, 49f), new Vector2(width, 90f), string.Empty, 34f);
+        button.OnClick = rebind;
+        caption = button.GameObject.GetComponentInChildren<UiLabel>();
+        if (caption is not null)
+        {
+            caption.Color = color;
+        }
+
+        return button;
     }
 
     /// <summary>A settings row: its caption on the left and a button showing the value on the right; returns the value label.</summary>
@@ -355,21 +465,20 @@ internal sealed class InterfaceBuilder
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(980f, 1780f));
         UiKit.Label("Title", box.GameObject, At(0f, 30f, 980f, 90f), GameText.KeyBindings, 64f, UiKit.Gold);
         UiKit.Label("HeadAction", box.GameObject, At(60f, 130f, 260f, 50f), GameText.ActionColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
-        UiKit.Label("HeadKeys", box.GameObject, At(330f, 130f, 330f, 50f), GameText.KeyboardColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
-        UiKit.Label("HeadPad", box.GameObject, At(680f, 130f, 260f, 50f), GameText.PadColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadKeys", box.GameObject, At(305f, 130f, 430f, 50f), GameText.KeyboardColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiKit.Label("HeadPad", box.GameObject, At(745f, 130f, 200f, 50f), GameText.PadColumn, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
         UiButton? firstRow = null;
         for (int i = 0; i < KeyNames.Rebindable.Length; i++)
         {
+            // Each slot of the action has a control of its own: the primary key, the alternate key, the pad button.
             Platform.Input.InputAction action = KeyNames.Rebindable[i];
-            UiButton row = kit.Button("Row" + action, box.GameObject, new Vector2(490f, 240f + (i * 110f)), new Vector2(900f, 98f), KeyNames.Action(action), 40f);
-            UiLabel name = row.GameObject.GetComponentInChildren<UiLabel>()!;
-            name.Layout = At(30f, 0f, 260f, 98f);
-            name.Alignment = TextAlignment.MiddleLeft;
-            UiLabel keys = UiKit.Label("Keys", row.GameObject, At(290f, 0f, 340f, 98f), string.Empty, 38f, UiKit.Gold, TextAlignment.MiddleLeft);
-            UiLabel pad = UiKit.Label("Pad", row.GameObject, At(640f, 0f, 240f, 98f), string.Empty, 38f, UiKit.Rim, TextAlignment.MiddleLeft);
-            var binding = row.GameObject.AddComponent(new BindingRow { action = action, keys = keys, pad = pad, screen = bindings });
-            row.OnClick = binding.Rebind;
-            firstRow ??= row;
+            GameObject row = UiKit.Box("Row" + action, box.GameObject, At(40f, 191f + (i * 110f), 900f, 98f));
+            UiKit.Label("Name", row, At(20f, 0f, 240f, 98f), KeyNames.Action(action), 40f, UiKit.Text, TextAlignment.MiddleLeft);
+            var binding = row.AddComponent(new BindingRow { action = action, screen = bindings });
+            UiButton primary = SlotButton(row, "Primary", 370f, 210f, UiKit.Gold, binding.RebindPrimary, out binding.primary);
+            SlotButton(row, "Alternate", 590f, 210f, UiKit.Gold, binding.RebindAlternate, out binding.alternate);
+            SlotButton(row, "Pad", 800f, 190f, UiKit.Rim, binding.RebindPad, out binding.pad);
+            firstRow ??= primary;
         }
 
         kit.Button("Reset", box.GameObject, new Vector2(260f, 1560f), new Vector2(400f, 110f), GameText.ResetDefaults, 44f).OnClick = bindings.ResetToDefaults;
@@ -464,7 +573,7 @@ internal sealed class InterfaceBuilder
         GameObject panel = HiddenScreen("LevelUpPanel", root, blocksPointer: true);
         UiKit.Label("Title", panel, At(0f, 380f, Width, 110f), GameText.LevelUpTitle, 76f, UiKit.Gold);
         UiFocusScope scope = Scope(panel, null, back: null);
-        scope.ConfirmLockSeconds = OfferKeyLockSeconds;
+        scope.KeyLockSeconds = PanelKeyLockSeconds;
         for (int k = 0; k < Math.Max(3, data.LevelUpNum); k++)
         {
             UiButton button = kit.Button("Offer" + k, panel, new Vector2(540f, 660f + (k * 300f)), new Vector2(940f, 260f), string.Empty);
@@ -494,7 +603,7 @@ internal sealed class InterfaceBuilder
         UiKit.Label("Hint", box.GameObject, At(0f, 190f, 860f, 80f), GameText.ReviveHint, 40f, UiKit.Soft);
         UiButton revive = kit.Button("Revive", box.GameObject, new Vector2(430f, 400f), new Vector2(560f, 150f), GameText.Revive, 60f);
         revive.OnClick = ui.Revive;
-        Scope(panel, revive, back: null);
+        Scope(panel, revive, back: null).KeyLockSeconds = PanelKeyLockSeconds;
         GameObject giveUpNode = kit.Button("GiveUp", box.GameObject, new Vector2(430f, 590f), new Vector2(420f, 120f), GameText.GiveUp, 48f).GameObject;
         var giveUp = giveUpNode.AddComponent(new GiveUpButton());
         giveUpNode.GetComponent<UiButton>()!.OnClick = giveUp.GiveUpThisGame;
@@ -602,10 +711,16 @@ internal sealed class InterfaceBuilder
             row.SetActive(false);
         }
 
+        UiLabel unlocked = UiKit.Label("Achievements", b, At(30f, 1288f, 900f, 46f), string.Empty, 30f, UiKit.Gold);
+        unlocked.GameObject.SetActive(false);
+        count.achievements = unlocked;
         UiButton restart = kit.Button("Restart", b, new Vector2(480f, 1400f), new Vector2(600f, 130f), GameText.Restart, 54f);
         restart.OnClick = count.RestartGame;
-        Scope(panel, restart, back: null);
-        kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f).OnClick = count.Return;
+        count.restartCaption = restart.GameObject.GetComponentInChildren<UiLabel>();
+        Scope(panel, restart, back: null).KeyLockSeconds = PanelKeyLockSeconds;
+        UiButton toMenu = kit.Button("Return", b, new Vector2(480f, 1550f), new Vector2(600f, 110f), GameText.ToMenu, 48f);
+        toMenu.OnClick = count.Return;
+        count.returnCaption = toMenu.GameObject.GetComponentInChildren<UiLabel>();
         return panel;
     }
 

@@ -7,31 +7,42 @@ using Aerolith.Platform.UI;
 namespace Aerolith.Content.Building;
 
 /// <summary>
-/// The playback bar: a band under the heads-up display, in the interface's look, with its own
-/// focus; the bottom of the screen, where the ship flies, stays clear.
+/// The playback bar: a band at the foot of the screen, in the interface's look, with its own focus;
+/// the top, where the heads-up display, the pause control and the entering enemies are, stays clear.
+/// Once the run is over it shrinks to a strip below the result panel.
 /// </summary>
 internal static class PlaybackBarBuilder
 {
-    /// <summary>Top of the band on the 1080 x 1920 design screen, just under the heads-up display.</summary>
-    public const float Top = 250f;
+    /// <summary>Top of the band on the 1080 x 1920 design screen while the run plays.</summary>
+    public const float Top = 1684f;
+
+    /// <summary>Height of the band while the run plays, and of the strip once it is over (below the result panel's 1780).</summary>
+    public const float PlayingHeight = 226f;
+    public const float OverHeight = 112f;
 
     public static Template Build(UiKit kit)
     {
         var root = new GameObject("PlaybackBar");
         root.AddComponent(new Canvas { SortOrder = 10 });
         var bar = root.AddComponent(new PlaybackBar());
-        UiImage band = kit.Panel("Band", root, new Vector2(540f, Top + 125f), new Vector2(1040f, 250f));
+        const float bottom = Top + PlayingHeight;
+        UiImage band = kit.Panel("Band", root, new Vector2(540f, Top + (PlayingHeight / 2f)), new Vector2(1040f, PlayingHeight));
+        bar.band = band;
+        bar.playingLayout = band.Layout;
+        bar.overLayout = RectLayout.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(540f, bottom - (OverHeight / 2f)), new Vector2(1040f, OverHeight));
         GameObject box = band.GameObject;
 
-        bar.status = UiKit.Label("Status", box, At(40f, 18f, 460f, 50f), PlaybackBar.Watching, 38f, UiKit.Soft, TextAlignment.MiddleLeft);
-        bar.time = UiKit.Label("Time", box, At(520f, 18f, 480f, 50f), "0:00.0 / 0:00.0", 38f, UiKit.Text, TextAlignment.MiddleRight);
-        kit.Image("ProgressBack", box, At(40f, 78f, 960f, 28f), "ui_bar_back");
-        bar.progress = kit.Image("Progress", box, At(40f, 78f, 960f, 28f), "ui_bar_fill", UiKit.Gold);
+        bar.status = UiKit.Label("Status", box, At(40f, 12f, 460f, 48f), PlaybackBar.Watching, 36f, UiKit.Soft, TextAlignment.MiddleLeft);
+        bar.time = UiKit.Label("Time", box, At(520f, 12f, 480f, 48f), "0:00.0 / 0:00.0", 36f, UiKit.Text, TextAlignment.MiddleRight);
+        kit.Image("ProgressBack", box, At(40f, 68f, 960f, 24f), "ui_bar_back");
+        bar.progress = kit.Image("Progress", box, At(40f, 68f, 960f, 24f), "ui_bar_fill", UiKit.Gold);
         bar.progress.Fill = 0f;
-        kit.Image("ProgressFrame", box, At(36f, 74f, 968f, 36f), "ui_bar_frame", UiKit.Rim);
+        kit.Image("ProgressFrame", box, At(36f, 64f, 968f, 32f), "ui_bar_frame", UiKit.Rim);
 
-        const float row = 180f;
-        UiButton pause = kit.Button("Pause", box, new Vector2(160f, row), new Vector2(240f, 100f), PlaybackBar.Pause, 40f);
+        GameObject controls = UiKit.Box("Controls", box, At(0f, 0f, 1040f, PlayingHeight));
+        bar.controls = controls;
+        const float row = 160f;
+        UiButton pause = kit.Button("Pause", controls, new Vector2(160f, row), new Vector2(240f, 96f), PlaybackBar.Pause, 40f);
         pause.OnClick = bar.TogglePause;
         bar.pauseButton = pause;
         bar.pauseCaption = pause.GameObject.GetComponentInChildren<UiLabel>();
@@ -39,12 +50,12 @@ internal static class PlaybackBarBuilder
         for (int i = 0; i < speeds.Length; i++)
         {
             int speed = Game.ReplayWatch.Speeds[i];
-            UiButton b = kit.Button($"Speed{speed}", box, new Vector2(355f + (i * 125f), row), new Vector2(110f, 100f), $"{speed}{GameText.ReplaySpeedSign}", 40f);
+            UiButton b = kit.Button($"Speed{speed}", controls, new Vector2(355f + (i * 125f), row), new Vector2(110f, 96f), $"{speed}{GameText.ReplaySpeedSign}", 40f);
             b.OnClick = speeds[i];
             bar.speedButtons.Add(b);
         }
 
-        UiButton exit = kit.Button("Exit", box, new Vector2(895f, row), new Vector2(200f, 100f), GameText.ReplayExit, 40f);
+        UiButton exit = kit.Button("Exit", controls, new Vector2(895f, row), new Vector2(200f, 96f), GameText.ReplayExit, 40f);
         exit.OnClick = bar.Exit;
         bar.exitButton = exit;
         box.AddComponent(new UiFocusScope { DefaultFocus = pause, OnBack = bar.Exit });

@@ -121,6 +121,11 @@ internal sealed class Templates
                 DeadArea = d.DeadArea,
                 levelUPA1 = d.LevelUPA1,
                 levelUPQ = d.LevelUPQ,
+                liveryFrames = [.. Liveries.All.Skip(1).Select(l => new LiveryFrames(
+                    l.Id,
+                    Art.Get(Liveries.SpriteName("ship_mid", l.Id)),
+                    Art.Get(Liveries.SpriteName("ship_left", l.Id)),
+                    Art.Get(Liveries.SpriteName("ship_right", l.Id))))],
             });
 
             // The run's statistics and history ride on the singleton, so they outlive every scene.
@@ -142,6 +147,7 @@ internal sealed class Templates
             levelUp = Cue("sfx_levelup"),
             revive = Cue("sfx_revive"),
             newBest = Cue("sfx_new_best"),
+            achievement = Cue("sfx_achievement"),
             focusMove = Cue("sfx_focus"),
             confirm = Cue("sfx_confirm"),
             back = Cue("sfx_back"),

@@ -129,6 +129,24 @@ internal static class Effects
         });
     }
 
+    /// <summary>An achievement unlocked: a rising fifth and octave on a bell, then a soft shimmer (set apart from the new best's four-note run).</summary>
+    public static float[] Achievement(KitRandom rng)
+    {
+        float[] notes = [783.99f, 1174.66f, 1567.98f];
+        float[] starts = [0f, 0.12f, 0.26f];
+        return Make(1.0f, 0.7f, t =>
+        {
+            float s = 0f;
+            for (int i = 0; i < notes.Length; i++)
+            {
+                s += Chime(t - starts[i], notes[i], i == notes.Length - 1 ? 0.5f : 0.16f) * (0.8f + (0.1f * i));
+            }
+
+            float shimmer = MathF.Sin(Dsp.TwoPi * 3136f * t) * (0.5f + (0.5f * MathF.Sin(Dsp.TwoPi * 7f * t)));
+            return s + (0.1f * shimmer * Dsp.Gate(t - 0.26f, 0.1f, 0.4f, 0.7f));
+        });
+    }
+
     /// <summary>The interface's focus moved: the lightest tick.</summary>
     public static float[] Focus(KitRandom rng) => Make(0.05f, 0.3f, t =>
         MathF.Sin(Dsp.TwoPi * 1800f * t) * MathF.Exp(-t / 0.006f));

@@ -27,6 +27,7 @@ public sealed class SoundKit
         Effect("sfx_pickup_missiles", Effects.PickupMissiles),
         Effect("sfx_levelup", Effects.LevelUp),
         Effect("sfx_new_best", Effects.NewBest),
+        Effect("sfx_achievement", Effects.Achievement),
         Effect("sfx_click", Effects.Click),
         Effect("sfx_focus", Effects.Focus),
         Effect("sfx_confirm", Effects.Confirm),
@@ -57,7 +58,10 @@ public sealed class SoundKit
     public MixLevels Levels => SoundMix.Levels;
 
     /// <summary>Synthesizes every clip; clips (and the parts of each song) are built in parallel.</summary>
-    public static SoundKit Create(int seed = 7, Func<string, Func<float[]>, float[]>? samples = null) // samples: a source such as the kit cache, given the name and the synthesis
+    public static SoundKit Create(int seed = 7, Func<string, Func<float[]>, float[]>? samples = null) => Create(seed, samples, bare: null); // samples: a source such as the kit cache, given the name and the synthesis
+
+    /// <summary>As <see cref="Create(int, Func{string, Func{float[]}, float[]}?)"/>; <paramref name="bare"/>, when given, makes every clip that is not made later (a silent stand-in, say).</summary>
+    internal static SoundKit Create(int seed, Func<string, Func<float[]>, float[]>? samples, Func<string, Func<float[]>, AudioClip>? bare)
     {
         // The battle's sections are not needed until the battle starts: they are made later (see
         // PrepareInBackground), so the menu comes up without waiting for four minutes of music.
@@ -72,7 +76,17 @@ public sealed class SoundKit
             }
         }
 
-        Parallel.For(0, Recipes.Length, i =>
+        for (int i = 0; bare is not null && i < Recipes.Length; i++)
+        {
+            Recipe r = Recipes[i];
+            if (r.LoopSeconds is null)
+            {
+                clips[i] = bare(r.Name, () => r.Build(seed));
+                clips[i].Limits = SoundMix.Limits(r.Name);
+            }
+        }
+
+        Parallel.For(0, bare is null ? Recipes.Length : 0, i =>
         {
             Recipe r = Recipes[i];
             if (r.LoopSeconds is null)

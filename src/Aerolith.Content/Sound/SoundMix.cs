@@ -24,6 +24,7 @@ public static class SoundMix
         ["sfx_levelup"] = (0.45f, new ClipLimits { MaxCopies = 1, MinGapSeconds = 0.3f, Priority = 90, DuckDecibels = 4f }),
         ["sfx_revive"] = (0.5f, new ClipLimits { MaxCopies = 1, MinGapSeconds = 0.5f, Priority = 95, DuckDecibels = 4f }),
         ["sfx_new_best"] = (0.45f, new ClipLimits { MaxCopies = 1, MinGapSeconds = 0.5f, Priority = 90, DuckDecibels = 4f }),
+        ["sfx_achievement"] = (0.42f, new ClipLimits { MaxCopies = 1, MinGapSeconds = 0.5f, Priority = 88, DuckDecibels = 4f }),
         ["sfx_pickup"] = (0.4f, new ClipLimits { MaxCopies = 2, MinGapSeconds = 0.08f, Priority = 70 }),
         ["sfx_pickup_heal"] = (0.4f, new ClipLimits { MaxCopies = 2, MinGapSeconds = 0.08f, Priority = 70 }),
         ["sfx_pickup_missiles"] = (0.4f, new ClipLimits { MaxCopies = 2, MinGapSeconds = 0.08f, Priority = 70 }),

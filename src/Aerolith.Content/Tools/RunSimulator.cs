@@ -67,7 +67,10 @@ public static class RunSimulator
     /// that a run's reset leaves alone (the cooldown timers), so they are first put back as loaded:
     /// a seed then plays the same whatever ran before it in the process.
     /// </summary>
-    public static BootedGame Boot(GameContent content, int seed)
+    public static BootedGame Boot(GameContent content, int seed) => Boot(content, seed, recordReplays: true);
+
+    /// <summary>As <see cref="Boot(GameContent, int)"/>; <paramref name="recordReplays"/> false records no replay of the runs (which changes nothing of them).</summary>
+    public static BootedGame Boot(GameContent content, int seed, bool recordReplays)
     {
         foreach (Aerolith.Player.SkillData skill in content.GameManager.GetComponent<GameManager>()?.SkillDataBase ?? new())
         {
@@ -84,6 +87,7 @@ public static class RunSimulator
             Seed = seed,
             Now = () => Today,
             Content = content,
+            RecordReplays = recordReplays,
         });
         return new BootedGame(session, dir);
     }
@@ -95,7 +99,7 @@ public static class RunSimulator
     public static RunResult Run(GameContent content, int seed, double maxBattleSeconds, AutopilotSkill? skill = null, string mode = ModeIds.Classic)
     {
         var wall = Stopwatch.StartNew();
-        using BootedGame game = Boot(content, seed);
+        using BootedGame game = Boot(content, seed, recordReplays: false); // a balance run keeps no replay: packing it is most of a run's cost
         World world = game.Session.World;
         var pilot = new Autopilot(world, seed * 7919, skill) { Mode = mode };
         double survival = 0;

@@ -57,13 +57,13 @@ public static class ScreenStates
         {
             d.Click("Settings");
             d.Click("KeyBindings");
-            d.Click("RowUp");
+            d.ClickAt("BindingsScreen/Box/RowUp/Primary");
         }),
         new("bindings", "clash", "BindingsScreen/Clash/Box/Title", d =>
         {
             d.Click("Settings");
             d.Click("KeyBindings");
-            d.Click("RowUp");
+            d.ClickAt("BindingsScreen/Box/RowUp/Primary");
             d.Press(Key.S); // already moves down
         }),
         new("ranking", "empty", "RankPanel/Box/Title", d => d.Click("Ranking")),
@@ -71,6 +71,11 @@ public static class ScreenStates
         {
             d.StoreRuns(1200, 5400, 3150);
             d.Click("Ranking");
+        }),
+        new("ranking", "twenty-rows", "RankPanel/Box/List/Rows/RankRow#0/Score", d =>
+        {
+            d.StoreRuns(TwentyScores());
+            d.Click("Ranking"); // the top of the list, the sign beside it telling there is more below
         }),
         new("ranking", "twenty-rows-scrolled", "RankPanel/Box/List/Rows/RankRow#9/Score", d =>
         {
@@ -88,8 +93,17 @@ public static class ScreenStates
             PlayARecordedRun(d);
             d.Click("Ranking");
             d.ClickAt("RankPanel/Box/List/Rows/RankRow#0/Play");
-            d.RunSeconds(3f);
+            d.RunSeconds(0.6f); // before the bar steps aside from the ship under it
         }),
+        new("playback", "over", "CountPanel/Box/Restart/Caption", d =>
+        {
+            PlayARecordedRun(d, seconds: 24f); // long enough for kills and damage to show
+            d.Click("Ranking");
+            d.ClickAt("RankPanel/Box/List/Rows/RankRow#0/Play");
+            d.Session.Replays.Bar!.Speed8();
+            d.RunUntil(() => d.Session.Replays.Watch is { Over: true }, "the watched run's end", 3000);
+            d.RunSeconds(1f);
+        }, MarkPrefix: "再看一遍"),
         new("battle", "early", "HudLayer/PlayerHP/ScoreCaption", d =>
         {
             d.StartBattle(spawning: true);
@@ -187,6 +201,34 @@ public static class ScreenStates
             Skirmish(d);
             GiveUp(d);
         }),
+        new("result", "achievement", "CountPanel/Box/Achievements", d =>
+        {
+            // A first run ended: the first flight is met, named under the result with its sound.
+            Skirmish(d);
+            GiveUp(d);
+        }, MarkPrefix: "解锁成就："),
+        new("modes", "choice", "ModeChoice/Box/Title", d => d.Click("Modes")),
+        new("modes", "last-chosen", "ModeChoice/Box/Mode_hard/LastChosen", d =>
+        {
+            d.Click("Modes");
+            d.Click("Mode_hard");
+            d.RunUntil(() => d.World.Scenes.Active.Index == 1 && d.Gm.create, "the hard battle's start", 240);
+            d.Relaunch();
+            d.Press(Key.Right);
+            d.Press(Key.Enter);
+        }),
+        new("record", "empty", "PilotRecord/Box/Empty", d => d.Click("Record")),
+        new("record", "full", "PilotRecord/Box/Details/Kills", d =>
+        {
+            StoreHistory(d, 34);
+            d.Click("Record");
+        }),
+        new("achievements", "list", "AchievementsList/Box/Title", d =>
+        {
+            StoreHistory(d, 12);
+            d.Click("Record");
+            d.ClickAt("PilotRecord/Box/Achievements");
+        }),
         new("stages", "won", "CountPanel/Box/StageRow4/Time", WinTheStages, Seed: 6),
         .. BossPhases(),
     ];
@@ -256,6 +298,37 @@ public static class ScreenStates
         }
 
         return true;
+    }
+
+
+    /// <summary>Runs of the history and the tally made up as a varied player's would be (kills, skills, scores, times), and the achievements they earn.</summary>
+    private static void StoreHistory(ScenarioDriver d, int count)
+    {
+        Aerolith.Game.RunStats stats = Aerolith.Game.RunStats.Current ?? throw new ScenarioException("the run statistics are not running");
+        Aerolith.Game.AchievementBook book = stats.Achievements;
+        int[] skills = [101, 110, 112, 103, 105, 106, 108, 113];
+        for (int i = 0; i < count; i++)
+        {
+            int wave = (i * 7919) % 13;
+            var run = new Aerolith.Game.RunRecord
+            {
+                RunId = "gallery-" + i,
+                EndedAt = d.Today,
+                Score = 800 + (wave * 1450) + (i * 90),
+                Year = d.Today.Year,
+                Month = d.Today.Month,
+                Day = d.Today.Day,
+                SecondsSurvived = 95 + (wave * 31) + (i * 4),
+                PlayerLevel = 6 + wave,
+                ReviveUsed = i % 3 == 0,
+                Kills = new Dictionary<int, int> { [201] = 40 + (wave * 9), [204] = 12 + wave, [202] = 3 + (i % 5), [207] = i % 4 },
+                Skills = [.. skills.Skip(i % 3).Take(3 + (wave % 4)).Select(id => new Aerolith.Game.HeldSkill(id, 1 + ((id + i) % 5)))],
+            };
+            stats.History.Add(run, []);
+            stats.Tally.Add(run);
+            book.RunEnded(new Aerolith.Game.AchievementFacts { Run = run, Tally = stats.Tally }, d.Today);
+            d.Today = d.Today.AddDays(1);
+        }
     }
 
     /// <summary>Twenty scores in no order, as runs come.</summary>
@@ -405,10 +478,10 @@ public static class ScreenStates
     }
 
     /// <summary>A short real battle given up, so that its replay is kept, then back to the menu.</summary>
-    private static void PlayARecordedRun(ScenarioDriver d)
+    private static void PlayARecordedRun(ScenarioDriver d, float seconds = 6f)
     {
         d.StartBattle(spawning: true);
-        d.RunSeconds(6f);
+        d.RunSeconds(seconds);
         d.Click("SettingButton");
         d.Click("GiveUp");
         d.Click("Confirm");

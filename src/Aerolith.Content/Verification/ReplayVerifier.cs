@@ -96,7 +96,7 @@ public static class ReplayVerifier
     private static readonly Lock Gate = new();
 
     /// <summary>
-    /// Plays the replay in a fresh headless game with no window, no sound device and no music, in
+    /// Plays the replay in a fresh headless game with no art, no sound, no music and no window, in
     /// a scratch data folder (never the player's), and reports. Never throws for any input bytes.
     /// One verification runs at a time per process (the game's singletons are static).
     /// </summary>
@@ -110,7 +110,7 @@ public static class ReplayVerifier
             long started = Stopwatch.GetTimestamp();
             try
             {
-                return Play(file, name, options, cancel, started);
+                return Play(file, name, options, started, cancel);
             }
             catch (Exception e)
             {
@@ -149,7 +149,7 @@ public static class ReplayVerifier
         return Verify(bytes, path, options, cancel);
     }
 
-    private static ReplayVerdict Play(byte[] bytes, string name, VerifyOptions options, CancellationToken cancel, long started)
+    private static ReplayVerdict Play(byte[] bytes, string name, VerifyOptions options, long started, CancellationToken cancel)
     {
         ReplayFile file;
         try

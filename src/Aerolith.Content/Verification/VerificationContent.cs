@@ -5,7 +5,8 @@ using Aerolith.Game;
 namespace Aerolith.Content.Verification;
 
 /// <summary>
-/// The content a verification plays with, loaded once per process and per design screen. The
+/// The content a verification plays with (<see cref="GameContent.LoadHeadless"/>: sprites with their
+/// sizes and no pixels, silent clips, no music), loaded once per process and per design screen. The
 /// catalogue records (skills, enemy kinds, items) are shared by every game made from it and carry
 /// run state, so their fields are kept as loaded and put back before every verification: a replay
 /// then plays the same whatever was verified before it.
@@ -60,7 +61,7 @@ internal sealed class VerificationContent
         }
 
         last = null;
-        GameContent content = GameContent.Load(null, width, height, noVideo: false, battleMusicLater: true);
+        GameContent content = GameContent.LoadHeadless(null, width, height);
         last = new VerificationContent(content, width, height);
         return last;
     }

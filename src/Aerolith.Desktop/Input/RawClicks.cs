@@ -51,7 +51,7 @@ internal sealed class RawClicks : IDisposable
 
             if (!XQueryExtension(d, "XInputExtension", out int op, out _, out _))
             {
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
 
@@ -59,7 +59,7 @@ internal sealed class RawClicks : IDisposable
             int major = 2, minor = 2;
             if (XIQueryVersion(d, ref major, ref minor) != 0)
             {
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
 
@@ -71,14 +71,14 @@ internal sealed class RawClicks : IDisposable
             try
             {
                 var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = bits.Length, Mask = pin.AddrOfPinnedObject() };
-                XISelectEvents(d, XDefaultRootWindow(d), ref mask, 1);
+                _ = XISelectEvents(d, XDefaultRootWindow(d), ref mask, 1);
             }
             finally
             {
                 pin.Free();
             }
 
-            XFlush(d);
+            _ = XFlush(d);
             return new RawClicks(d, op);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -94,7 +94,7 @@ internal sealed class RawClicks : IDisposable
         Releases = 0;
         while (XPending(display) > 0)
         {
-            XNextEvent(display, eventBuffer);
+            _ = XNextEvent(display, eventBuffer);
             if (Marshal.ReadInt32(eventBuffer) != GenericEvent || Marshal.ReadInt32(eventBuffer, 32) != opcode)
             {
                 continue;
@@ -128,7 +128,7 @@ internal sealed class RawClicks : IDisposable
 
     public void Dispose()
     {
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         Marshal.FreeHGlobal(eventBuffer);
     }
 

@@ -212,10 +212,7 @@ public class Enemy : Behaviour
             }
 
             gm.AddScord(d.score);
-            using (DamageSource.Of(DamageSource.Shards))
-            {
-                ReleaseShards(gm);
-            }
+            gm.Killed(this); // the shards of passive skill 116 listen
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -361,35 +358,5 @@ public class Enemy : Behaviour
 
         decimal cut = decimal.Truncate(decimal.Parse(reads, NumberStyles.Float, CultureInfo.InvariantCulture) * 10m) / 10m;
         return "-" + (cut == 0m ? "0" : cut.ToString("0.#", CultureInfo.InvariantCulture));
-    }
-
-    private void ReleaseShards(GameManager gm)
-    {
-        if (gm.skill116Prefab is not { } shard)
-        {
-            return;
-        }
-
-        foreach (SkillData skill in gm.passiveSkill)
-        {
-            if (skill.ID != 116)
-            {
-                continue;
-            }
-
-            int lv = skill.level;
-            int n = skill.Num[lv] + gm.Num;
-            for (int i = 0; i < n; i++)
-            {
-                float a = Random.Range(-45f, 45f);
-                GameObject o = Live.Spawn(shard, Transform.Position, a);
-                if (o.GetComponent<PlayerBullet>() is { } bullet)
-                {
-                    bullet.speed = skill.Speed[lv];
-                    bullet.damage = skill.Damage[lv] * (gm.damageMultiply + 1f);
-                    bullet.dir = Geometry.Rotate(Geometry.Up, a);
-                }
-            }
-        }
     }
 }

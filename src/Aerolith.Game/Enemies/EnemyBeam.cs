@@ -1,7 +1,7 @@
 using System.Numerics;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Physics;
 using Aerolith.Player;
+using Aerolith.Weapons;
 
 namespace Aerolith.Enemies;
 
@@ -19,20 +19,19 @@ internal static class EnemyBeam
     /// </summary>
     public static bool Cast(World world, Vector3 from, Vector3 direction, float reach, int layerMask, ref PlayerController? struck, out Vector3 end)
     {
-        if (world.Physics.RayCast(new Vector2(from.X, from.Y), new Vector2(direction.X, direction.Y), reach, layerMask, out RayHit hit))
+        GameObject? met = BeamRay.Cast(world, new Vector2(from.X, from.Y), new Vector2(direction.X, direction.Y), reach, layerMask, out end);
+        if (met is null)
         {
-            end = new Vector3(hit.Point, 0f);
-            if (hit.GameObject.Tag == "Player")
-            {
-                struck = hit.GameObject.GetComponent<PlayerController>();
-            }
-
-            return true;
+            struck = null;
+            return false;
         }
 
-        end = from + (direction * reach);
-        struck = null;
-        return false;
+        if (met.Tag == "Player")
+        {
+            struck = met.GetComponent<PlayerController>();
+        }
+
+        return true;
     }
 
     /// <summary>One damage tick on the ship in a beam.</summary>

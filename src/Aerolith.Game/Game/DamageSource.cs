@@ -20,8 +20,17 @@ public static class DamageSource
     /// <summary>The shards of the passive skill that bursts from every kill.</summary>
     public const int Shards = 116;
 
+    // Per thread: a hit is dealt inside one frame on one thread, and two games on two threads
+    // must not read each other's. None is 0, the default of every thread.
+    [ThreadStatic]
+    private static int current;
+
     /// <summary>The source of the hit being dealt now.</summary>
-    public static int Current { get; private set; } = None;
+    public static int Current
+    {
+        get => current;
+        private set => current = value;
+    }
 
     /// <summary>True for a skill's ID (the rest are items and the revive).</summary>
     public static bool IsSkill(int source) => source is >= 100 and < 900;

@@ -52,6 +52,27 @@ public sealed partial class GameManager
     /// <summary>The score records file of the mode being played, under the data folder.</summary>
     private string RecordsPath => CurrentMode.RecordsFile;
 
+    /// <summary>The ship's frames in each livery (the content's art kit paints them); a livery not here is worn as the ship's own.</summary>
+    public List<LiveryFrames> liveryFrames = new();
+
+    /// <summary>Paints the new ship in the livery chosen in the settings, if it is unlocked: the frames change, nothing else (not the hit box).</summary>
+    private void WearLivery(Player.PlayerController ship)
+    {
+        string worn = Menus.PlayerPreferences.Current is { } p ? Menus.SettingsScreen.Worn(p) : Liveries.Own;
+        if (worn == Liveries.Own || liveryFrames.Find(f => f.Livery == worn) is not { } frames)
+        {
+            return;
+        }
+
+        ship.MId = frames.Mid;
+        ship.Left = frames.Left;
+        ship.Right = frames.Right;
+        if (ship.display is { } display)
+        {
+            display.Sprite = frames.Mid;
+        }
+    }
+
     /// <summary>Takes in the mode's tuning values; the battle start does this before the ship is made.</summary>
     private void TakeModeTuning()
     {
@@ -86,3 +107,6 @@ public sealed partial class GameManager
         }
     }
 }
+
+/// <summary>The ship's three frames in one livery.</summary>
+public sealed record LiveryFrames(string Livery, Platform.Rendering.Sprite Mid, Platform.Rendering.Sprite Left, Platform.Rendering.Sprite Right);

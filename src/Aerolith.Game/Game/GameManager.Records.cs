@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Aerolith.Menus;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.Storage;
@@ -13,6 +14,9 @@ public sealed partial class GameManager
     public const int MaxRecords = 20;
 
     private const float DefaultVolume = 0.5f;
+
+    /// <summary>The records' and the settings' JSON, made at build time: keys are the field names, compact.</summary>
+    private static readonly RecordsJson StoredJsonOfRecords = new(StoredJson.Options(StoredKeys.FieldNames, indented: false));
 
     /// <summary>
     /// Why the score records are not written for the rest of this run, or null while they are. Saving
@@ -99,7 +103,7 @@ public sealed partial class GameManager
             return;
         }
 
-        string text = Json.Serialize(allScoreData);
+        string text = JsonSerializer.Serialize(allScoreData, StoredJsonOfRecords.SaveDataList);
         string path = DataFolder + RecordsPath;
         if (recordSavingOffBecause is { } why)
         {
@@ -121,7 +125,7 @@ public sealed partial class GameManager
                 Log.Write("储存非安卓");
             }
 
-            Live.Files.WriteAllText(path, text);
+            StoredFile.Write(Live.Files, path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -174,7 +178,7 @@ public sealed partial class GameManager
                 Live.Files.CreateEmpty(path);
             }
 
-            Live.Files.WriteAllText(path, Json.Serialize(data));
+            StoredFile.Write(Live.Files, path, JsonSerializer.Serialize(data, StoredJsonOfRecords.SavedSettingData));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -287,7 +291,7 @@ public sealed partial class GameManager
 
         try
         {
-            Live.Files.WriteAllText(path, Json.Serialize(allScoreData));
+            StoredFile.Write(Live.Files, path, JsonSerializer.Serialize(allScoreData, StoredJsonOfRecords.SaveDataList));
             Log.Info($"a fresh {path} keeps the {allScoreData.SavedDataList.Count} whole records of the old one");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -323,3 +327,8 @@ public sealed partial class GameManager
         }
     }
 }
+
+/// <summary>The score records' and the volume settings' JSON, generated at build time.</summary>
+[JsonSerializable(typeof(SaveDataList))]
+[JsonSerializable(typeof(GameManager.SavedSettingData))]
+internal sealed partial class RecordsJson : JsonSerializerContext;

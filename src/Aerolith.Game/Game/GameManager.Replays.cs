@@ -17,6 +17,9 @@ public sealed partial class GameManager
     /// <summary>A replay is being watched: what happens is shown and never stored (no record, no setting, no replay).</summary>
     public bool WatchingReplay => Playback is not null;
 
+    /// <summary>What the watcher chose on a watched run's result panel; the replay being watched takes it.</summary>
+    public ReplayChoice WatchedRunChoice { get; set; }
+
     /// <summary>The replay file a ranking row's play control asked for; the program that runs the frames takes it.</summary>
     public ReplayFile? RequestedReplay { get; set; }
 
@@ -126,4 +129,12 @@ public sealed partial class GameManager
 
     /// <summary>The preferences a replay records (and puts in place while it plays).</summary>
     internal static PlayerPreferences? Preferences => PlayerPreferences.Current;
+}
+
+/// <summary>A choice on the result panel of a watched run.</summary>
+public enum ReplayChoice
+{
+    None,
+    Again,
+    Back,
 }

@@ -71,7 +71,7 @@ public sealed partial class GameManager : Behaviour
     /// </summary>
     public bool developerKeys = true;
 
-    private static GameManager? Instance;
+    private static GameManager? Instance => Singleton<GameManager>.Running;
 
     /// <summary>The singleton.</summary>
     public static GameManager instance => Instance ?? throw new InvalidOperationException("The game manager is not running.");
@@ -79,27 +79,23 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The singleton, or null before the start scene has made one.</summary>
     public static GameManager? Current => Instance;
 
-    /// <summary>Forgets every singleton, so a new world can start its own (tests and headless runs).</summary>
-    public static void ForgetSingletons()
-    {
-        Instance = null;
-        UIManager.Forget();
-        BGMManager.Forget();
-        PlayerPreferences.Forget();
-        RunStats.Forget();
-    }
+    /// <summary>
+    /// Lets the running world go, so the accessors read null until a new world's singletons
+    /// register (tests and headless runs). Each world holds its own singletons: one made later
+    /// never meets the old world's.
+    /// </summary>
+    public static void ForgetSingletons() => World.LeaveRunning();
 
     private static UIManager? Ui => UIManager.Current;
 
     protected override void OnCreate()
     {
-        if (Instance is not null && Instance.Exists)
+        if (!Singleton<GameManager>.Claim(this))
         {
             GameObject.Destroy();
             return;
         }
 
-        Instance = this;
         Live.KeepAcrossScenes(GameObject);
         halfWide = Live.Screen.Width / 200;
         halfLength = Live.Screen.Height / 200;
@@ -193,6 +189,11 @@ public sealed partial class GameManager : Behaviour
             // Spawned into the incoming scene, so the ship outlives the start scene's unloading.
             GameObject ship = Live.Spawn(playerPrefab, ShipStart, 0f, load.Scene);
             player = ship.GetComponent<PlayerController>();
+            if (player is not null)
+            {
+                WearLivery(player);
+            }
+
             ship.SetActive(false);
         }
 

@@ -100,6 +100,11 @@ public sealed class ReplayHeader
 
     /// <summary>The same for the pad buttons.</summary>
     public Dictionary<string, List<string>>? Pad;
+
+    /// <summary>The rules by which keys worked the menus and panels (absent, 0, in replays recorded before they had a number).</summary>
+    [MayBeAbsent]
+    public int KeyRules;
+
     /// <summary>The skill catalogue's IDs in order, and each skill's cooldown timer as the battle started (it carries over from run to run).</summary>
     public List<int> SkillIds = new();
     public List<float> SkillTimers = new();
@@ -108,7 +113,7 @@ public sealed class ReplayHeader
     public float VideoLoadTimer;
     public float VideoSinceLoad;
 
-    /// <summary>The day of the daily challenge the run played ("yyyy-MM-dd", UTC), or null for another run.</summary>
+    /// <summary>The day of the daily challenge the run played ("yyyy-MM-dd", UTC); null (or absent, in replays recorded before) for another run.</summary>
     [MayBeAbsent]
     public string? Daily;
 
@@ -326,10 +331,13 @@ public sealed class ReplayFile
         new("ScreenEffects", ReplayFault.Damaged, static (h, _) => h.ScreenEffects is "full" or "reduced" or "off" ? null : "is not 'full', 'reduced' or 'off'"),
         new("Keys", ReplayFault.Damaged, static (h, _) => BindingTable(h.Keys)),
         new("Pad", ReplayFault.Damaged, static (h, _) => BindingTable(h.Pad)),
+        new("KeyRules", ReplayFault.OtherVersion, static (h, _) => h.KeyRules >= 0 && h.KeyRules <= Platform.UI.UiFocus.CurrentKeyRules ? null : $"{h.KeyRules} are not rules this game knows (0 to {Platform.UI.UiFocus.CurrentKeyRules})"),
         new("SkillIds", ReplayFault.Damaged, static (h, _) => h.SkillIds is null ? "is missing" : Within(h.SkillIds.Count, 0, MaxSkills, "entries")),
         new("SkillTimers", ReplayFault.Damaged, static (h, _) => h.SkillTimers is null || h.SkillTimers.Count != h.SkillIds.Count ? "does not hold one timer for each of the SkillIds" : h.SkillTimers.All(static t => Within(t, -MaxSeconds, MaxSeconds) is null) ? null : $"holds a timer outside -{MaxSeconds} to {MaxSeconds} s"),
         new("VideoLoadTimer", ReplayFault.Damaged, static (h, _) => Within(h.VideoLoadTimer, -1, MaxSeconds)),
         new("VideoSinceLoad", ReplayFault.Damaged, static (h, _) => Within(h.VideoSinceLoad, 0, MaxSeconds)),
+        new("Daily", ReplayFault.Damaged, static (h, _) => h.Daily is null || DailyBattle.ParseDate(h.Daily) is not null ? null : "is not a day (yyyy-MM-dd)"),
+        new("DailySeed", ReplayFault.Damaged, static (h, _) => (h.Daily is null) == (h.DailySeed is null) ? null : "comes without the Daily it belongs to (or Daily without it)"),
         new("End", ReplayFault.Damaged, static (h, _) => h.End is null ? "is missing" : null),
         new("End.Score", ReplayFault.Damaged, static (h, _) => Within(h.End.Score, 0, int.MaxValue)),
         new("End.BattleTime", ReplayFault.Damaged, static (h, _) => Within(h.End.BattleTime, 0, MaxFrames * (double)FrameClock.MaxFrameTime)),

@@ -112,6 +112,7 @@ public sealed class ReplayPlayback
         gm.developerKeys = h.DeveloperKeys;
         gm.Mode = mode; // played with the mode's tuning; the board of the player's mode stays loaded and untouched
         world.Input.Bindings.CopyFrom(bindings);
+        world.Ui.Focus.KeyRules = h.KeyRules;
         PlayerPreferences.Current?.WatchReplay(new Preferences { ScreenEffects = h.ScreenEffects }.Effects, h.DamageNumbers);
         if (UIManager.Current is { } ui)
         {
@@ -193,6 +194,7 @@ public sealed class ReplayPlayback
 
         ended = true;
         world.Input.Bindings.CopyFrom(playerBindings);
+        world.Ui.Focus.KeyRules = Platform.UI.UiFocus.CurrentKeyRules;
         world.Input.ReleaseAll();
         if (GameManager.Current is { } gm)
         {

@@ -136,6 +136,7 @@ public sealed class ReplayRecorder
             DeveloperKeys = gm.developerKeys,
             Keys = bindings.Keys,
             Pad = bindings.Pad,
+            KeyRules = world.Ui.Focus.KeyRules,
             SkillIds = gm.SkillDataBase.Select(static k => k.ID).ToList(),
             SkillTimers = gm.SkillDataBase.Select(static k => k.timer).ToList(),
             VideoStarted = started,

@@ -5,26 +5,31 @@ namespace Aerolith.Game;
 
 /// <summary>
 /// A replay watched in the window: it plays the recorded frames at the chosen speed (eight recorded
-/// frames per drawn frame at 8×), stands still while paused, shows the recorded result for a few
-/// seconds at the end, then goes back to the ranking. Exit goes back at once.
+/// frames per drawn frame at 8×) and stands still while paused. At the end the run's own result panel
+/// stays up, whole, with the controls that fit watching: watch again, and back. Back (or exit at any
+/// time) goes to where the replay was started from: the ranking for a ranking row's play control,
+/// the menu for a replay named on the command line.
 /// </summary>
 public sealed class ReplayWatch
 {
     /// <summary>The speeds offered: recorded frames per drawn frame.</summary>
     public static readonly int[] Speeds = [1, 2, 4, 8];
 
-    /// <summary>Real seconds the result stays up at the end before the ranking comes back.</summary>
-    public const float ResultSeconds = 4f;
-
     private readonly World world;
-    private float resultShownFor;
     private int speed = 1;
 
-    private ReplayWatch(World world, ReplayPlayback playback)
+    private ReplayWatch(World world, ReplayPlayback playback, bool fromRanking)
     {
         this.world = world;
         Playback = playback;
+        FromRanking = fromRanking;
     }
+
+    /// <summary>Started by a ranking row's play control: back goes to the ranking (else to the menu).</summary>
+    public bool FromRanking { get; }
+
+    /// <summary>Closed by the result panel's watch-again control: the same replay is to start again.</summary>
+    public bool WatchAgain { get; private set; }
 
     public ReplayPlayback Playback { get; }
 
@@ -40,6 +45,9 @@ public sealed class ReplayWatch
     /// <summary>The run has been played to its end (the result is up).</summary>
     public bool Over => Playback.Done;
 
+    /// <summary>The run has been played to its result panel (a replay cut short, or one that went its own way, ends without one).</summary>
+    public bool Summarised => Playback.Reached is { Finished: true };
+
     /// <summary>Back at the ranking: nothing more is played.</summary>
     public bool Closed { get; private set; }
 
@@ -50,7 +58,7 @@ public sealed class ReplayWatch
     public string TimeText => $"{ReplayFile.Clock(Playback.BattleTime)} / {ReplayFile.Clock(Playback.File.Header.End.BattleTime)}";
 
     /// <summary>Starts watching; throws <see cref="ReplayException"/> when the replay cannot be played here.</summary>
-    public static ReplayWatch Start(World world, ReplayFile file) => new(world, ReplayPlayback.Begin(world, file));
+    public static ReplayWatch Start(World world, ReplayFile file, bool fromRanking = true) => new(world, ReplayPlayback.Begin(world, file), fromRanking);
 
     /// <summary>One drawn frame of <paramref name="realSeconds"/>.</summary>
     public void Frame(float realSeconds)
@@ -69,16 +77,23 @@ public sealed class ReplayWatch
             return;
         }
 
-        // The recorded result stays up a moment; the game goes on drawing it, fed nothing.
+        // The run's result stays up, worked by the watcher's own input, until they choose.
         world.Frame(realSeconds);
-        resultShownFor += realSeconds;
-        if (resultShownFor >= ResultSeconds)
+        GameManager gm = GameManager.instance;
+        ReplayChoice choice = gm.WatchedRunChoice;
+        gm.WatchedRunChoice = ReplayChoice.None;
+        if (choice == ReplayChoice.Again)
+        {
+            WatchAgain = true;
+            Close();
+        }
+        else if (choice == ReplayChoice.Back)
         {
             Close();
         }
     }
 
-    /// <summary>Ends the replay now and goes back to the ranking.</summary>
+    /// <summary>Ends the replay now and goes back to where it was started from.</summary>
     public void Close()
     {
         if (Closed)
@@ -100,11 +115,13 @@ public sealed class ReplayWatch
         }
 
         Playback.End();
+        gm.WatchedRunChoice = ReplayChoice.None;
         if (ui is not null)
         {
             ui.SettingButton?.SetActive(false);
-            ui.MainPanel?.SetActive(false);
-            ui.RankPanel?.SetActive(true);
+            ui.CountPanel?.SetActive(false);
+            ui.MainPanel?.SetActive(!FromRanking);
+            ui.RankPanel?.SetActive(FromRanking);
         }
     }
 }

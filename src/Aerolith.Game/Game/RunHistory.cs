@@ -20,13 +20,7 @@ public sealed class RunHistory
     public const int MaxRuns = 100;
 
     /// <summary>The file's JSON, made at build time (camelCase keys, compact, text written as it stands).</summary>
-    private static readonly HistoryJson Json = new(new JsonSerializerOptions
-    {
-        WriteIndented = false,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        MaxDepth = 16,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    });
+    private static readonly HistoryJson Json = new(StoredJson.Options(StoredKeys.CamelCase, indented: false));
 
     private readonly List<RunRecord> runs;
     private readonly AppFiles files;
@@ -82,7 +76,7 @@ public sealed class RunHistory
                 throw new JsonException(read.Problem); // not UTF-8: malformed, like bad JSON
             }
 
-            using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = Json.Options.MaxDepth });
+            using JsonDocument doc = JsonDocument.Parse(text, StoredJson.DocumentOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problems.Add($"the text is a {doc.RootElement.ValueKind}, not a history");
@@ -236,7 +230,7 @@ public sealed class RunHistory
 
         try
         {
-            files.WriteAllText(path, JsonSerializer.Serialize(new HistoryFile { Runs = new List<RunRecord?>(runs) }, Json.HistoryFile));
+            StoredFile.Write(files, path, JsonSerializer.Serialize(new HistoryFile { Runs = new List<RunRecord?>(runs) }, Json.HistoryFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -293,6 +287,11 @@ public sealed class RunHistory
         if (r.PlayerLevel < 0 || r.DifficultyLevel < 0)
         {
             return $"field '{(r.PlayerLevel < 0 ? "playerLevel" : "difficultyLevel")}' is below 0";
+        }
+
+        if (r.BossesBeaten is < 0 or > 5 || r.StagesWithoutHit < 0 || r.StagesWithoutHit > r.BossesBeaten)
+        {
+            return $"field '{(r.BossesBeaten is < 0 or > 5 ? "bossesBeaten" : "stagesWithoutHit")}' is not a count of the stages";
         }
 
         if (r.Kills is null || Negative(r.Kills))

@@ -28,6 +28,9 @@ public sealed class RunRecord
 
     public int Score { get; init; }
 
+    /// <summary>The day of the daily challenge the run played ("yyyy-MM-dd"), or null for another run.</summary>
+    public string? Daily { get; init; }
+
     /// <summary>The mode the run was played in (<see cref="ModeIds"/>); a run stored before modes (no mode, or null) was a Classic one.</summary>
     public string Mode
     {
@@ -52,6 +55,11 @@ public sealed class RunRecord
     public int DifficultyLevel { get; init; }
 
     public bool ReviveUsed { get; init; }
+
+    /// <summary>In the stage mode: the bosses beaten (all five is a won run), and the stages cleared without a hit.</summary>
+    public int BossesBeaten { get; init; }
+
+    public int StagesWithoutHit { get; init; }
 
     /// <summary>Enemies killed by damage, by kind (removals and deaths of other causes do not count).</summary>
     public IReadOnlyDictionary<int, int> Kills { get; init; } = new Dictionary<int, int>();

@@ -13,7 +13,7 @@ namespace Aerolith.Game;
 /// </summary>
 public sealed class RunStats : Behaviour
 {
-    private static RunStats? Instance;
+    private static RunStats? Instance => Singleton<RunStats>.Running;
 
     [NotCopied]
     private readonly Dictionary<int, int> kills = new();
@@ -26,6 +26,12 @@ public sealed class RunStats : Behaviour
 
     [NotCopied]
     private RunHistory? history;
+
+    [NotCopied]
+    private LifetimeTally? tally;
+
+    [NotCopied]
+    private AchievementBook? achievements;
 
     private bool running;
     private bool finished;
@@ -51,6 +57,26 @@ public sealed class RunStats : Behaviour
     /// <summary>Every ended run, as stored in the data folder.</summary>
     public RunHistory History => history ??= RunHistory.Load(Live.Files, Log, Live.Now());
 
+    /// <summary>The lifetime tally, read (or rebuilt from the history) when first asked for.</summary>
+    public LifetimeTally Tally => tally ??= LifetimeTally.Load(Live.Files, Log, Live.Now(), History.Runs);
+
+    /// <summary>The player's achievements, read (or rebuilt from the history) when first asked for.</summary>
+    public AchievementBook Achievements => achievements ??= AchievementBook.Load(Live.Files, Log, Live.Now(), History.Runs, TopLevel, AchievementModes);
+
+    /// <summary>The achievements the run stored last met for the first time (empty until one is stored, and after a run that met none).</summary>
+    public IReadOnlyList<Achievement> NewAchievements { get; private set; } = [];
+
+    /// <summary>What an achievement is decided from, for the lifetime goals (no run).</summary>
+    public AchievementFacts LifetimeFacts => new() { Tally = Tally, TopLevel = TopLevel, Modes = AchievementModes };
+
+    private static readonly string[] AchievementModes = [ModeIds.Classic, ModeIds.Calm, ModeIds.Hard];
+
+    /// <summary>A skill's top level (as run records count levels, from 1).</summary>
+    private static int TopLevel(int id) => GameManager.Current?.SkillDataBase.Find(s => s.ID == id)?.MaxLevel ?? int.MaxValue;
+
+    /// <summary>Called with every run stored, after the history and the tally took it (the achievements listen).</summary>
+    public event Action<RunRecord>? Stored;
+
     /// <summary>Kills so far, by enemy kind.</summary>
     public IReadOnlyDictionary<int, int> Kills => kills;
 
@@ -62,24 +88,18 @@ public sealed class RunStats : Behaviour
 
     public bool ReviveUsed => reviveUsed;
 
-    internal static void Forget() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Current is not null || GameObject.IsDestroying)
+        if (GameObject.IsDestroying || !Singleton<RunStats>.Claim(this))
         {
             return; // a copy made when the start scene loads again; the first one keeps serving
         }
 
-        Instance = this;
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Singleton<RunStats>.Release(this);
     }
 
     /// <summary>The battle scene's starter let the battle begin: a new run, with an id of its own.</summary>
@@ -153,7 +173,34 @@ public sealed class RunStats : Behaviour
         RunRecord run = Snapshot(record);
         Ended = run;
         GameManager? gm = GameManager.Current;
+        LifetimeTally lifetime = Tally; // read before the history takes the run, so a tally rebuilt from it does not count the run twice
+        AchievementBook book = Achievements; // the same for the achievements: this run's are announced as new
         History.Add(run, gm is null ? [] : gm.allScoreData.SavedDataList, GameManager.MaxRecords);
+        lifetime.Add(run);
+        lifetime.Save(Live.Files, Log);
+        NewAchievements = book.RunEnded(new AchievementFacts { Run = run, Tally = lifetime, TopLevel = TopLevel, Modes = AchievementModes }, Live.Now());
+        book.Save(Live.Files, Log);
+        foreach (Achievement a in NewAchievements)
+        {
+            Log.Info($"achievement unlocked: {a.Id}");
+        }
+        Stored?.Invoke(run);
+    }
+
+    /// <summary>
+    /// A watched replay's run reached its result: it is finished and kept as <see cref="Ended"/> for
+    /// its result panel, and stored nowhere (the history holds it from when it was played).
+    /// </summary>
+    public void RunWatched()
+    {
+        if (!InBattle)
+        {
+            return;
+        }
+
+        finishedAt = Time.GameTime;
+        finished = true;
+        Ended = Snapshot(null);
     }
 
     /// <summary>The run so far (or as it ended), as the result panel and the history show it.</summary>
@@ -186,6 +233,7 @@ public sealed class RunStats : Behaviour
             EndedAt = now,
             Score = record?.score ?? gm?.score ?? 0,
             Mode = gm?.Mode ?? ModeIds.Classic,
+            Daily = gm?.Daily?.Date,
             Year = record?.year ?? now.Year,
             Month = record?.month ?? now.Month,
             Day = record?.day ?? now.Day,
@@ -193,6 +241,8 @@ public sealed class RunStats : Behaviour
             PlayerLevel = gm?.playerLevel ?? 0,
             DifficultyLevel = gm?.level ?? 0,
             ReviveUsed = reviveUsed,
+            BossesBeaten = gm?.StageRun?.BossesBeaten ?? 0,
+            StagesWithoutHit = gm?.StageRun?.StagesWithoutHit ?? 0,
             Kills = new SortedDictionary<int, int>(kills),
             Skills = held,
             Damage = bySource,

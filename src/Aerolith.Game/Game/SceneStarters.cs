@@ -30,9 +30,9 @@ public sealed class InitBattleScene : Behaviour
 /// <summary>Fits the camera to the playfield and records the app's identity.</summary>
 public sealed class MainCamera : Behaviour
 {
-#pragma warning disable CS0414 // the camera keeps its shake flag, which nothing reads
-    private bool isShaking = false;
-#pragma warning restore CS0414
+#pragma warning disable CS0169 // the camera keeps its shake flag, which nothing reads
+    private bool isShaking;
+#pragma warning restore CS0169
     public string PackageName = string.Empty;
     public string APPversion = string.Empty;
     public string ProductName = string.Empty;

@@ -24,7 +24,7 @@ public sealed class StageDirector : ISpawnDirector
     public const float FinaleSeconds = 2.5f;
 
     private GameManager gm = null!;
-    private IReadOnlyList<StageScript> stages = [];
+    private List<StageScript> stages = [];
     private readonly List<float> stageTimes = new();
     private float timer;
     private float stageClock;

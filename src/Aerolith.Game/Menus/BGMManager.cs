@@ -16,23 +16,20 @@ public sealed class BGMManager : Behaviour
     public AudioClip? DefaultBGM;
     public Template? EnemyDied;
 
-    private static BGMManager? Instance;
+    private static BGMManager? Instance => Singleton<BGMManager>.Running;
 
     public static BGMManager instance => Instance ?? throw new InvalidOperationException("The music manager is not running.");
 
     public static BGMManager? Current => Instance;
 
-    internal static void Forget() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Instance is not null && Instance.Exists)
+        if (!Singleton<BGMManager>.Claim(this))
         {
             GameObject.Destroy();
             return;
         }
 
-        Instance = this;
         Live.KeepAcrossScenes(GameObject);
         BGM = GameObject.GetComponent<AudioPlayer>();
     }

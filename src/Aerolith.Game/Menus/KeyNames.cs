@@ -66,13 +66,18 @@ public static class KeyNames
         _ => button.ToString(),
     };
 
-    /// <summary>The keys of an action, "↑ / W"; "未设置" (shown in the language) when none.</summary>
-    public static string KeysOf(InputBindings bindings, InputAction action, TextTable texts) =>
-        Join(bindings.KeysOf(action).Select(k => Key(k, texts)), texts);
+    /// <summary>What one slot of an action holds, "W" or "A"; "未设置" (shown in the language) when it is empty.</summary>
+    public static string Slot(InputBindings bindings, InputAction action, BindingSlot slot, TextTable texts)
+    {
+        if (slot == BindingSlot.Pad)
+        {
+            PadButton b = bindings.PadOf(action);
+            return b == PadButton.None ? texts["未设置"] : Pad(b, texts);
+        }
 
-    /// <summary>The pad buttons of an action, "A"; "未设置" when none.</summary>
-    public static string ButtonsOf(InputBindings bindings, InputAction action, TextTable texts) =>
-        Join(bindings.ButtonsOf(action).Select(b => Pad(b, texts)), texts);
+        Key k = bindings.KeyAt(action, slot);
+        return k == Platform.Input.Key.None ? texts["未设置"] : Key(k, texts);
+    }
 
     /// <summary>
     /// Fills a hint template: "{Confirm}" becomes the first key of confirm, "{keys:Confirm}" all its
@@ -102,7 +107,8 @@ public static class KeyNames
             {
                 if (all)
                 {
-                    sb.Append(KeysOf(bindings, action, texts));
+                    string joined = string.Join(" / ", bindings.KeysOf(action).Select(k => Key(k, texts)));
+                    sb.Append(joined.Length == 0 ? texts["未设置"] : joined);
                 }
                 else if (pad)
                 {
@@ -128,10 +134,4 @@ public static class KeyNames
 
     private static string DPad(TextTable texts, string way) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, texts["十字键{0}"], texts[way]);
-
-    private static string Join(IEnumerable<string> names, TextTable texts)
-    {
-        string joined = string.Join(" / ", names);
-        return joined.Length == 0 ? texts["未设置"] : joined;
-    }
 }

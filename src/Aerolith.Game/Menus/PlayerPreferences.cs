@@ -1,3 +1,4 @@
+using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Services;
@@ -11,7 +12,7 @@ namespace Aerolith.Menus;
 /// </summary>
 public sealed class PlayerPreferences : Behaviour
 {
-    private static PlayerPreferences? Instance;
+    private static PlayerPreferences? Instance => Singleton<PlayerPreferences>.Running;
 
     private Preferences prefs = new();
     private bool writes = true;
@@ -33,17 +34,14 @@ public sealed class PlayerPreferences : Behaviour
 
     public bool DamageNumbers => prefs.DamageNumbers;
 
-    internal static void Forget() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Current is not null)
+        if (!Singleton<PlayerPreferences>.Claim(this))
         {
             return; // a copy made when the start scene loads again; the first one keeps serving
         }
 
-        Instance = this;
-        prefs = Preferences.Load(Live.Files, Log, out bool existed);
+        prefs = Preferences.Load(Live.Files, Log, Live.Now, out bool existed);
         NewProfile = !existed;
         prefs.ApplyBindings(Input.Bindings, Log);
         Live.Translations.Language = prefs.LanguageValue;
@@ -111,10 +109,7 @@ public sealed class PlayerPreferences : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
+        Singleton<PlayerPreferences>.Release(this);
     }
 
     /// <summary>The fullscreen key works everywhere.</summary>
@@ -182,6 +177,15 @@ public sealed class PlayerPreferences : Behaviour
             prefs.ControlsHintSeen = true;
             Save();
         }
+    }
+
+    /// <summary>The livery chosen in the settings (the ship's own when none, or one not unlocked, is stored).</summary>
+    public string Livery => prefs.Livery is { } id && Liveries.Find(id) is not null ? id : Liveries.Own;
+
+    public void SetLivery(string livery)
+    {
+        prefs.Livery = livery == Liveries.Own ? null : livery;
+        Save();
     }
 
     /// <summary>The mode chosen in the menu's choice of modes, remembered for the next time it opens.</summary>

@@ -72,14 +72,8 @@ public sealed class Preferences
     /// <summary>The file in the data folder.</summary>
     public const string FileName = "/preferences.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        MaxDepth = 16,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    /// <summary>The file's JSON, made at build time (camelCase keys, indented, nulls left out).</summary>
+    private static readonly PreferencesJson Json = new(StoredJson.Options(StoredKeys.CamelCase, indented: true));
 
     private string? language;
 
@@ -115,6 +109,9 @@ public sealed class Preferences
     /// <summary>The mode last chosen in the menu's choice of modes (its id); null before any was.</summary>
     public string? LastMode { get; set; }
 
+    /// <summary>The ship's livery chosen in the settings (its id); null for the ship's own colours.</summary>
+    public string? Livery { get; set; }
+
     [JsonIgnore]
     public Language LanguageValue => TextTable.Parse(Language) ?? Platform.Services.Language.Chinese;
 
@@ -133,63 +130,59 @@ public sealed class Preferences
         _ => "full",
     };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, Json.Preferences);
 
     /// <summary>Reads a preferences text; throws <see cref="JsonException"/> when it is not one (a bare null included).</summary>
     public static Preferences FromJson(string text)
     {
-        using JsonDocument doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
+        using JsonDocument doc = JsonDocument.Parse(text, StoredJson.DocumentOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new JsonException($"the text is a {doc.RootElement.ValueKind}, not an object of preferences");
         }
 
-        return doc.RootElement.Deserialize<Preferences>(Options) ?? throw new JsonException("no preferences in the text");
+        return doc.RootElement.Deserialize(Json.Preferences) ?? throw new JsonException("no preferences in the text");
     }
 
     /// <summary>
     /// Loads the preferences from the data folder. A missing file gives the defaults; a file that
-    /// cannot be read as preferences is set aside under another name (never deleted), logged, and the
-    /// defaults are used. <paramref name="existed"/> tells whether a usable file was there.
+    /// cannot be read as preferences is set aside under another name (never deleted, named by the
+    /// game's clock <paramref name="now"/>), logged, and the defaults are used. <paramref name="existed"/>
+    /// tells whether a usable file was there.
     /// </summary>
-    public static Preferences Load(AppFiles files, GameLog log, out bool existed)
+    public static Preferences Load(AppFiles files, GameLog log, Func<DateTime> now, out bool existed)
     {
-        string path = files.DataDirectory + FileName;
+        var stored = new StoredFile(files, files.DataDirectory + FileName, now);
+        string path = stored.Path;
         existed = false;
-        byte[] bytes;
-        try
+        StoredRead read = stored.Read();
+        switch (read.Kind)
         {
-            if (!files.Exists(path))
-            {
+            case StoredReadKind.Missing:
                 return new Preferences();
-            }
-
-            bytes = files.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"cannot read the preferences {path}: {e.Message}; the defaults are used");
-            return new Preferences();
+            case StoredReadKind.Unreadable:
+                log.Warning($"cannot read the preferences {path}: {read.Problem}; the defaults are used");
+                return new Preferences();
         }
 
-        string? problem;
+        string? problem = read.Problem;
         try
         {
-            if (AppFiles.Decode(bytes, out problem) is { } text)
+            if (read.Text is { } text)
             {
                 Preferences loaded = FromJson(text);
                 existed = true;
                 return loaded;
             }
         }
-        catch (Exception e) when (IsMalformed(e))
+        catch (Exception e) when (StoredFile.IsMalformed(e))
         {
             problem = e.Message;
         }
 
         try
         {
-            string aside = files.MoveAside(path, "unreadable", DateTime.Now);
+            string aside = stored.SetAside();
             log.Warning($"the preferences {path} cannot be read ({problem}); kept as {aside}, the defaults are used");
         }
         catch (Exception move) when (move is IOException or UnauthorizedAccessException)
@@ -205,17 +198,13 @@ public sealed class Preferences
     {
         try
         {
-            string path = files.DataDirectory + FileName;
-            return files.Exists(path) && AppFiles.Decode(files.ReadAllBytes(path), out _) is { } text ? FromJson(text) : null;
+            return StoredFile.Read(files, files.DataDirectory + FileName) is { Kind: StoredReadKind.Text, Text: { } text } ? FromJson(text) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException || IsMalformed(e))
+        catch (Exception e) when (StoredFile.IsMalformed(e))
         {
             return null;
         }
     }
-
-    /// <summary>What reading a text that is not preferences throws: bad JSON, and a text the reader cannot decode (a lone surrogate in a key).</summary>
-    private static bool IsMalformed(Exception e) => e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException;
 
     /// <summary>Writes the preferences at once, atomically; a failure is logged and play goes on.</summary>
     public void Save(AppFiles files, GameLog log)
@@ -223,7 +212,7 @@ public sealed class Preferences
         string path = files.DataDirectory + FileName;
         try
         {
-            files.WriteAllText(path, ToJson());
+            StoredFile.Write(files, path, ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -231,7 +220,12 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Puts the stored bindings into <paramref name="bindings"/> (defaults for what is not stored); names that mean nothing are logged and skipped.</summary>
+    /// <summary>
+    /// Puts the stored bindings into <paramref name="bindings"/> (defaults for what is not stored); names
+    /// that mean nothing are logged and skipped. An action's list of keys fills its slots in order, the
+    /// primary first, then the alternate ("None" keeps a slot empty, so a list of one leaves the
+    /// alternate empty); its list of pad buttons fills its one pad slot.
+    /// </summary>
     public void ApplyBindings(InputBindings bindings, GameLog log)
     {
         bindings.ResetToDefaults();
@@ -246,7 +240,7 @@ public sealed class Preferences
             var keys = new List<Key>();
             foreach (string name in names ?? [])
             {
-                if (Enum.TryParse(name, ignoreCase: false, out Key key) && key != Key.None)
+                if (Enum.TryParse(name, ignoreCase: false, out Key key) && Enum.IsDefined(key))
                 {
                     keys.Add(key);
                 }
@@ -254,6 +248,11 @@ public sealed class Preferences
                 {
                     log.Warning($"preferences: '{name}' is no key (action {actionName})");
                 }
+            }
+
+            if (keys.Count > InputBindings.KeySlots)
+            {
+                log.Warning($"preferences: action {actionName} keeps its first {InputBindings.KeySlots} keys of {keys.Count}");
             }
 
             bindings.SetKeys(action, [.. keys]);
@@ -270,9 +269,12 @@ public sealed class Preferences
             var buttons = new List<PadButton>();
             foreach (string name in names ?? [])
             {
-                if (Enum.TryParse(name, ignoreCase: false, out PadButton button) && button != PadButton.None)
+                if (Enum.TryParse(name, ignoreCase: false, out PadButton button) && Enum.IsDefined(button))
                 {
-                    buttons.Add(button);
+                    if (button != PadButton.None)
+                    {
+                        buttons.Add(button);
+                    }
                 }
                 else
                 {
@@ -280,26 +282,54 @@ public sealed class Preferences
                 }
             }
 
+            if (buttons.Count > 1)
+            {
+                log.Warning($"preferences: action {actionName} keeps its first pad button of {buttons.Count}");
+            }
+
             bindings.SetButtons(action, [.. buttons]);
         }
     }
 
-    /// <summary>Stores the bindings that differ from the defaults (so a later default change reaches players who never rebound).</summary>
+    /// <summary>
+    /// Stores the bindings that differ from the defaults (so a later default change reaches players who
+    /// never rebound): an action's key slots in order, an empty slot before a filled one as "None".
+    /// </summary>
     public void StoreBindings(InputBindings bindings)
     {
         Keys = null;
         Pad = null;
+        InputBindings defaults = InputBindings.Defaults;
         foreach (InputAction action in InputBindings.Actions)
         {
-            if (!bindings.KeysOf(action).SequenceEqual(InputBindings.Defaults.KeysOf(action)))
+            bool sameKeys = true;
+            int last = -1;
+            for (int slot = 0; slot < InputBindings.KeySlots; slot++)
             {
-                (Keys ??= new())[action.ToString()] = bindings.KeysOf(action).Select(k => k.ToString()).ToList();
+                Key key = bindings.KeyAt(action, (BindingSlot)slot);
+                sameKeys &= key == defaults.KeyAt(action, (BindingSlot)slot);
+                last = key != Key.None ? slot : last;
             }
 
-            if (!bindings.ButtonsOf(action).SequenceEqual(InputBindings.Defaults.ButtonsOf(action)))
+            if (!sameKeys)
             {
-                (Pad ??= new())[action.ToString()] = bindings.ButtonsOf(action).Select(b => b.ToString()).ToList();
+                var names = new List<string>();
+                for (int slot = 0; slot <= last; slot++)
+                {
+                    names.Add(bindings.KeyAt(action, (BindingSlot)slot).ToString());
+                }
+
+                (Keys ??= new())[action.ToString()] = names;
+            }
+
+            if (bindings.PadOf(action) != defaults.PadOf(action))
+            {
+                (Pad ??= new())[action.ToString()] = bindings.PadOf(action) is var b && b != PadButton.None ? [b.ToString()] : [];
             }
         }
     }
 }
+
+/// <summary>The preferences' JSON, generated at build time.</summary>
+[JsonSerializable(typeof(Preferences))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;

@@ -1,3 +1,4 @@
+using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Services;
@@ -16,6 +17,7 @@ public sealed class SettingsScreen : Behaviour
     public UiLabel? languageValue;
     public UiLabel? effectsValue;
     public UiLabel? numbersValue;
+    public UiLabel? liveryValue;
     public GameObject? bindingsScreen;
     public GameObject? controlsScreen;
 
@@ -34,6 +36,24 @@ public sealed class SettingsScreen : Behaviour
         Set(languageValue, t.Language == Language.English ? "English" : "中文");
         Set(effectsValue, t[p.Effects switch { ScreenEffects.Reduced => "减弱", ScreenEffects.Off => "无", _ => "完整" }]);
         Set(numbersValue, t[p.DamageNumbers ? "开" : "关"]);
+        Set(liveryValue, t[Liveries.NameOf(Worn(p))]);
+    }
+
+    /// <summary>The liveries the player may wear: the ship's own and those their achievements unlocked, in the catalogue's order.</summary>
+    public static List<string> Wearable() =>
+        [.. Liveries.All.Select(static l => l.Id).Where(id => id == Liveries.Own || (RunStats.Current?.Achievements.Liveries.Contains(id) ?? false))];
+
+    /// <summary>The livery worn: the chosen one if it is unlocked, else the ship's own.</summary>
+    public static string Worn(PlayerPreferences p) => Wearable().Contains(p.Livery) ? p.Livery : Liveries.Own;
+
+    /// <summary>The next livery the player may wear.</summary>
+    public void NextLivery()
+    {
+        if (PlayerPreferences.Current is { } p)
+        {
+            List<string> wearable = Wearable();
+            p.SetLivery(wearable[(wearable.IndexOf(Worn(p)) + 1) % wearable.Count]);
+        }
     }
 
     public void ToggleFullscreen() => PlayerPreferences.Current?.SetFullscreen(!Live.Window.Fullscreen);
@@ -76,11 +96,15 @@ public sealed class SubScreen : Behaviour
     public void Close() => GameObject.SetActive(false);
 }
 
-/// <summary>One row of the bindings screen: an action with its keys and pad buttons.</summary>
+/// <summary>
+/// One row of the bindings screen: an action with a control for each of its slots, the primary key,
+/// the alternate key and the pad button; each control shows its slot and rebinds that slot alone.
+/// </summary>
 public sealed class BindingRow : Behaviour
 {
     public InputAction action;
-    public UiLabel? keys;
+    public UiLabel? primary;
+    public UiLabel? alternate;
     public UiLabel? pad;
     public BindingsScreen? screen;
 
@@ -100,25 +124,35 @@ public sealed class BindingRow : Behaviour
 
         shownBindings = b.Version;
         shownLanguage = t.Language;
-        if (keys is not null)
-        {
-            keys.Text = KeyNames.KeysOf(b, action, t);
-        }
-
-        if (pad is not null)
-        {
-            pad.Text = KeyNames.ButtonsOf(b, action, t);
-        }
+        Set(primary, KeyNames.Slot(b, action, BindingSlot.Primary, t));
+        Set(alternate, KeyNames.Slot(b, action, BindingSlot.Alternate, t));
+        Set(pad, KeyNames.Slot(b, action, BindingSlot.Pad, t));
     }
 
-    /// <summary>The row's button: wait for the key or button to bind.</summary>
-    public void Rebind() => screen?.Capture(action);
+    /// <summary>The primary key's control: wait for the key to put there.</summary>
+    public void RebindPrimary() => screen?.Capture(action, BindingSlot.Primary);
+
+    /// <summary>The alternate key's control.</summary>
+    public void RebindAlternate() => screen?.Capture(action, BindingSlot.Alternate);
+
+    /// <summary>The pad button's control.</summary>
+    public void RebindPad() => screen?.Capture(action, BindingSlot.Pad);
+
+    private static void Set(UiLabel? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
 }
 
 /// <summary>
-/// The bindings screen: press an action's row, then the new key or pad button. A key already bound
-/// to another action asks which action keeps it; Escape cancels the wait; the defaults come back with
-/// one control. Every change is stored at once.
+/// The bindings screen: press one of an action's slots, then the new key or pad button; it replaces
+/// that slot only (a key pressed for the pad slot goes to the primary key, a pad button pressed for a
+/// key slot to the pad slot). A key already bound to another action asks which action keeps it; a key
+/// already in the action's other slot moves. Escape cancels the wait; the defaults come back with one
+/// control. Every change is stored at once.
 /// </summary>
 public sealed class BindingsScreen : Behaviour
 {
@@ -137,6 +171,7 @@ public sealed class BindingsScreen : Behaviour
     public const string KeepFormat = "留给「{0}」";
 
     private InputAction waitingFor;
+    private BindingSlot waitingSlot;
     private InputAction clashWith;
     private Key pendingKey;
     private PadButton pendingButton;
@@ -148,9 +183,14 @@ public sealed class BindingsScreen : Behaviour
         clashPanel?.SetActive(false);
     }
 
-    public void Capture(InputAction action)
+    /// <summary>Waits for the key or pad button to put in the action's primary key slot.</summary>
+    public void Capture(InputAction action) => Capture(action, BindingSlot.Primary);
+
+    /// <summary>Waits for the key or pad button to put in <paramref name="slot"/> of the action.</summary>
+    public void Capture(InputAction action, BindingSlot slot)
     {
         waitingFor = action;
+        waitingSlot = slot;
         waitPanel?.SetActive(true);
         Live.Ui.Focus.CaptureNext(OnCaptured);
     }
@@ -159,17 +199,17 @@ public sealed class BindingsScreen : Behaviour
 
     public void Close() => GameObject.SetActive(false);
 
-    /// <summary>The clash: the action being bound takes the key from the other one.</summary>
+    /// <summary>The clash: the action being bound takes the key from the other one (whose slot is left empty).</summary>
     public void TakeIt()
     {
         InputBindings b = Input.Bindings;
         if (pendingKey != Key.None)
         {
-            b.SetKeys(clashWith, b.KeysOf(clashWith).Where(k => k != pendingKey).ToArray());
+            b.RemoveKey(clashWith, pendingKey);
         }
         else
         {
-            b.SetButtons(clashWith, b.ButtonsOf(clashWith).Where(x => x != pendingButton).ToArray());
+            b.SetPad(clashWith, PadButton.None);
         }
 
         Bind(waitingFor, pendingKey, pendingButton);
@@ -190,7 +230,7 @@ public sealed class BindingsScreen : Behaviour
         InputBindings b = Input.Bindings;
         foreach (InputAction other in KeyNames.Rebindable)
         {
-            bool taken = key != Key.None ? b.KeysOf(other).Contains(key) : b.ButtonsOf(other).Contains(button);
+            bool taken = key != Key.None ? b.KeysOf(other).Contains(key) : b.PadOf(other) == button;
             if (other != waitingFor && taken)
             {
                 pendingKey = key;
@@ -231,16 +271,21 @@ public sealed class BindingsScreen : Behaviour
     private void Bind(InputAction action, Key key, PadButton button)
     {
         InputBindings b = Input.Bindings;
+        string where;
         if (key != Key.None)
         {
-            b.SetKeys(action, key);
+            BindingSlot slot = waitingSlot == BindingSlot.Pad ? BindingSlot.Primary : waitingSlot;
+            b.RemoveKey(action, key); // already in the other slot: it moves
+            b.SetKey(action, slot, key);
+            where = $"{slot} key {key}";
         }
         else
         {
-            b.SetButtons(action, button);
+            b.SetPad(action, button);
+            where = "pad " + button;
         }
 
-        Log.Info($"bound {action} to {(key != Key.None ? key.ToString() : "pad " + button)}");
+        Log.Info($"bound {action} to {where}");
         PlayerPreferences.Current?.StoreBindings();
     }
 }

@@ -32,6 +32,7 @@ public sealed class SoundListener : Behaviour
     public SoundCue? levelUp;
     public SoundCue? revive;
     public SoundCue? newBest;
+    public SoundCue? achievement;
     public SoundCue? focusMove;
     public SoundCue? confirm;
     public SoundCue? back;
@@ -88,6 +89,9 @@ public sealed class SoundListener : Behaviour
 
     /// <summary>A boss fell: the sting of a triumph.</summary>
     public void BossFell() => Sting(resultSting);
+
+    /// <summary>The run just ended unlocked an achievement.</summary>
+    public void Achievement() => Effect(achievement);
 
     protected override void OnFrame()
     {

@@ -35,7 +35,7 @@ public sealed partial class UIManager : Behaviour
     public Sprite? LevelHP;
     public Sprite? LevelScore;
 
-    private static UIManager? Instance;
+    private static UIManager? Instance => Singleton<UIManager>.Running;
 
     private readonly GameObject?[] blockingPanels = new GameObject?[5];
 
@@ -46,17 +46,14 @@ public sealed partial class UIManager : Behaviour
 
     public static UIManager? Current => Instance;
 
-    internal static void Forget() => Instance = null;
-
     protected override void OnCreate()
     {
-        if (Instance is not null && Instance.Exists)
+        if (!Singleton<UIManager>.Claim(this))
         {
             GameObject.Destroy();
             return;
         }
 
-        Instance = this;
         Live.KeepAcrossScenes(GameObject);
         if (RewardedAds is not null)
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Physics;
 using Aerolith.Player;
 
 namespace Aerolith.Weapons;
@@ -17,17 +16,9 @@ internal static class Beam
     /// </summary>
     public static bool Cast(World world, Vector2 origin, Vector2 direction, float reach, int layerMask, out Vector3 end, out Enemy? enemy)
     {
-        if (world.Physics.RayCast(origin, direction, reach, layerMask, out RayHit hit))
-        {
-            end = new Vector3(hit.Point.X, hit.Point.Y, 0f);
-            enemy = hit.GameObject.GetComponent<Enemy>();
-            return true;
-        }
-
-        Vector2 far = direction.LengthSquared() > 0f ? origin + (Vector2.Normalize(direction) * reach) : origin;
-        end = new Vector3(far.X, far.Y, 0f);
-        enemy = null;
-        return false;
+        GameObject? struck = BeamRay.Cast(world, origin, direction, reach, layerMask, out end);
+        enemy = struck?.GetComponent<Enemy>();
+        return struck is not null;
     }
 
     /// <summary>One damage tick on the enemy under a beam, with the run's damage bonus of now.</summary>

@@ -4,6 +4,7 @@ namespace Aerolith.Platform.Audio;
 public sealed class AudioClip
 {
     private readonly Lazy<float[]>? deferred;
+    private readonly int knownLength = -1;
     private float[]? samples0;
 
     /// <param name="name">The clip's name, for logs and limits.</param>
@@ -32,9 +33,10 @@ public sealed class AudioClip
         LoopSamples = loop;
     }
 
-    private AudioClip(string name, Func<float[]> render, int sampleRate, int loopSamples)
+    private AudioClip(string name, Func<float[]> render, int sampleRate, int loopSamples, int knownLength = -1)
     {
         Name = name;
+        this.knownLength = knownLength;
         SampleRate = sampleRate;
         LoopSamples = loopSamples;
         deferred = new Lazy<float[]>(() =>
@@ -60,7 +62,10 @@ public sealed class AudioClip
     public int LoopSamples { get; }
 
     /// <summary>Length in seconds.</summary>
-    public float Length => Samples.Length / (float)SampleRate;
+    public float Length => (knownLength >= 0 ? knownLength : Samples.Length) / (float)SampleRate;
+
+    /// <summary>The number of samples when it is known without making them (null for a deferred clip not made yet).</summary>
+    public int? SampleCount => knownLength >= 0 ? knownLength : IsReady ? Samples.Length : null;
 
     /// <summary>Seconds from the start to the loop point.</summary>
     public float LoopLength => LoopSamples / (float)SampleRate;
@@ -81,6 +86,21 @@ public sealed class AudioClip
         }
 
         return new AudioClip(name, render, sampleRate, loopSamples);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples of silence whose samples are only made if
+    /// something reads them: its length and loop point are those of the sound it stands for. A game
+    /// that is never heard (a replay being verified) plays with these.
+    /// </summary>
+    public static AudioClip Silent(string name, int sampleCount, int sampleRate)
+    {
+        if (sampleRate <= 0 || sampleCount < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), $"Clip '{name}' needs a positive sample rate and a length.");
+        }
+
+        return new AudioClip(name, () => new float[sampleCount], sampleRate, sampleCount, sampleCount);
     }
 
     /// <summary>Starts making a deferred clip's samples on the thread pool; does nothing for a clip that has them.</summary>

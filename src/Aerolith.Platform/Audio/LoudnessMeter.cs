@@ -1,3 +1,5 @@
+#pragma warning disable RS0030 // The sound is made and measured on this machine only, never fed to the rules nor to a replay: the runtime's maths is right here.
+
 namespace Aerolith.Platform.Audio;
 
 /// <summary>

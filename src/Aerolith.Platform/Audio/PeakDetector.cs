@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#pragma warning disable RS0030 // The sound is made and measured on this machine only, never fed to the rules nor to a replay: the runtime's maths is right here.
+
 namespace Aerolith.Platform.Audio;
 
 /// <summary>

@@ -24,8 +24,30 @@ public abstract class Behaviour : Component
     [NotCopied]
     internal bool Dead;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Frame, bool FixedStep)> CallbacksByType = new();
+
+    /// <summary>The first of this behaviour's pending scheduled calls (see <see cref="Scheduler"/>).</summary>
+    [NotCopied]
+    internal Scheduler.Entry? FirstScheduled;
+
     [NotCopied]
     internal long Order;
+
+    /// <summary>Whether behaviours of <paramref name="type"/> have a frame callback and a fixed-step callback of their own (the base ones do nothing).</summary>
+    internal static (bool Frame, bool FixedStep) Callbacks(Type type) => CallbacksByType.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        try
+        {
+            return (Own(t.GetMethod(nameof(OnFrame), flags, Type.EmptyTypes)), Own(t.GetMethod(nameof(OnFixedStep), flags, Type.EmptyTypes)));
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return (true, true); // a type that hides the callback with one of its own: call it every time, as before
+        }
+
+        static bool Own(System.Reflection.MethodInfo? m) => m is null || m.DeclaringType != typeof(Behaviour);
+    });
 
     /// <summary>Once, when the object is first active in a world.</summary>
     protected internal virtual void OnCreate()

@@ -4,45 +4,63 @@ namespace Aerolith.Platform.Core;
 /// Calls of a behaviour's operations by name, once after a delay or repeatedly, on game time.
 /// Deactivation does not stop them; destroying the object does.
 /// </summary>
+/// <remarks>
+/// The calls wait in a heap by due time (then by the order they were asked for), so a frame looks
+/// only at the calls that come due; each behaviour keeps a chain of its own pending calls, so
+/// cancelling or asking about them never looks at anyone else's. Entries are reused, so nothing is
+/// allocated once the pool has grown to the most calls pending at once.
+/// </remarks>
 internal sealed class Scheduler
 {
-    private readonly List<Entry> entries = new();
-    private readonly List<int> due = new();
+    private readonly PriorityQueue<Entry, (double Due, long Sequence)> waiting = new(DueOrder.Instance);
+    private readonly List<Entry> again = new();
+    private readonly Stack<Entry> pool = new();
     private readonly World world;
     private long nextSequence;
 
-    private readonly Comparison<int> compareDue;
+    public Scheduler(World world) => this.world = world;
 
-    public Scheduler(World world)
-    {
-        this.world = world;
-        compareDue = CompareDue;
-    }
-
-    public int PendingCount => entries.Count;
+    /// <summary>Calls asked for and neither run (for a single call), cancelled nor dropped with their object.</summary>
+    public int PendingCount { get; private set; }
 
     public void Add(Behaviour target, string name, float delay, float period)
     {
         Action<Behaviour> call = target.ResolveNamedCall(name);
-        entries.Add(new Entry(target, name, call, world.Clock.GameTime + Math.Max(0f, delay), period, nextSequence++));
+        Entry e = pool.Count > 0 ? pool.Pop() : new Entry();
+        e.Target = target;
+        e.Name = name;
+        e.Call = call;
+        e.Due = world.Clock.GameTime + Math.Max(0f, delay);
+        e.Period = period;
+        e.Sequence = nextSequence++;
+        e.Live = true;
+        e.NextOfTarget = target.FirstScheduled;
+        target.FirstScheduled = e;
+        PendingCount++;
+        waiting.Enqueue(e, (e.Due, e.Sequence));
     }
 
     public void CancelAll(Behaviour target)
     {
-        for (int i = 0; i < entries.Count; i++)
+        for (Entry? e = target.FirstScheduled; e is not null; e = e.NextOfTarget)
         {
-            if (entries[i].Target == target)
-            {
-                entries[i] = entries[i] with { Cancelled = true };
-            }
+            e.Live = false;
+            PendingCount--;
         }
+
+        target.FirstScheduled = null;
     }
 
     public bool IsPending(Behaviour target, string name)
     {
-        foreach (Entry e in entries)
+        if (target.Dead)
         {
-            if (!e.Cancelled && !e.Target.Dead && e.Target == target && e.Name == name)
+            return false;
+        }
+
+        for (Entry? e = target.FirstScheduled; e is not null; e = e.NextOfTarget)
+        {
+            if (e.Name == name)
             {
                 return true;
             }
@@ -51,57 +69,130 @@ internal sealed class Scheduler
         return false;
     }
 
-    /// <summary>Runs every call that has come due, earliest first; each entry runs at most once per frame.</summary>
+    /// <summary>
+    /// Runs every call that has come due, earliest first (calls due at the same time in the order
+    /// they were asked for); each runs at most once per frame, and calls asked for while this runs
+    /// wait for the next frame.
+    /// </summary>
     public void RunDue()
     {
         double now = world.Clock.GameTime;
         long sequenceLimit = nextSequence;
-        due.Clear();
-        for (int i = 0; i < entries.Count; i++)
+        while (waiting.TryPeek(out Entry? e, out (double Due, long Sequence) key) && key.Due <= now + 1e-9)
         {
-            Entry e = entries[i];
-            if (!e.Cancelled && e.Sequence < sequenceLimit && e.Due <= now + 1e-9)
+            waiting.Dequeue();
+            if (!e.Live || e.Target.Dead)
             {
-                due.Add(i);
+                Drop(e);
+                continue;
             }
-        }
 
-        if (due.Count > 1)
-        {
-            due.Sort(compareDue);
-        }
-
-        foreach (int index in due)
-        {
-            Entry e = entries[index];
-            if (e.Cancelled || e.Target.Dead)
+            if (key.Sequence >= sequenceLimit)
             {
+                again.Add(e); // asked for by a call of this frame
                 continue;
             }
 
             if (e.Period > 0f)
             {
-                entries[index] = e with { Due = e.Due + e.Period };
+                e.Due += e.Period;
+                again.Add(e);
             }
             else
             {
-                entries[index] = e with { Cancelled = true };
+                Unlink(e);
             }
 
             world.Invoke(e.Target, e.Call, e.Name);
+            if (!e.Live && e.Period <= 0f)
+            {
+                Recycle(e);
+            }
         }
 
-        entries.RemoveAll(static e => e.Cancelled || e.Target.Dead);
+        foreach (Entry e in again)
+        {
+            if (e.Live && !e.Target.Dead)
+            {
+                waiting.Enqueue(e, (e.Due, e.Sequence));
+            }
+            else
+            {
+                Drop(e);
+            }
+        }
+
+        again.Clear();
     }
 
-    private int CompareDue(int a, int b)
+    /// <summary>Takes a call off its behaviour's chain: it will not run again.</summary>
+    private void Unlink(Entry e)
     {
-        int c = entries[a].Due.CompareTo(entries[b].Due);
-        return c != 0 ? c : entries[a].Sequence.CompareTo(entries[b].Sequence);
+        if (!e.Live)
+        {
+            return;
+        }
+
+        e.Live = false;
+        PendingCount--;
+        Behaviour target = e.Target;
+        if (target.FirstScheduled == e)
+        {
+            target.FirstScheduled = e.NextOfTarget;
+            return;
+        }
+
+        for (Entry? p = target.FirstScheduled; p is not null; p = p.NextOfTarget)
+        {
+            if (p.NextOfTarget == e)
+            {
+                p.NextOfTarget = e.NextOfTarget;
+                return;
+            }
+        }
     }
 
-    private readonly record struct Entry(Behaviour Target, string Name, Action<Behaviour> Call, double Due, float Period, long Sequence)
+    /// <summary>A call leaving the heap for good: off its chain (its object is gone, or it was cancelled) and back in the pool.</summary>
+    private void Drop(Entry e)
     {
-        public bool Cancelled { get; init; }
+        Unlink(e);
+        Recycle(e);
+    }
+
+    private void Recycle(Entry e)
+    {
+        e.Target = null!;
+        e.Call = null!;
+        e.Name = string.Empty;
+        e.NextOfTarget = null;
+        pool.Push(e);
+    }
+
+    /// <summary>One pending call.</summary>
+    internal sealed class Entry
+    {
+        public Behaviour Target = null!;
+        public string Name = string.Empty;
+        public Action<Behaviour> Call = null!;
+        public double Due;
+        public float Period;
+        public long Sequence;
+
+        /// <summary>On its behaviour's chain: not run (if single), not cancelled.</summary>
+        public bool Live;
+
+        /// <summary>The next call on the same behaviour's chain.</summary>
+        public Entry? NextOfTarget;
+    }
+
+    private sealed class DueOrder : IComparer<(double Due, long Sequence)>
+    {
+        public static readonly DueOrder Instance = new();
+
+        public int Compare((double Due, long Sequence) a, (double Due, long Sequence) b)
+        {
+            int c = a.Due.CompareTo(b.Due);
+            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+        }
     }
 }

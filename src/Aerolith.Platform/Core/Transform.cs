@@ -41,7 +41,14 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            if (localScale != value)
+            {
+                localScale = value;
+                GameObject.World?.Ui.ObjectChanged(GameObject); // the interface scales widgets by it
+            }
+        }
     }
 
     /// <summary>World position.</summary>
@@ -150,6 +157,7 @@ public sealed class Transform
         float worldRotation = Rotation;
         Vector3 worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
+        GameObject.World?.Ui.ObjectChanged(GameObject); // leaving a widget tree (or a place in one)
 
         Parent?.children.Remove(this);
         Parent = parent;
@@ -166,6 +174,7 @@ public sealed class Transform
             Position = worldPosition;
         }
 
+        GameObject.World?.Ui.ObjectChanged(GameObject); // joining one
         GameObject.OnHierarchyChanged(wasActive);
     }
 

@@ -39,13 +39,23 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World
 {
+    // Async-local rather than thread-static: a test's set-up, body and clean-up may run on
+    // different pool threads, and they must all see the world that test made.
+    private static readonly AsyncLocal<World?> RunningWorld = new();
+
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
+
+    // The behaviours whose type has a frame (or fixed-step) callback of its own, in creation order:
+    // the others' callbacks do nothing, so the loops skip them.
+    private readonly List<Behaviour> frameBehaviours = new();
+    private readonly List<Behaviour> fixedBehaviours = new();
     private readonly List<Behaviour> pendingStarts = new();
     private readonly List<GameObject> destroyQueue = new();
     private long nextBehaviourOrder;
     private long nextComponentOrder;
     private bool behavioursDirty;
+    private int deadBehaviours;
 
     public World(WorldOptions? options = null)
     {
@@ -65,6 +75,17 @@ public sealed class World
         Physics = new Physics2D(this);
         Ui = new UiSystem(this);
     }
+
+    /// <summary>
+    /// The world running in this flow of execution (a thread, or a test across its awaits): the
+    /// last one whose singleton registered or that was framed holding singletons here. Worlds
+    /// without singletons (a playback bar's) never become it. Null before any, and after
+    /// <see cref="LeaveRunning"/>.
+    /// </summary>
+    public static World? Running => RunningWorld.Value;
+
+    /// <summary>The behaviours this world holds one of each kind (see <see cref="Singleton{T}"/>).</summary>
+    public Singletons Singletons { get; } = new();
 
     public ScreenInfo Screen { get; }
 
@@ -144,6 +165,11 @@ public sealed class World
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
+        if (Singletons.Any)
+        {
+            MakeRunning();
+        }
+
         Input.BeginFrame(Screen);
         Clock.BeginFrame(realDeltaSeconds);
         Audio.BeginFrame();
@@ -234,6 +260,17 @@ public sealed class World
     {
         GameObject root = gameObject.Root;
         root.OwnScene = Scenes.Persistent;
+    }
+
+    /// <summary>This flow of execution lets its running world go: the singletons' accessors read null until another registers.</summary>
+    public static void LeaveRunning() => RunningWorld.Value = null;
+
+    internal void MakeRunning()
+    {
+        if (RunningWorld.Value != this)
+        {
+            RunningWorld.Value = this;
+        }
     }
 
     /// <summary>Calls an operation, logging (not throwing) what it throws.</summary>
@@ -349,6 +386,16 @@ public sealed class World
         {
             b.Order = nextBehaviourOrder++;
             behaviours.Add(b);
+            (bool frame, bool fixedStep) = Behaviour.Callbacks(b.GetType());
+            if (frame)
+            {
+                frameBehaviours.Add(b);
+            }
+
+            if (fixedStep)
+            {
+                fixedBehaviours.Add(b);
+            }
         }
 
         component.Register(this);
@@ -440,6 +487,7 @@ public sealed class World
 
     private void RunFixedCallbacks()
     {
+        List<Behaviour> behaviours = fixedBehaviours;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
@@ -460,6 +508,7 @@ public sealed class World
 
     private void RunFrameCallbacks()
     {
+        List<Behaviour> behaviours = frameBehaviours;
         int count = behaviours.Count;
         for (int i = 0; i < count; i++)
         {
@@ -568,7 +617,9 @@ public sealed class World
                 }
 
                 b.Dead = true;
+                Scheduler.CancelAll(b);
                 behavioursDirty = true;
+                deadBehaviours++;
             }
 
             c.Unregister(this);
@@ -601,9 +652,13 @@ public sealed class World
 
     private void CompactBehaviours()
     {
-        if (behavioursDirty)
+        // The loops skip dead behaviours, so the lists are swept only once the dead are many.
+        if (behavioursDirty && (deadBehaviours >= 256 || deadBehaviours * 8 >= behaviours.Count))
         {
+            deadBehaviours = 0;
             behaviours.RemoveAll(static b => b.Dead);
+            frameBehaviours.RemoveAll(static b => b.Dead);
+            fixedBehaviours.RemoveAll(static b => b.Dead);
             behavioursDirty = false;
         }
     }

@@ -126,7 +126,7 @@ public sealed class InputState
         bool tabCounts = action is not (InputAction.Next or InputAction.Previous) || held.Contains(Key.Shift) == tabWantsShift;
         foreach (Key k in Bindings.KeyArray(action))
         {
-            if (pressedThisFrame.Contains(k) && (k != Key.Tab || tabCounts))
+            if (k != Key.None && pressedThisFrame.Contains(k) && (k != Key.Tab || tabCounts))
             {
                 return true;
             }
@@ -134,7 +134,7 @@ public sealed class InputState
 
         foreach (PadButton b in Bindings.ButtonArray(action))
         {
-            if (padPressedThisFrame.Contains(b))
+            if (b != PadButton.None && padPressedThisFrame.Contains(b))
             {
                 return true;
             }
@@ -619,7 +619,7 @@ public sealed class InputState
     {
         foreach (Key k in keys)
         {
-            if (held.Contains(k) || pressedThisFrame.Contains(k))
+            if (k != Key.None && (held.Contains(k) || pressedThisFrame.Contains(k)))
             {
                 return true;
             }

@@ -135,7 +135,7 @@ public static class DeterministicMath
         return (float)(x < 0f && yOdd ? -r : r);
     }
 
-    /// <summary>The same as <see cref="Matrix3x2.CreateRotation(float)"/> (quarter turns exact), from our own sine and cosine.</summary>
+    /// <summary>The same as <c>Matrix3x2.CreateRotation</c> (quarter turns exact), from our own sine and cosine.</summary>
     public static Matrix3x2 Rotation(float radians)
     {
         // The remainder of a float division is exact, so this reduction is the same everywhere.

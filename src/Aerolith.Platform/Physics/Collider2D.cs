@@ -37,6 +37,17 @@ public abstract class Collider2D : WorldComponent
     [NotCopied]
     internal int OpenContacts;
 
+    /// <summary>The physics system's pairs of its last detection in which this shape's contact is announced (may hold ended ones).</summary>
+    [NotCopied]
+    internal int[] PairIndices = [];
+
+    [NotCopied]
+    internal int PairIndexCount;
+
+    /// <summary>The detection <see cref="PairIndices"/> belongs to.</summary>
+    [NotCopied]
+    internal int PairStamp = -1;
+
     // ---- The shape in world space, refreshed by the physics system before it is used. ----
 
     [NotCopied]
@@ -83,6 +94,17 @@ public abstract class Collider2D : WorldComponent
 
     [NotCopied]
     private Matrix3x2 cachedTurn;
+
+    // What the world shape was last made from: a shape whose object has not moved, turned or scaled
+    // and whose own values are the same keeps it (the same inputs give the same shape, bit for bit).
+    [NotCopied]
+    private bool refreshed;
+
+    [NotCopied]
+    private Matrix3x2 refreshedFor;
+
+    [NotCopied]
+    private Vector2 refreshedOffset;
 
     private protected Collider2D(bool isCircle) => IsCircle = isCircle;
 
@@ -134,14 +156,37 @@ public abstract class Collider2D : WorldComponent
             m = t.WorldMatrix;
         }
 
+        if (refreshed && SameBits(in m, in refreshedFor) && SameBits(Offset, refreshedOffset) && ShapeUnchanged())
+        {
+            return;
+        }
+
         UpdateWorldShape(in m);
         if (HasArea && !(float.IsFinite(MinX) && float.IsFinite(MinY) && float.IsFinite(MaxX) && float.IsFinite(MaxY)))
         {
             HasArea = false;
         }
+
+        refreshed = true;
+        refreshedFor = m;
+        refreshedOffset = Offset;
+        RememberShape();
     }
 
     internal abstract void UpdateWorldShape(in Matrix3x2 m);
+
+    /// <summary>The shape's own values (radius, size, points) are those the world shape was last made from.</summary>
+    private protected abstract bool ShapeUnchanged();
+
+    /// <summary>Keeps the shape's own values the world shape was just made from.</summary>
+    private protected abstract void RememberShape();
+
+    private protected static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private protected static bool SameBits(Vector2 a, Vector2 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y);
+
+    private static bool SameBits(in Matrix3x2 a, in Matrix3x2 b) =>
+        SameBits(a.M11, b.M11) && SameBits(a.M12, b.M12) && SameBits(a.M21, b.M21) && SameBits(a.M22, b.M22) && SameBits(a.M31, b.M31) && SameBits(a.M32, b.M32);
 
     /// <summary>Transforms a convex outline into world space and fills corners, normals and bounds.</summary>
     private protected void SetPolygon(ReadOnlySpan<Vector2> local, in Matrix3x2 m)
@@ -240,6 +285,13 @@ public sealed class CircleCollider2D : Collider2D
         MaxY = c.Y + r;
         HasArea = r > 0f;
     }
+
+    [NotCopied]
+    private float refreshedRadius;
+
+    private protected override bool ShapeUnchanged() => SameBits(Radius, refreshedRadius);
+
+    private protected override void RememberShape() => refreshedRadius = Radius;
 }
 
 /// <summary>A rectangle of <see cref="Size"/> centred on <see cref="Collider2D.Offset"/>; it turns, scales and skews with the object.</summary>
@@ -259,6 +311,13 @@ public sealed class BoxCollider2D : Collider2D
         ReadOnlySpan<Vector2> corners = [new(-hx, -hy), new(hx, -hy), new(hx, hy), new(-hx, hy)];
         SetPolygon(corners, in m);
     }
+
+    [NotCopied]
+    private Vector2 refreshedSize;
+
+    private protected override bool ShapeUnchanged() => SameBits(Size, refreshedSize);
+
+    private protected override void RememberShape() => refreshedSize = Size;
 }
 
 /// <summary>
@@ -275,6 +334,43 @@ public sealed class PolygonCollider2D : Collider2D
     }
 
     internal override void UpdateWorldShape(in Matrix3x2 m) => SetPolygon(Points ?? [], in m);
+
+    [NotCopied]
+    private Vector2[] refreshedPoints = [];
+
+    [NotCopied]
+    private Vector2[]? refreshedArray;
+
+    private protected override bool ShapeUnchanged()
+    {
+        Vector2[] points = Points ?? [];
+        if (!ReferenceEquals(points, refreshedArray) || points.Length != refreshedPoints.Length)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < points.Length; i++)
+        {
+            if (!SameBits(points[i], refreshedPoints[i]))
+            {
+                return false; // changed in place
+            }
+        }
+
+        return true;
+    }
+
+    private protected override void RememberShape()
+    {
+        Vector2[] points = Points ?? [];
+        refreshedArray = points;
+        if (refreshedPoints.Length != points.Length)
+        {
+            refreshedPoints = new Vector2[points.Length];
+        }
+
+        points.AsSpan().CopyTo(refreshedPoints);
+    }
 }
 
 /// <summary>The first shape a ray met: where, and how far along the ray.</summary>

@@ -60,6 +60,10 @@ public sealed class Physics2D
     private int begunCount;
     private bool delivering;
 
+    // Counts detections: a shape's list of its announced pairs (Collider2D.PairIndices) is good for this one only.
+    private int detection;
+    private readonly List<int> carried = new();
+
     internal Physics2D(World world)
     {
         this.world = world;
@@ -195,21 +199,78 @@ public sealed class Physics2D
         gaps++;
         collider.PhysicsIndex = -1;
 
-        // Index loop, fields read afresh: an end handler may switch shapes or spawn new ones.
-        for (int i = 0; i < contactCount && collider.OpenContacts > 0; i++)
+        if (collider.OpenContacts <= 0)
         {
-            ContactPair pair = contactPairs[i];
-            if (!pair.Announced || (pair.A != collider && pair.B != collider))
+            return;
+        }
+
+        if (collider.PairStamp != detection)
+        {
+            EndAllScanning(collider); // not noted since the last detection (cannot happen; kept for safety)
+            return;
+        }
+
+        // Only this shape's own pairs, in key order as a scan of every pair would meet them.
+        int[] indices = collider.PairIndices;
+        int count = collider.PairIndexCount;
+        for (int k = 1; k < count; k++)
+        {
+            int v = indices[k];
+            int m = k - 1;
+            while (m >= 0 && indices[m] > v)
             {
-                continue;
+                indices[m + 1] = indices[m];
+                m--;
             }
 
-            Collider2D other = pair.A == collider ? pair.B : pair.A;
-            contactPairs[i].Announced = false;
-            collider.OpenContacts--;
-            other.OpenContacts--;
-            world.DeliverContact(other, collider, begin: false);
+            indices[m + 1] = v;
         }
+
+        // Fields read afresh: an end handler may switch shapes or spawn new ones.
+        for (int k = 0; k < count && collider.OpenContacts > 0; k++)
+        {
+            EndIfOpen(collider, indices[k]);
+        }
+    }
+
+    private void EndAllScanning(Collider2D collider)
+    {
+        for (int i = 0; i < contactCount && collider.OpenContacts > 0; i++)
+        {
+            EndIfOpen(collider, i);
+        }
+    }
+
+    private void EndIfOpen(Collider2D collider, int i)
+    {
+        ContactPair pair = contactPairs[i];
+        if (!pair.Announced || (pair.A != collider && pair.B != collider))
+        {
+            return;
+        }
+
+        Collider2D other = pair.A == collider ? pair.B : pair.A;
+        contactPairs[i].Announced = false;
+        collider.OpenContacts--;
+        other.OpenContacts--;
+        world.DeliverContact(other, collider, begin: false);
+    }
+
+    /// <summary>Notes that pair <paramref name="index"/> of this detection is announced, on the shape's own list.</summary>
+    private void Note(Collider2D c, int index)
+    {
+        if (c.PairStamp != detection)
+        {
+            c.PairStamp = detection;
+            c.PairIndexCount = 0;
+        }
+
+        if (c.PairIndices.Length == c.PairIndexCount)
+        {
+            Array.Resize(ref c.PairIndices, Math.Max(4, c.PairIndexCount * 2));
+        }
+
+        c.PairIndices[c.PairIndexCount++] = index;
     }
 
     /// <summary>One detection: finds the overlapping pairs, then delivers the ends and begins.</summary>
@@ -306,6 +367,7 @@ public sealed class Physics2D
             if (i < contactCount && contactKeys[i] == foundKeys[j] && contactPairs[i++].Announced)
             {
                 found[j].Announced = true;
+                carried.Add(j);
             }
             else
             {
@@ -319,6 +381,14 @@ public sealed class Physics2D
         Array.Clear(contactPairs, 0, contactCount);
         search.Exchange(ref contactKeys, ref contactPairs);
         contactCount = foundCount;
+        detection++;
+        for (int k = 0; k < carried.Count; k++)
+        {
+            Note(contactPairs[carried[k]].A, carried[k]);
+            Note(contactPairs[carried[k]].B, carried[k]);
+        }
+
+        carried.Clear();
     }
 
     private void Deliver()
@@ -346,6 +416,8 @@ public sealed class Physics2D
                 contactPairs[index].Announced = true;
                 a.OpenContacts++;
                 b.OpenContacts++;
+                Note(a, index);
+                Note(b, index);
                 world.DeliverContact(a, b, begin: true);
                 world.DeliverContact(b, a, begin: true);
             }

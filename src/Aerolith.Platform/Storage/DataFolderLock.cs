@@ -59,6 +59,7 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose() => stream.Dispose();
 
+#pragma warning disable RS0030 // The lock file holds nothing: it is opened only to be held (links and planted non-files removed first), never written.
     private static FileStream Open(string path)
     {
         for (int attempt = 0; ; attempt++)
@@ -90,6 +91,8 @@ public sealed class DataFolderLock : IDisposable
             }
         }
     }
+
+#pragma warning restore RS0030
 
     /// <summary>The error of a file that another process has locked (EWOULDBLOCK; a sharing violation on Windows).</summary>
     private static bool HeldElsewhere(IOException e) =>

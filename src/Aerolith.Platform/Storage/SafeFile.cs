@@ -130,7 +130,9 @@ public static class SafeFile
             try
             {
                 // CreateNew fails when the name exists in any form, so nothing planted is ever opened.
+#pragma warning disable RS0030 // The safe path itself: a fresh temporary file (CreateNew never opens what stands there), renamed into place once whole.
                 return (temporary, new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, share, bufferSize));
+#pragma warning restore RS0030
             }
             catch (IOException) when (attempt < 3 && Present(temporary))
             {

@@ -50,17 +50,20 @@ public sealed class StoredFile
         e is System.Text.Json.JsonException or InvalidOperationException or ArgumentException or NotSupportedException or FormatException;
 
     /// <summary>Reads the whole file; never throws for what stands at the name.</summary>
-    public StoredRead Read()
+    public StoredRead Read() => Read(files, Path);
+
+    /// <summary>Reads the whole file at <paramref name="path"/> without keeping it (a look that never sets anything aside); never throws for what stands at the name.</summary>
+    public static StoredRead Read(AppFiles files, string path)
     {
         byte[] bytes;
         try
         {
-            if (!files.Exists(Path))
+            if (!files.Exists(path))
             {
                 return new StoredRead(StoredReadKind.Missing, null, null);
             }
 
-            bytes = files.ReadAllBytes(Path);
+            bytes = files.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,5 +79,8 @@ public sealed class StoredFile
     public string SetAside() => files.MoveAside(Path, "unreadable", now());
 
     /// <summary>Replaces the whole file with <paramref name="text"/>, atomically (see <see cref="SafeFile"/>).</summary>
-    public void Write(string text) => files.WriteAllText(Path, text);
+    public void Write(string text) => Write(files, Path, text);
+
+    /// <summary>Replaces the whole file at <paramref name="path"/> with <paramref name="text"/>, atomically: the one write path of every stored file.</summary>
+    public static void Write(AppFiles files, string path, string text) => files.WriteAllText(path, text);
 }

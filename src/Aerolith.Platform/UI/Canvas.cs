@@ -19,4 +19,8 @@ public sealed class Canvas : WorldComponent
     }
 
     internal override void Unregister(World world) => world.Ui.RemoveCanvas(this);
+
+    internal override void OnActivated() => World?.Ui.MarkStale();
+
+    internal override void OnDeactivated() => World?.Ui.MarkStale();
 }

@@ -79,5 +79,7 @@ public static class TextLegibility
     public static double Luminance(double r, double g, double b) => (0.2126 * r) + (0.7152 * g) + (0.0722 * b);
 
     /// <summary>An sRGB channel (0 to 1) made linear.</summary>
+#pragma warning disable RS0030 // A contrast figure for the legibility check of the texts' colours, never part of the rules: the standard formula as it is written.
     public static double Linear(float c) => c <= 0.04045f ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+#pragma warning restore RS0030
 }

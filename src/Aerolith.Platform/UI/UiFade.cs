@@ -9,5 +9,19 @@ namespace Aerolith.Platform.UI;
 /// </summary>
 public sealed class UiFade : Component
 {
-    public float Alpha = 1f;
+    private float alpha = 1f;
+
+    /// <summary>The opacity given to everything below; a change makes the next layout happen.</summary>
+    public float Alpha
+    {
+        get => alpha;
+        set
+        {
+            if (alpha != value)
+            {
+                alpha = value;
+                World?.Ui.MarkStale();
+            }
+        }
+    }
 }

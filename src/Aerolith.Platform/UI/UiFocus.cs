@@ -1,6 +1,7 @@
 using System.Numerics;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
+using Aerolith.Platform.Maths;
 using Aerolith.Platform.Rendering;
 
 namespace Aerolith.Platform.UI;
@@ -38,6 +39,7 @@ public sealed class UiFocus
     private double stickNextAt;
     private Vector2 lastMouse = new(float.NaN);
     private Action<Key, PadButton>? capturing;
+    private readonly List<UiImage> rings = new();
 
     internal UiFocus(World world, UiSystem ui)
     {
@@ -45,17 +47,36 @@ public sealed class UiFocus
         this.ui = ui;
     }
 
+    /// <summary>The rules by which keys work the menus and panels now; see <see cref="KeyRules"/>.</summary>
+    public const int CurrentKeyRules = 1;
+
+    /// <summary>
+    /// The rules by which keys work the menus and panels: <see cref="CurrentKeyRules"/>, or, while a
+    /// replay recorded under earlier rules plays, those (0: the menus answer the bound keys and
+    /// Escape only, and only a scope with offer choices locks, its confirm and offer keys alone), so
+    /// every recorded run plays to the end it had.
+    /// </summary>
+    public int KeyRules { get; set; } = CurrentKeyRules;
+
     /// <summary>The focused control, or null when no scope is active.</summary>
     public Widget? Focused { get; private set; }
 
     /// <summary>The scope whose controls the keys work now, or null (in play, with no panel open).</summary>
     public UiFocusScope? ActiveScope => active;
 
+    /// <summary>The active scope has just opened by itself and ignores the keys for a moment.</summary>
+    public bool Locked => active is not null && world.Clock.RealTime - active.OpenedAt < active.KeyLockSeconds;
+
     /// <summary>The highlight is shown: the keys or a pad were used last.</summary>
     public bool Visible => Focused is not null && world.Input.LastDevice != InputDevice.Pointer;
 
-    /// <summary>The image drawn around the focused control; content puts it on a canvas above the others.</summary>
-    public UiImage? Highlight { get; set; }
+    /// <summary>
+    /// The image drawn around the focused control; content puts it on a canvas above the others. A
+    /// ring that registers takes over from the one before it (which is hidden), and when it goes away
+    /// the one before comes back, so a second copy of the interface that is made and dropped again
+    /// leaves the ring of the first in charge.
+    /// </summary>
+    public UiImage? Highlight => rings.Count > 0 ? rings[^1] : null;
 
     /// <summary>The focus moved by a key or the pad (for a sound).</summary>
     public Action? Moved { get; set; }
@@ -75,6 +96,32 @@ public sealed class UiFocus
     public void CancelCapture() => capturing = null;
 
     internal void AddScope(UiFocusScope scope) => scopes.Add(scope);
+
+    internal void AddRing(UiImage ring)
+    {
+        HideRing(Highlight);
+        rings.Remove(ring);
+        rings.Add(ring);
+    }
+
+    internal void RemoveRing(UiImage ring)
+    {
+        bool wasShown = ring == Highlight;
+        rings.Remove(ring);
+        if (wasShown)
+        {
+            HideRing(ring);
+            ui.MarkStale();
+        }
+    }
+
+    private static void HideRing(UiImage? ring)
+    {
+        if (ring is { GameObject: { Exists: true, ActiveSelf: true } node })
+        {
+            node.SetActive(false);
+        }
+    }
 
     internal void RemoveScope(UiFocusScope scope)
     {
@@ -120,13 +167,27 @@ public sealed class UiFocus
 
         FollowHover(input);
 
-        bool locked = world.Clock.RealTime - active.OpenedAt < active.ConfirmLockSeconds;
-
-        // Escape always goes back in the menus, whatever back is bound to, so no binding locks anyone in.
-        if (input.IsActionDown(InputAction.Back) || input.GetKeyDown(Key.Escape))
+        // A panel that opened by itself ignores the keys for a moment: a key pressed (or repeating)
+        // for steering as it appears neither moves its focus nor presses anything.
+        bool locked = world.Clock.RealTime - active.OpenedAt < active.KeyLockSeconds;
+        bool earlierRules = KeyRules < CurrentKeyRules;
+        if (locked && !earlierRules)
         {
-            input.Consume(Key.Escape);
-            input.ConsumeAction(InputAction.Back);
+            foreach (InputAction action in MenuActions)
+            {
+                Take(input, action);
+            }
+
+            stickDirection = Vector2.Zero;
+            return;
+        }
+
+        bool confirmLocked = locked && active.Choices.Count > 0;
+
+        // The arrows, Return and Escape always work the menus, whatever they are bound to, so no binding locks anyone out.
+        if (Down(input, InputAction.Back))
+        {
+            Take(input, InputAction.Back);
             input.ConsumeAction(InputAction.Pause);
             WentBack?.Invoke();
             if (active.OnBack is { } back)
@@ -137,17 +198,17 @@ public sealed class UiFocus
             return;
         }
 
-        if (!locked && Choice(input) is { } choice)
+        if (!confirmLocked && Choice(input) is { } choice)
         {
             Focused = choice;
             Press(choice);
             return;
         }
 
-        if (input.IsActionDown(InputAction.Confirm))
+        if (Down(input, InputAction.Confirm))
         {
-            input.ConsumeAction(InputAction.Confirm);
-            if (!locked && Focused is UiButton button)
+            Take(input, InputAction.Confirm);
+            if (!confirmLocked && Focused is UiButton button)
             {
                 Press(button);
             }
@@ -196,7 +257,7 @@ public sealed class UiFocus
 
         UiRect r = Focused!.Rect;
         var layout = RectLayout.Place(Vector2.Zero, Vector2.Zero, r.Position - new Vector2(HighlightMargin), r.Size + new Vector2(2f * HighlightMargin));
-        float pulse = 0.8f + (0.2f * MathF.Sin((float)world.Clock.RealTime * 5f));
+        float pulse = 0.8f + (0.2f * DeterministicMath.Sin((float)world.Clock.RealTime * 5f));
         h.Color = h.Color.WithAlpha(pulse);
         bool changed = !node.ActiveSelf || h.Layout != layout;
         h.Layout = layout;
@@ -240,6 +301,31 @@ public sealed class UiFocus
         return true;
     }
 
+    /// <summary>The actions the focus answers, each taken while a panel's keys are locked.</summary>
+    private static readonly InputAction[] MenuActions =
+    [
+        InputAction.Up, InputAction.Down, InputAction.Left, InputAction.Right, InputAction.Confirm, InputAction.Back,
+        InputAction.Next, InputAction.Previous, InputAction.Offer1, InputAction.Offer2, InputAction.Offer3,
+    ];
+
+    /// <summary>A key bound to <paramref name="action"/>, or its fixed menu key, was pressed this frame.</summary>
+    private bool Down(InputState input, InputAction action) =>
+        input.IsActionDown(action) || (MenuKey(action) is var key && key != Key.None && input.GetKeyDown(key));
+
+    /// <summary>Takes this frame's press of <paramref name="action"/> and of its fixed menu key.</summary>
+    private void Take(InputState input, InputAction action)
+    {
+        input.ConsumeAction(action);
+        if (MenuKey(action) is var key && key != Key.None)
+        {
+            input.Consume(key);
+        }
+    }
+
+    /// <summary>The fixed menu key of <paramref name="action"/> under the rules in force (the earlier rules fixed Escape alone).</summary>
+    private Key MenuKey(InputAction action) =>
+        KeyRules >= CurrentKeyRules || action == InputAction.Back ? InputBindings.MenuKey(action) : Key.None;
+
     private static bool Focusable(Widget w) => w is UiButton { Interactable: true } or UiSlider { Interactable: true };
 
     private UiButton? Choice(InputState input)
@@ -282,19 +368,19 @@ public sealed class UiFocus
     private Vector2 Direction(InputState input)
     {
         Vector2 way = Vector2.Zero;
-        if (input.IsActionDown(InputAction.Up))
+        if (Down(input, InputAction.Up))
         {
             way = new Vector2(0f, -1f);
         }
-        else if (input.IsActionDown(InputAction.Down))
+        else if (Down(input, InputAction.Down))
         {
             way = new Vector2(0f, 1f);
         }
-        else if (input.IsActionDown(InputAction.Left))
+        else if (Down(input, InputAction.Left))
         {
             way = new Vector2(-1f, 0f);
         }
-        else if (input.IsActionDown(InputAction.Right))
+        else if (Down(input, InputAction.Right))
         {
             way = new Vector2(1f, 0f);
         }

@@ -14,16 +14,12 @@ public sealed class UiFocusRing : UiImage
     internal override void Register(World world)
     {
         base.Register(world);
-        world.Ui.Focus.Highlight = this;
+        world.Ui.Focus.AddRing(this);
     }
 
     internal override void Unregister(World world)
     {
-        if (world.Ui.Focus.Highlight == this)
-        {
-            world.Ui.Focus.Highlight = null;
-        }
-
+        world.Ui.Focus.RemoveRing(this);
         base.Unregister(world);
     }
 }

@@ -22,8 +22,11 @@ public sealed class UiFocusScope : WorldComponent
     /// <summary>Buttons taken directly by the offer keys (1, 2, 3 …), in order.</summary>
     public List<UiButton> Choices = new();
 
-    /// <summary>Real seconds after the scope opens during which confirm and the offer keys do nothing.</summary>
-    public float ConfirmLockSeconds;
+    /// <summary>
+    /// Real seconds after the scope opens during which the keys and the pad do nothing here (for a
+    /// panel that opens by itself during play, so a key held for steering acts on nothing).
+    /// </summary>
+    public float KeyLockSeconds;
 
     /// <summary>Real time at which the scope was last shown.</summary>
     [NotCopied]

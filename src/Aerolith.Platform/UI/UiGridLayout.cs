@@ -9,18 +9,39 @@ namespace Aerolith.Platform.UI;
 /// </summary>
 public sealed class UiGridLayout : Widget
 {
-    public float CellHeight = 100f;
+    private float cellHeight = 100f;
+    private float spacing;
+    private float topMargin;
+    private int firstRow;
+
+    public float CellHeight
+    {
+        get => cellHeight;
+        set => Set(ref cellHeight, value);
+    }
 
     /// <summary>Vertical gap between rows.</summary>
-    public float Spacing;
+    public float Spacing
+    {
+        get => spacing;
+        set => Set(ref spacing, value);
+    }
 
-    public float TopMargin;
+    public float TopMargin
+    {
+        get => topMargin;
+        set => Set(ref topMargin, value);
+    }
 
     /// <summary>
     /// The row the first child stands in; the rows above it are left empty. A long list that builds
     /// children only for the rows in view (a virtualised list) moves this as it scrolls.
     /// </summary>
-    public int FirstRow;
+    public int FirstRow
+    {
+        get => firstRow;
+        set => Set(ref firstRow, value);
+    }
 
     public UiGridLayout() => BlocksPointer = false;
 

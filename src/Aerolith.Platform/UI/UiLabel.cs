@@ -26,7 +26,13 @@ public sealed class UiLabel : Widget
     /// A caption in the game's own language (Chinese) that follows the language setting: each layout
     /// shows it through the world's text table. Null for texts that code sets (numbers, composed lines).
     /// </summary>
-    public string? Source;
+    public string? Source
+    {
+        get => source;
+        set => Set(ref source, value);
+    }
+
+    private string? source;
 
     /// <summary>Letter height in layout pixels.</summary>
     public float FontSize = 32f;

@@ -11,8 +11,18 @@ namespace Aerolith.Platform.UI;
 /// </summary>
 public sealed class UiScrollArea : Widget
 {
+    private Widget? content;
+
     /// <summary>The scrolled widget; it must sit on a child object of this one.</summary>
-    public Widget? Content;
+    public Widget? Content
+    {
+        get => content;
+        set
+        {
+            content = value;
+            World?.Ui.MarkStale();
+        }
+    }
 
     /// <summary>Layout pixels moved per unit of wheel movement.</summary>
     public float WheelStep = 60f;
@@ -23,7 +33,11 @@ public sealed class UiScrollArea : Widget
     public float ScrollPosition
     {
         get => scrollPosition;
-        set => scrollPosition = float.IsNaN(value) ? 0f : value;
+        set
+        {
+            scrollPosition = float.IsNaN(value) ? 0f : value;
+            World?.Ui.MarkStale();
+        }
     }
 
     /// <summary>The farthest the content can move up: by how much its bottom lies below the viewport's. Valid after layout.</summary>
@@ -35,7 +49,11 @@ public sealed class UiScrollArea : Widget
     public bool IsDragging { get; internal set; }
 
     /// <summary>Moves the content up by <paramref name="pixels"/> (down when negative), within range.</summary>
-    public void ScrollBy(float pixels) => scrollPosition = Math.Clamp(scrollPosition + pixels, 0f, MaxScroll);
+    public void ScrollBy(float pixels)
+    {
+        scrollPosition = Math.Clamp(scrollPosition + pixels, 0f, MaxScroll);
+        World?.Ui.MarkStale();
+    }
 
     internal void Clamp(float maxScroll)
     {

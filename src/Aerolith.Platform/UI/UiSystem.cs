@@ -19,7 +19,13 @@ public sealed class UiSystem
 
     private bool pointerDown;
     private bool scrolling;
-    private bool stale;
+    private bool stale = true;
+
+    // What the last layout was made with, beyond what marks it stale as it changes.
+    private Services.Language laidOutLanguage;
+    private readonly List<int> laidOutSortOrders = new();
+    private Widget? laidOutFocus;
+    private bool laidOutFocusVisible;
     private Vector2 pressPosition;
     private Vector2 lastPosition;
     private UiButton? pressedButton;
@@ -46,11 +52,58 @@ public sealed class UiSystem
     /// <summary>The shown widgets in drawing order, bottom first (as of the last layout).</summary>
     public IReadOnlyList<Widget> Widgets => widgets;
 
+    /// <summary>Full layouts made so far (a frame in which nothing the layout reads has changed makes none).</summary>
+    public long LayoutCount { get; private set; }
+
+    /// <summary>
+    /// Something the layout reads has changed since the last one: a widget shown, hidden, added or
+    /// removed, its anchors, offsets, grid or scroll values, a caption's source, the scale or the
+    /// parent of an object on a canvas, a canvas shown, hidden or re-sorted, the language, the focus.
+    /// </summary>
+    public bool NeedsLayout
+    {
+        get
+        {
+            if (stale || world.Translations.Language != laidOutLanguage || laidOutSortOrders.Count != canvases.Count
+                || Focus.Focused != laidOutFocus || Focus.Visible != laidOutFocusVisible)
+            {
+                return true;
+            }
+
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                if (canvases[i].SortOrder != laidOutSortOrders[i])
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Lays out only when something the layout reads has changed since the last layout (see <see cref="NeedsLayout"/>).</summary>
+    public void LayoutIfNeeded()
+    {
+        if (NeedsLayout)
+        {
+            Layout();
+        }
+    }
+
     /// <summary>Computes every shown widget's rectangle and clip and the drawing order.</summary>
     public void Layout()
     {
         stale = false;
+        LayoutCount++;
+        laidOutLanguage = world.Translations.Language;
         SortCanvases();
+        laidOutSortOrders.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            laidOutSortOrders.Add(canvases[i].SortOrder);
+        }
+
         widgets.Clear();
         var screen = new UiRect(0f, 0f, world.Screen.Width, world.Screen.Height);
         for (int i = 0; i < canvases.Count; i++)
@@ -77,15 +130,21 @@ public sealed class UiSystem
             {
                 placingHighlight = false;
             }
+
+            laidOutFocus = Focus.Focused;
+            laidOutFocusVisible = Focus.Visible;
         }
     }
 
     /// <summary>The topmost shown widget that blocks the pointer at a screen point, or null.</summary>
     public Widget? WidgetAt(Vector2 point)
     {
-        Layout();
+        LayoutIfNeeded();
         return HitTest(point);
     }
+
+    /// <summary>The button a click at a screen point would press (not covered by anything above it), or null.</summary>
+    public UiButton? ButtonAt(Vector2 point) => FindHandler(WidgetAt(point)) as UiButton;
 
     /// <summary>Position in the last drawing order of the first widget on <paramref name="gameObject"/>; -1 when none was drawn.</summary>
     internal int DrawIndexOf(GameObject gameObject)
@@ -125,7 +184,7 @@ public sealed class UiSystem
 
     internal void ProcessPointer()
     {
-        Layout();
+        LayoutIfNeeded();
         InputState input = world.Input;
         Vector2 position = input.MousePosition;
 
@@ -162,9 +221,44 @@ public sealed class UiSystem
     /// <summary>The widgets changed since the last layout; the next hit test lays out again.</summary>
     internal void MarkStale() => stale = true;
 
-    internal void AddCanvas(Canvas canvas) => canvases.Add(canvas);
+    /// <summary>The scale, parent or children of <paramref name="gameObject"/> changed: the layout is stale if it lies on a canvas.</summary>
+    internal void ObjectChanged(GameObject gameObject)
+    {
+        if (!stale && OnInterface(gameObject))
+        {
+            stale = true;
+        }
+    }
 
-    internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+    internal void AddCanvas(Canvas canvas)
+    {
+        canvases.Add(canvas);
+        stale = true;
+    }
+
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        canvases.Remove(canvas);
+        stale = true;
+    }
+
+    /// <summary>The object or one above it carries a widget or a canvas.</summary>
+    private static bool OnInterface(GameObject gameObject)
+    {
+        for (Transform? t = gameObject.Transform; t is not null; t = t.Parent)
+        {
+            List<Component> list = t.GameObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is Widget or Canvas)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Drops a widget that is hidden or gone from the press in progress.</summary>
     internal void Forget(Widget widget)

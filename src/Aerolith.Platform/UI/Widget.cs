@@ -14,17 +14,38 @@ namespace Aerolith.Platform.UI;
 /// </summary>
 public abstract class Widget : WorldComponent
 {
+    private Vector2 anchorMin = Vector2.Zero;
+    private Vector2 anchorMax = Vector2.One;
+    private Vector2 offsetMin;
+    private Vector2 offsetMax;
+
     /// <summary>Top-left anchor, a fraction of the parent rectangle.</summary>
-    public Vector2 AnchorMin = Vector2.Zero;
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set => Set(ref anchorMin, value);
+    }
 
     /// <summary>Bottom-right anchor, a fraction of the parent rectangle.</summary>
-    public Vector2 AnchorMax = Vector2.One;
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set => Set(ref anchorMax, value);
+    }
 
     /// <summary>Pixels added to the top-left anchored corner.</summary>
-    public Vector2 OffsetMin;
+    public Vector2 OffsetMin
+    {
+        get => offsetMin;
+        set => Set(ref offsetMin, value);
+    }
 
     /// <summary>Pixels added to the bottom-right anchored corner.</summary>
-    public Vector2 OffsetMax;
+    public Vector2 OffsetMax
+    {
+        get => offsetMax;
+        set => Set(ref offsetMax, value);
+    }
 
     /// <summary>Whether the widget catches the pointer (and so hides what lies below it from the pointer).</summary>
     public bool BlocksPointer = true;
@@ -89,8 +110,18 @@ public abstract class Widget : WorldComponent
         float parentHeight = AnchorMin.Y == AnchorMax.Y ? 0f : CurrentParentRect().Height;
         float current = ((AnchorMax.Y - AnchorMin.Y) * parentHeight) + OffsetMax.Y - OffsetMin.Y;
         float change = height - current;
-        OffsetMin.Y -= change * pivot;
-        OffsetMax.Y += change * (1f - pivot);
+        OffsetMin = OffsetMin with { Y = OffsetMin.Y - (change * pivot) };
+        OffsetMax = OffsetMax with { Y = OffsetMax.Y + (change * (1f - pivot)) };
+    }
+
+    /// <summary>Sets a value the layout reads; a change makes the next layout happen.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            World?.Ui.MarkStale();
+        }
     }
 
     internal override void OnActivated() => World?.Ui.MarkStale();
@@ -126,7 +157,7 @@ public abstract class Widget : WorldComponent
 
     private UiRect CurrentParentRect()
     {
-        World?.Ui.Layout();
+        World?.Ui.LayoutIfNeeded();
         return ParentRect;
     }
 }

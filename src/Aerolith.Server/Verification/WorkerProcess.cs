@@ -57,10 +57,11 @@ public sealed class WorkerProcess : IDisposable
     internal static ProcessStartInfo Command()
     {
         string assembly = typeof(WorkerProcess).Assembly.Location;
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        string? self = Environment.ProcessPath;
+        bool apphost = self is not null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(assembly);
+        string? host = apphost ? self : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host))
         {
-            string? self = Environment.ProcessPath;
             host = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
         }
 
@@ -72,7 +73,11 @@ public sealed class WorkerProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        info.ArgumentList.Add(assembly);
+        if (!apphost)
+        {
+            info.ArgumentList.Add(assembly);
+        }
+
         info.ArgumentList.Add("--worker");
 
         // A worker needs nothing of the server's settings, secrets least of all.

@@ -63,6 +63,7 @@ public sealed class ContentHashTests
     }
 }
 
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
 {
     private readonly FreshKits fresh;
@@ -301,7 +302,6 @@ public sealed class KitCacheTests : IClassFixture<FreshKits>, IDisposable
 }
 
 /// <summary>The whole game booted with a cache folder that cannot be made.</summary>
-[Collection("game")]
 public sealed class KitCacheBootTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), $"aerolith-kits-{Guid.NewGuid():N}");

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace Aerolith.Tests.Content;
 
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class SoundKitTests
 {
     private static readonly Lazy<SoundKit> Shared = new(() => SoundKit.Create());
@@ -14,7 +15,7 @@ public sealed class SoundKitTests
     [
         "sfx_shot", "sfx_missile", "sfx_enemy_died", "sfx_hit", "sfx_player_hit", "sfx_pickup", "sfx_levelup",
         "sfx_click", "sfx_revive", "sfx_laser", "sfx_blast", "sfx_shield", "sfx_dodge", "sfx_pickup_heal",
-        "sfx_pickup_missiles", "sfx_new_best", "sfx_focus", "sfx_confirm", "sfx_back",
+        "sfx_pickup_missiles", "sfx_new_best", "sfx_focus", "sfx_confirm", "sfx_back", "sfx_achievement",
     ];
 
     private static IEnumerable<AudioClip> Sections => Shared.Value.Battle.SelectMany(tier => tier);

@@ -7,6 +7,7 @@ namespace Aerolith.Tests.EndToEnd;
 /// The real program and its data folder at their edges: links planted at the names it writes, a
 /// full disk, a read-only folder, a second game on the same folder, and crashes that leave a report.
 /// </summary>
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class DataFolderTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Aerolith.Content;
 using Aerolith.Platform.Audio;
 
 namespace Aerolith.Tests.EndToEnd;
 
 /// <summary>The real desktop program, started as a person or a script starts it.</summary>
-public sealed class DesktopProgramTests : IDisposable
+[Trait(Speed.Trait, Speed.Slow)]
+public sealed partial class DesktopProgramTests : IDisposable
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "aerolith-e2e-" + Guid.NewGuid().ToString("N"));
@@ -27,8 +29,7 @@ public sealed class DesktopProgramTests : IDisposable
         string log = LogPath;
         Assert.DoesNotContain("Scene loaded: Battle", ReadShared(log));
 
-        // The start control is centred at (540, 1240) of the 1080 x 1920 design screen.
-        screen.Click(window, 270, 620);
+        ClickControl(screen, program, window, GameText.Start);
         WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
 
         program.Terminate();
@@ -48,9 +49,9 @@ public sealed class DesktopProgramTests : IDisposable
         var preloaded = System.Text.RegularExpressions.Regex.Match(ReadShared(log), @"all (\d+) pictures on the graphics card");
         Assert.Equal(Aerolith.Content.Art.ArtKit.Create().Names.Count, int.Parse(preloaded.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
 
-        screen.Click(window, 270, 620);
+        ClickControl(screen, program, window, GameText.Start);
         WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
-        Thread.Sleep(TimeSpan.FromSeconds(3)); // the ship, its shots, the first enemies and their effects are drawn
+        Thread.Sleep(TimeSpan.FromSeconds(3)); // three seconds of battle, not a wait: the ship, its shots, the first enemies and their effects are drawn
 
         program.Terminate();
         Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
@@ -62,11 +63,11 @@ public sealed class DesktopProgramTests : IDisposable
     public void A_click_shorter_than_a_frame_still_starts_the_battle()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = StartInWindow(screen, 1, out string window);
+        using DesktopProgram program = StartInWindow(screen, 1, out string window, options: "--verbose");
         string log = LogPath;
-        Thread.Sleep(300);
+        (int x, int y) = WaitForControl(program, GameText.Start);
 
-        screen.QuickClick(window, 270, 620);
+        screen.QuickClick(window, x, y);
 
         WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
         program.Terminate();
@@ -80,24 +81,20 @@ public sealed class DesktopProgramTests : IDisposable
         using DesktopProgram program = StartInWindow(screen, 2, out string window, options: "--verbose");
         string log = LogPath;
 
-        // Window points are half the design screen's: start, pause, give up, confirm, back to the menu, ranking.
-        screen.Click(window, 270, 620);
+        // Start, pause, give up, confirm, back to the menu, ranking: each clicked where the window shows it.
+        ClickControl(screen, program, window, GameText.Start);
         WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
-        Thread.Sleep(500);
-        screen.Click(window, 505, 152);
-        Thread.Sleep(400);
-        screen.Click(window, 270, 635);
-        Thread.Sleep(400);
-        screen.Click(window, 180, 535);
+        ClickControl(screen, program, window, PauseButton);
+        ClickControl(screen, program, window, GameText.GiveUp);
+        ClickControl(screen, program, window, GameText.Confirm);
         WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
         string records = File.ReadAllText(Path.Combine(dataDir, "playerDataList.json"));
         DateTime today = DateTime.Now;
         Assert.Contains($"\"year\":{today.Year},\"month\":{today.Month},\"day\":{today.Day}", records);
 
-        screen.Click(window, 270, 845);
+        ClickControl(screen, program, window, GameText.ToMenu);
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
-        Thread.Sleep(400);
-        screen.Click(window, 165, 710);
+        ClickControl(screen, program, window, GameText.Ranking);
         WaitForLog(program, log, "ranking shows 1 runs", TimeSpan.FromSeconds(10));
 
         program.Terminate();
@@ -110,35 +107,34 @@ public sealed class DesktopProgramTests : IDisposable
     public void A_whole_run_by_keys_alone_starts_steers_levels_up_pauses_gives_up_and_is_found_in_the_ranking()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = StartInWindow(screen, 3, out string window, options: "--dev-keys");
+        using DesktopProgram program = StartInWindow(screen, 3, out string window, options: ["--dev-keys", "--verbose"]);
         string log = LogPath;
-        Thread.Sleep(300);
 
-        screen.Key(window, "Return"); // the start control has the focus
+        PressOn(screen, program, window, GameText.Start, "Return"); // the start control has the focus
         WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
         screen.Key(window, "Left", 400); // steer
         screen.Key(window, "l"); // a developer level-up
         WaitForLog(program, log, "level-up offers shown", TimeSpan.FromSeconds(10));
-        Thread.Sleep(500); // past the panel's key lock
+        WaitForScreen(program, s => s.Focus is not null && !s.Locked, "the level-up panel past its key lock");
         screen.Key(window, "1");
         WaitForLog(program, log, "level-up offer taken", TimeSpan.FromSeconds(10));
 
         screen.Key(window, "Escape"); // pause: the focus is on continue
-        Thread.Sleep(200);
-        screen.Key(window, "Down"); // give up
-        screen.Key(window, "Return");
-        Thread.Sleep(200);
-        screen.Key(window, "Left"); // from cancel to confirm
-        screen.Key(window, "Return");
+        WaitForFocus(program, GameText.Continue);
+        screen.Key(window, "Down");
+        PressOn(screen, program, window, GameText.GiveUp, "Return");
+        WaitForFocus(program, GameText.Cancel);
+        screen.Key(window, "Left");
+        PressOn(screen, program, window, GameText.Confirm, "Return");
         WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
 
-        Thread.Sleep(200);
-        screen.Key(window, "Down"); // from restart to the menu
-        screen.Key(window, "Return");
+        WaitForFocus(program, GameText.Restart);
+        screen.Key(window, "Down");
+        PressOn(screen, program, window, GameText.ToMenu, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
-        Thread.Sleep(300);
-        screen.Key(window, "Down"); // the ranking
-        screen.Key(window, "Return");
+        WaitForFocus(program, GameText.Start);
+        screen.Key(window, "Down");
+        PressOn(screen, program, window, GameText.Ranking, "Return");
         WaitForLog(program, log, "ranking shows 1 runs", TimeSpan.FromSeconds(10));
 
         program.Terminate();
@@ -151,39 +147,41 @@ public sealed class DesktopProgramTests : IDisposable
     public void Without_the_dev_keys_option_the_developer_keys_do_nothing_in_the_window_and_quit_ends_the_program()
     {
         using VirtualScreen screen = OpenScreenOrSkip();
-        using DesktopProgram program = StartInWindow(screen, 3, out string window);
+        using DesktopProgram program = StartInWindow(screen, 3, out string window, options: "--verbose");
         string log = LogPath;
-        Thread.Sleep(300);
 
-        screen.Key(window, "Return");
+        PressOn(screen, program, window, GameText.Start, "Return");
         WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
         foreach (string key in new[] { "l", "h", "j", "k" })
         {
             screen.Key(window, key);
         }
 
-        Thread.Sleep(800);
+        // The pause panel opening after them shows they were all read: had one acted, it would be logged before.
+        screen.Key(window, "Escape");
+        WaitForFocus(program, GameText.Continue);
         string text = ReadShared(log);
         Assert.DoesNotContain("level-up offers shown", text);
         Assert.Equal(1, Occurrences(text, "Scene loaded: Battle (1)")); // J did not restart
 
-        screen.Key(window, "Escape"); // pause, give up, back to the menu, then quit
-        Thread.Sleep(200);
+        // Give up, back to the menu, then quit.
         screen.Key(window, "Down");
-        screen.Key(window, "Return");
-        Thread.Sleep(200);
+        PressOn(screen, program, window, GameText.GiveUp, "Return");
+        WaitForFocus(program, GameText.Cancel);
         screen.Key(window, "Left");
-        screen.Key(window, "Return");
+        PressOn(screen, program, window, GameText.Confirm, "Return");
         WaitForLog(program, log, "储存非安卓", TimeSpan.FromSeconds(10));
-        Thread.Sleep(200);
+        WaitForFocus(program, GameText.Restart);
         screen.Key(window, "Down");
-        screen.Key(window, "Return");
+        PressOn(screen, program, window, GameText.ToMenu, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
-        Thread.Sleep(300);
-        foreach (string key in new[] { "Down", "Down", "Right", "Return" })
+        WaitForFocus(program, GameText.Start);
+        foreach (string key in new[] { "Down", "Down", "Right" })
         {
             screen.Key(window, key);
         }
+
+        PressOn(screen, program, window, GameText.Quit, "Return");
 
         Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the quit control did not end the program");
         Assert.Equal(0, program.ExitCode);
@@ -202,7 +200,8 @@ public sealed class DesktopProgramTests : IDisposable
             string window = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
             screen.XDoTool("windowsize", window, "400", "700");
             screen.XDoTool("windowmove", window, "120", "90");
-            Thread.Sleep(800);
+            WaitForLog(first, log, "window resized to 400x700", TimeSpan.FromSeconds(10));
+            WaitForGeometry(screen, window, "400x700", "120,90");
             first.Terminate();
             Assert.True(first.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
         }
@@ -215,10 +214,7 @@ public sealed class DesktopProgramTests : IDisposable
         using DesktopProgram second = DesktopProgram.Start(["--data-dir", dataDir, "--seed", "1"], env);
         WaitForLog(second, log, "first frame after", StartTimeout);
         string again = screen.WaitForWindow("Aerolith", TimeSpan.FromSeconds(10));
-        Thread.Sleep(300);
-        string geometry = screen.XDoTool("getwindowgeometry", again);
-        Assert.Contains("Geometry: 400x700", geometry);
-        Assert.Contains("Position: 120,90 ", geometry);
+        WaitForGeometry(screen, again, "400x700", "120,90");
         Assert.Contains("window back at", ReadShared(log));
         second.Terminate();
         Assert.True(second.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
@@ -378,7 +374,7 @@ public sealed class DesktopProgramTests : IDisposable
         // Panels stop the clock for a moment; the result panel no longer stops the play for good.
         Assert.True(gameSeconds > 0.85 * Frames / 60.0, $"only {gameSeconds} s of play in {Frames} frames: {lines[1]}");
         Assert.True(played >= 2 && started >= played && started <= played + 1, lines[1]);
-        Assert.True(Regex.Matches(File.ReadAllText(Path.Combine(dataDir, "playerDataList.json")), "\"score\":").Count >= Math.Min(played, 2));
+        Assert.True(Regex.Count(File.ReadAllText(Path.Combine(dataDir, "playerDataList.json")), "\"score\":") >= Math.Min(played, 2));
 
         // The first run's replay is the one asked for, and it plays to its end.
         Assert.Contains($"replay written to {replay}", output);
@@ -445,37 +441,42 @@ public sealed class DesktopProgramTests : IDisposable
         WaitForLog(program, log, "Scene loaded: Battle (1)", TimeSpan.FromSeconds(20));
         screen.Key(window, "Left", 600);
         screen.Key(window, "Right", 400);
+        Thread.Sleep(2500); // a run long enough to work the bar while it plays
         screen.Key(window, "Escape");
         screen.Key(window, "Down");
         screen.Key(window, "Return");
         screen.Key(window, "Left");
         screen.Key(window, "Return");
         WaitForLog(program, log, "replay written to", TimeSpan.FromSeconds(10));
+        Thread.Sleep(500); // the result panel opened by itself: its keys wait a moment
         screen.Key(window, "Down");
         screen.Key(window, "Return");
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 2);
         screen.Key(window, "Down");
         screen.Key(window, "Return");
         WaitForLog(program, log, "ranking shows 1 runs", TimeSpan.FromSeconds(10));
-        Thread.Sleep(300);
 
-        // The first row's play control, at the row's end (875, 556 of the design screen).
-        screen.Click(window, 437, 278);
+        // The first row's play control, then the bar, once the window shows its controls.
+        ClickControl(screen, program, window, GameText.ReplayPlay);
         WaitForLog(program, log, "playback bar up", TimeSpan.FromSeconds(10));
-        Thread.Sleep(700);
+        WaitForControl(program, GameText.ReplayExit);
         string shot = Path.Combine(dataDir, "playback.png");
         screen.Screenshot(window, shot);
         PngPicture picture = PngPicture.Read(shot);
-        // The bar's glass band lies under the heads-up display, lighter than the night behind it.
-        (byte r, byte g, byte b) = picture[picture.Width / 2, picture.Height * 330 / 1920];
-        Assert.True(r + g + b > 3 * 28, $"no playback bar under the heads-up display: ({r}, {g}, {b})");
+        // The bar lies at the foot of the screen: its 2x control (480, 1844 of the design screen) is lighter than the night.
+        (byte r, byte g, byte b) = picture[picture.Width * 480 / 1080, picture.Height * 1844 / 1920];
+        Assert.True(r + g + b > 3 * 40, $"no playback bar at the foot of the screen: ({r}, {g}, {b})");
 
-        // The bar answers the keys and the mouse: 8 for eight times, its pause control, its exit control.
+        // The bar answers the mouse and the keys: its pause control, then 8 for eight times, which
+        // plays the run to its end.
+        ClickControl(screen, program, window, GameText.ReplayPause);
+        WaitForLog(program, log, "replay paused", TimeSpan.FromSeconds(10));
         screen.Key(window, "8");
         WaitForLog(program, log, "replay at 8x", TimeSpan.FromSeconds(10));
-        screen.Click(window, 90, 215);
-        WaitForLog(program, log, "replay paused", TimeSpan.FromSeconds(10));
-        screen.Click(window, 457, 215);
+
+        // The run ends on its result panel, which takes the input: its back control leaves.
+        WaitForLog(program, log, "its result panel takes the input", TimeSpan.FromSeconds(20));
+        ClickControl(screen, program, window, GameText.Back);
         WaitForLog(program, log, "Scene loaded: Start (0)", TimeSpan.FromSeconds(10), occurrences: 3);
         program.Terminate();
         Assert.True(program.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not close after SIGTERM");
@@ -535,6 +536,7 @@ public sealed class DesktopProgramTests : IDisposable
     [InlineData("a replay that is not there", "--headless|--replay|{file}.none", "cannot play the replay: {file}.none: no such file")]
     [InlineData("a recording with a window", "--record|{file}.aerorep", "--record belongs to a --headless run")]
     [InlineData("a replay steered by the autopilot", "--headless|--replay|{file}|--autopilot", "--replay plays a recorded run as it is")]
+    [InlineData("several replays in the window", "--replay|{file}|{file}.b", "the window watches one replay; --headless checks several")]
     public void A_command_line_that_cannot_run_fails_with_one_line_naming_the_problem(string what, string args, string expected)
     {
         Directory.CreateDirectory(dataDir);
@@ -637,6 +639,108 @@ public sealed class DesktopProgramTests : IDisposable
 
         string seen = File.Exists(log) ? ReadShared(log) : "(no log file)";
         Assert.Fail($"'{text}' was not logged within {timeout.TotalSeconds} s; the log so far:\n{seen}");
+    }
+
+    /// <summary>The pause button shows an icon, no caption: the trace names it by its object.</summary>
+    private const string PauseButton = "SettingButton";
+
+    /// <summary>Waits until the window shows <paramref name="caption"/> where a click presses it, then clicks there.</summary>
+    private void ClickControl(VirtualScreen screen, DesktopProgram program, string window, string caption)
+    {
+        (int x, int y) = WaitForControl(program, caption);
+        screen.Click(window, x, y);
+    }
+
+    /// <summary>Where the window shows the control <paramref name="caption"/>, once it does (in window pixels).</summary>
+    private (int X, int Y) WaitForControl(DesktopProgram program, string caption) =>
+        WaitForScreen(program, s => s.Controls.Any(c => c.Caption == caption), $"the control '{caption}'").At(caption);
+
+    /// <summary>Waits until the keys work <paramref name="caption"/> (the focus is on it and its panel takes keys).</summary>
+    private void WaitForFocus(DesktopProgram program, string caption) =>
+        WaitForScreen(program, s => s.Focus == caption && !s.Locked, $"the focus on '{caption}'");
+
+    /// <summary>Presses <paramref name="key"/> once the focus is on <paramref name="caption"/>.</summary>
+    private void PressOn(VirtualScreen screen, DesktopProgram program, string window, string caption, string key)
+    {
+        WaitForFocus(program, caption);
+        screen.Key(window, key);
+    }
+
+    /// <summary>Waits for the window's last screen line (see the program's --verbose) to be as <paramref name="wanted"/>.</summary>
+    private ScreenLine WaitForScreen(DesktopProgram program, Func<ScreenLine, bool> wanted, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        ScreenLine? seen = null;
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            seen = File.Exists(LogPath) ? ScreenLine.Last(ReadShared(LogPath)) : null;
+            if (seen is not null && wanted(seen))
+            {
+                return seen;
+            }
+
+            if (program.HasExited)
+            {
+                Assert.Fail($"the program ended (status {program.ExitCode}) before the window showed {what}:\n{program.Output}\n{program.Errors}");
+            }
+
+            Thread.Sleep(50);
+        }
+
+        Assert.Fail($"the window did not show {what} within 20 s; its last screen: {seen?.Text ?? "(none)"}");
+        return seen!;
+    }
+
+    /// <summary>Waits until the X server has the window at this size and place.</summary>
+    private static void WaitForGeometry(VirtualScreen screen, string window, string size, string place)
+    {
+        var clock = Stopwatch.StartNew();
+        string geometry = string.Empty;
+        while (clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            geometry = screen.XDoTool("getwindowgeometry", window);
+            if (geometry.Contains($"Geometry: {size}", StringComparison.Ordinal) && geometry.Contains($"Position: {place} ", StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        Assert.Fail($"the window is not {size} at {place}: {geometry}");
+    }
+
+    /// <summary>One "screen:" line of the log: the focus, whether its panel ignores keys yet, and each control with its centre.</summary>
+    private sealed partial record ScreenLine(string Text, string? Focus, bool Locked, IReadOnlyList<(string Caption, int X, int Y)> Controls)
+    {
+        public static ScreenLine? Last(string log)
+        {
+            int at = log.LastIndexOf("screen: focus ", StringComparison.Ordinal);
+            if (at < 0)
+            {
+                return null;
+            }
+
+            int end = log.IndexOf('\n', at);
+            string text = (end < 0 ? log[at..] : log[at..end]).TrimEnd('\r');
+            System.Text.RegularExpressions.Match head = Head().Match(text);
+            var controls = Control().Matches(text[head.Length..])
+                .Select(m => (m.Groups[1].Value, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture)))
+                .ToList();
+            return new ScreenLine(text, head.Groups[1].Success ? head.Groups[1].Value : null, head.Groups[2].Success, controls);
+        }
+
+        public (int X, int Y) At(string caption)
+        {
+            (string _, int x, int y) = Controls.First(c => c.Caption == caption);
+            return (x, y);
+        }
+
+        [System.Text.RegularExpressions.GeneratedRegex(@"^screen: focus (?:none|'([^']*)'( \(keys locked\))?)")]
+        private static partial System.Text.RegularExpressions.Regex Head();
+
+        [System.Text.RegularExpressions.GeneratedRegex(@"; '([^']*)' (-?\d+),(-?\d+)")]
+        private static partial System.Text.RegularExpressions.Regex Control();
     }
 
     private static int Occurrences(string haystack, string needle)

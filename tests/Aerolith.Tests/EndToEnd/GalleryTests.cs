@@ -13,6 +13,8 @@ public sealed class GalleryRun : IDisposable
     /// <summary>The whole gallery must be drawn within this time, in CI too.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
+    private static readonly JsonSerializerOptions IndexOptions = new() { PropertyNameCaseInsensitive = true };
+
     public GalleryRun()
     {
         Folder = Path.Combine(Path.GetTempPath(), "aerolith-gallery-" + Guid.NewGuid().ToString("N"));
@@ -32,7 +34,7 @@ public sealed class GalleryRun : IDisposable
         string index = Path.Combine(Folder, "index.json");
         if (File.Exists(index))
         {
-            Index = JsonSerializer.Deserialize<IndexFile>(File.ReadAllText(index), new JsonSerializerOptions { PropertyNameCaseInsensitive = true });
+            Index = JsonSerializer.Deserialize<IndexFile>(File.ReadAllText(index), IndexOptions);
         }
     }
 
@@ -96,7 +98,7 @@ public sealed class GalleryRun : IDisposable
 
 /// <summary>
 /// The gallery keeps a few cores busy for some seconds: it runs on its own, after the tests that
-/// run side by side, so that it does not slow the timed clicks of the other window tests.
+/// run side by side, so that it does not slow the window tests while they run.
 /// </summary>
 [CollectionDefinition("gallery", DisableParallelization = true)]
 public sealed class GalleryCollection
@@ -104,6 +106,7 @@ public sealed class GalleryCollection
 }
 
 [Collection("gallery")]
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class GalleryTests(GalleryRun run) : IClassFixture<GalleryRun>
 {
     /// <summary>The window sizes every state is drawn at: the default window, a wide one, a small one.</summary>

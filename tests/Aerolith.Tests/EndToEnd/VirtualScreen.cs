@@ -73,7 +73,9 @@ internal sealed class VirtualScreen : IDisposable
             var deadline = Stopwatch.StartNew();
             while (deadline.Elapsed < TimeSpan.FromSeconds(15) && !process.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}"))
+                // The socket alone is no proof: a server started a moment earlier (by a test
+                // beside this one) may own the number, and this one is about to fail on its lock.
+                if (File.Exists($"/tmp/.X11-unix/X{number}") && OwnsLock(number, process))
                 {
                     return new VirtualScreen($":{number}", process);
                 }
@@ -196,6 +198,23 @@ internal sealed class VirtualScreen : IDisposable
         }
 
         process.Dispose();
+    }
+
+    /// <summary>The lock file of display <paramref name="number"/> names <paramref name="server"/>, and it still runs.</summary>
+    private static bool OwnsLock(int number, Process server)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out int pid) && pid == server.Id && !server.HasExited;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A display number is in use while its lock file names a live process (Xvfb clears stale ones itself).</summary>

@@ -5,7 +5,6 @@ using Aerolith.Platform.Core;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class DirectorAndExperienceTests
 {
     [Theory]

@@ -11,7 +11,6 @@ using Aerolith.Player;
 namespace Aerolith.Tests.Game;
 
 /// <summary>The enemy kinds that aim, carry, fire lasers, bounce, chase and teleport, played through the headless game.</summary>
-[Collection("game")]
 public class EnemyKindTests
 {
     /// <summary>Frames of one fixed step each, so that every frame is exactly one step of movement.</summary>

@@ -9,7 +9,6 @@ using Aerolith.Weapons;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class EnemyTests
 {
     [Theory]

@@ -11,7 +11,6 @@ using Aerolith.UI;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class GameFlowTests
 {
     [Theory]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Aerolith.Content;
 using Aerolith.Game;
@@ -9,12 +10,6 @@ using Aerolith.UI;
 
 namespace Aerolith.Tests.Game;
 
-/// <summary>Game tests share static singletons, so they run one at a time.</summary>
-[CollectionDefinition("game", DisableParallelization = true)]
-public sealed class GameCollection
-{
-}
-
 /// <summary>
 /// The whole game, headless, from a seed: it boots to the menu, clicks widgets through the real
 /// pointer routing and fails on any exception a callback logged.
@@ -23,14 +18,23 @@ public sealed class GameHarness : IDisposable
 {
     public const float Frame60 = 1f / 60f;
 
-    private static readonly Lazy<GameContent> SharedContent = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));
-    private static readonly Lazy<GameContent> NoVideoContent = new(() => GameContent.Load(null, 1080, 1920, noVideo: true));
+    // Loaded content is lent to one harness at a time: the game writes run state into the
+    // catalogue records it holds, and the records are put back when the harness is disposed.
+    // Game tests run side by side, so as many contents are loaded as run at once.
+    private static readonly ConcurrentBag<GameContent> FreeContent = new();
+    private static readonly ConcurrentBag<GameContent> FreeNoVideoContent = new();
+
+    private readonly GameContent content;
+    private readonly bool noVideo;
+    private bool contentReturned;
 
     public GameHarness(int seed = 1, DateTime? today = null, bool noVideo = false, string? dataDirectory = null, int screenWidth = 1080, int screenHeight = 1920, string? version = null, string? crashReportNotice = null, Language? systemLanguage = null)
     {
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "aerolith-game-" + Guid.NewGuid().ToString("N"));
         OwnsDirectory = dataDirectory is null;
         Today = today ?? new DateTime(2024, 3, 9, 12, 0, 0);
+        this.noVideo = noVideo;
+        content = (noVideo ? FreeNoVideoContent : FreeContent).TryTake(out GameContent? free) ? free : GameContent.Load(null, 1080, 1920, noVideo);
         Session = GameBoot.Boot(new BootOptions
         {
             DataDirectory = DataDirectory,
@@ -38,7 +42,7 @@ public sealed class GameHarness : IDisposable
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             Now = () => Today,
-            Content = noVideo ? NoVideoContent.Value : SharedContent.Value,
+            Content = content,
             Version = version,
             CrashReportNotice = crashReportNotice,
             SystemLanguage = systemLanguage,
@@ -58,9 +62,10 @@ public sealed class GameHarness : IDisposable
 
     public DateTime Today { get; set; }
 
-    public GameManager Gm => GameManager.instance;
+    /// <summary>This game's own singleton (the same as <see cref="GameManager.instance"/> while this game runs).</summary>
+    public GameManager Gm => World.Singletons.Get<GameManager>() ?? throw new InvalidOperationException("The game manager is not running.");
 
-    public UIManager Ui => UIManager.instance;
+    public UIManager Ui => World.Singletons.Get<UIManager>() ?? throw new InvalidOperationException("The interface is not running.");
 
     public string RecordsPath => DataDirectory + GameManager.RecordsFile;
 
@@ -189,6 +194,12 @@ public sealed class GameHarness : IDisposable
     {
         records.Restore();
         GameManager.ForgetSingletons();
+        if (!contentReturned)
+        {
+            contentReturned = true;
+            (noVideo ? FreeNoVideoContent : FreeContent).Add(content);
+        }
+
         if (OwnsDirectory)
         {
             try

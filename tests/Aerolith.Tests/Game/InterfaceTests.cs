@@ -5,7 +5,6 @@ using Aerolith.UI;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class InterfaceTests
 {
     [Fact]

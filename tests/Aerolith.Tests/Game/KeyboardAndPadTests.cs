@@ -7,7 +7,6 @@ using Aerolith.UI;
 namespace Aerolith.Tests.Game;
 
 /// <summary>The whole game played with the keys and a pad only: no pointer event is ever reported.</summary>
-[Collection("game")]
 public class KeyboardAndPadTests
 {
     /// <summary>Frames of 1/60 s that outlast the level-up panel's key lock.</summary>
@@ -137,7 +136,7 @@ public class KeyboardAndPadTests
 
         Assert.True(game.Ui.CountPanel!.ActiveSelf);
         Assert.Contains(game.Gm.allScoreData.SavedDataList, r => r.score == 1234);
-        game.Run(1);
+        game.Run(LockFrames); // the result panel opened by itself: its keys wait a moment
         Assert.Equal(GameText.Restart, game.FocusedName);
 
         game.Press(Key.Enter);
@@ -160,7 +159,7 @@ public class KeyboardAndPadTests
         Assert.True(game.Ui.MainPanel!.ActiveSelf);
 
         game.Run(1);
-        game.Press(Key.Tab, Key.Tab); // start → ranking → settings in reading order
+        game.Press(Key.Tab, Key.Tab, Key.Tab); // start → modes → ranking → settings in reading order
         Assert.Equal(GameText.Settings, game.FocusedName);
         game.Press(Key.Space);
         GameObjectShown(game, "MenuSettings", true);
@@ -210,7 +209,7 @@ public class KeyboardAndPadTests
         game.World.Input.ReportKeyUp(Key.Shift);
         game.Press(Key.Tab);
 
-        Assert.Equal(GameText.Quit, last);
+        Assert.Equal(GameText.RecordTitle, last); // the pilot's record is the menu's last control
         Assert.Equal(GameText.Start, game.FocusedName);
     }
 

@@ -11,7 +11,6 @@ using Aerolith.Weapons;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class MusicAndReviveTests
 {
     [Fact]

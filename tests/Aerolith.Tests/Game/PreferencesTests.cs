@@ -8,7 +8,6 @@ using Aerolith.UI;
 namespace Aerolith.Tests.Game;
 
 /// <summary>The preferences of our own: their file, what each setting does, the bindings and the English texts.</summary>
-[Collection("game")]
 public class PreferencesTests
 {
     [Fact]
@@ -77,6 +76,7 @@ public class PreferencesTests
         Assert.Equal(Language.Chinese, game.World.Translations.Language);
         Assert.False(File.Exists(dir + Preferences.FileName));
         string aside = Assert.Single(Directory.GetFiles(dir, "preferences.json.unreadable-*"));
+        Assert.EndsWith(".unreadable-" + game.Today.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture), aside); // the game's clock names it
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.Contains(game.Log.Lines, l => l.Contains("preferences", StringComparison.Ordinal) && l.Contains("unreadable", StringComparison.Ordinal));
         Directory.Delete(dir, recursive: true);
@@ -138,9 +138,9 @@ public class PreferencesTests
         using var game = new GameHarness();
         game.World.Input.Bindings.SetKeys(InputAction.Confirm, Key.K);
 
-        game.Press(Key.Enter);
+        game.Press(Key.Space);
         game.Run(3);
-        Assert.Equal(0, game.World.Scenes.Active.Index); // Return no longer starts the battle
+        Assert.Equal(0, game.World.Scenes.Active.Index); // Space, no longer bound, does not start the battle (Return always would)
 
         game.Press(Key.K);
         game.RunUntil(() => game.World.Scenes.Active.Index == 1, 120);
@@ -173,7 +173,7 @@ public class PreferencesTests
         game.Run(1);
         InputBindings b = game.World.Input.Bindings;
         Assert.False(screen.clashPanel.ActiveSelf);
-        Assert.Equal(take ? [Key.Digit1] : InputBindings.Defaults.KeysOf(InputAction.Confirm), b.KeysOf(InputAction.Confirm));
+        Assert.Equal(take ? [Key.Digit1, Key.Space] : InputBindings.Defaults.KeysOf(InputAction.Confirm), b.KeysOf(InputAction.Confirm));
         Assert.Equal(take ? [] : [Key.Digit1], b.KeysOf(InputAction.Offer1));
     }
 

@@ -9,7 +9,6 @@ namespace Aerolith.Tests.Game;
 /// defines their order leaves them, ties included: that sort swaps records whose score and date
 /// key are equal, so their order is neither kept nor simply reversed.
 /// </summary>
-[Collection("game")]
 public class RecordOrderPropertyTests
 {
     // Dates whose keys (year × 10000 + month × 100 + day) collide while their fields differ, so
@@ -22,6 +21,7 @@ public class RecordOrderPropertyTests
     private static readonly Gen<SavedData> Record = Gen.Select(Gen.Int[0, 3], Gen.Int[0, Dates.Length - 1], (score, d) =>
         new SavedData { score = score, year = Dates[d].Year, month = Dates[d].Month, day = Dates[d].Day });
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void Sorting_gives_exactly_what_the_exchange_sort_gives_on_lists_full_of_ties()
     {

@@ -7,7 +7,6 @@ using Aerolith.Tests.Platform;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class RecordsTests
 {
     [Fact]

@@ -52,6 +52,8 @@ public sealed class ReplayHeaderTests
         { "VideoStarted", "false", true }, { "VideoLoaded", "true", true }, { "VideoLoaded", "null", false },
         { "VideoLoadTimer", "-1", true }, { "VideoLoadTimer", "-2", false }, { "VideoLoadTimer", "1e9", false },
         { "VideoSinceLoad", "10", true }, { "VideoSinceLoad", "-0.5", false },
+        { "Daily", "null", true }, { "Daily", Missing, true }, { "Daily", "\"2027-01-03\"", false }, { "Daily", "\"2027-02-30\"", false }, { "Daily", "5", false },
+        { "DailySeed", "null", true }, { "DailySeed", Missing, true }, { "DailySeed", "12345", false }, { "DailySeed", "\"5\"", false },
         { "End", "null", false }, { "End", Missing, false }, { "End", "[]", false },
         { "End.Score", "0", true }, { "End.Score", "-1", false }, { "End.Score", "1e3", false },
         { "End.BattleTime", "50", true }, { "End.BattleTime", "-1", false }, { "End.BattleTime", "1e300", false },

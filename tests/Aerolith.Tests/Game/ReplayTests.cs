@@ -14,11 +14,11 @@ namespace Aerolith.Tests.Game;
 /// Replays: a recorded run played back in another game gives the same run, at any speed; the
 /// golden replay still reaches its end; a bad file is refused cleanly; watching writes nothing.
 /// </summary>
-[Collection("game")]
 public sealed class ReplayTests
 {
     private static readonly string GoldenPath = Path.Combine(Repository.Root, "tests", "Aerolith.Tests", "Data", "golden.aerorep");
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void A_ten_minute_autopiloted_run_plays_back_in_another_game_to_the_same_end()
     {
@@ -61,6 +61,7 @@ public sealed class ReplayTests
         again.Run(2);
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void A_run_recorded_after_another_run_plays_back_in_a_fresh_game_and_watching_it_leaves_the_next_run_alone()
     {
@@ -94,6 +95,7 @@ public sealed class ReplayTests
         playback.End();
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Theory]
     [InlineData(37, 900)]
     [InlineData(12, 2400)]
@@ -257,6 +259,7 @@ public sealed class ReplayTests
         Assert.False(game.Gm.WatchingReplay);
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void Watching_from_the_ranking_leaves_the_records_settings_and_preferences_files_byte_identical()
     {
@@ -356,7 +359,23 @@ public sealed class ReplayTests
         watch = theater.Watch ?? throw new InvalidOperationException("no replay started");
         sawBar = theater.Overlay is not null && theater.Bar is not null;
         theater.Bar!.Speed8();
-        for (int i = 0; i < 20_000 && theater.Watch is not null; i++)
+        for (int i = 0; i < 20_000 && theater.Watch is { Over: false }; i++)
+        {
+            game.Session.Frame(GameHarness.Frame60);
+        }
+
+        // The run ends on its result panel, which stays until the watcher goes back from it.
+        for (int i = 0; i < 30; i++)
+        {
+            game.Session.Frame(GameHarness.Frame60);
+        }
+
+        Assert.True(game.Ui.CountPanel!.ActiveSelf, "the watched run did not end on its result panel");
+        game.World.Ui.Layout();
+        Vector2 back = game.World.Objects.First(o => o.Name == "Return" && o.ActiveInHierarchy).GetComponent<UiButton>()!.Rect.Center;
+        theater.PlayerInput.ReportPointerDown(back);
+        theater.PlayerInput.ReportPointerUp(back);
+        for (int i = 0; i < 3; i++)
         {
             game.Session.Frame(GameHarness.Frame60);
         }

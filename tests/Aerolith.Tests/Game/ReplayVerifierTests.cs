@@ -108,9 +108,9 @@ public sealed class ReplayVerifierTests
         { "cut in half", b => b[..(b.Length / 2)], "checksum does not match" },
         { "a lost checksum", b => b[..^4], "checksum does not match" },
         { "other game data", b => Reseal(b, h => h.ContentHash = "0123456789abcdef"), "other game data" },
-        { "other rules", b => Reseal(b, h => h.SimulationVersion = ReplayFile.SimulationVersion + 1), "rules version" },
+        { "other rules", b => Reseal(b, h => h.SimulationVersion = ReplayFile.SimulationVersion + 1), "this game plays version" },
         { "a claimed battle past the limit", b => Reseal(b, h => h.End.BattleTime = 7200.5), "more than the 120:00.0" },
-        { "another design screen", b => Reseal(b, h => h.ScreenWidth = 0), "screen 0x1920" },
+        { "another design screen", b => Reseal(b, h => h.ScreenWidth = 0), "ScreenWidth" },
     };
 
     [Theory]

@@ -6,7 +6,6 @@ using Aerolith.Platform.Storage;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class RunHistoryTests
 {
     private const string OneRecord = """{"SavedDataList":[{"score":1200,"year":2024,"month":3,"day":9}]}""";

@@ -10,9 +10,9 @@ using Aerolith.UI;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class RunStatsTests
 {
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void A_seeded_autopiloted_run_tells_its_kills_damage_time_level_build_items_and_revive_as_they_happened()
     {

@@ -3,7 +3,6 @@ using Aerolith.Menus;
 namespace Aerolith.Tests.Game;
 
 /// <summary>What the end of a run tells: the new-best mark and the summary.</summary>
-[Collection("game")]
 public class RunStoryTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Aerolith.Platform.UI;
 namespace Aerolith.Tests.Game;
 
 /// <summary>The gallery's states, reached headless by the scenario driver.</summary>
-[Collection("game")]
 public sealed class ScreenStateTests : IDisposable
 {
     private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));

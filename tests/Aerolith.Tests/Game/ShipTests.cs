@@ -9,7 +9,6 @@ using Aerolith.Player;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class ShipTests
 {
     [Fact]

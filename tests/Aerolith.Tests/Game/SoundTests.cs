@@ -12,7 +12,6 @@ using Aerolith.UI;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class SoundTests
 {
     /// <summary>The game's sound rendered frame by frame through the game's mixer, kept for looking at.</summary>
@@ -95,6 +94,7 @@ public class SoundTests
         return (game, ears);
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void Every_event_of_a_scripted_battle_starts_its_sound_and_is_heard_in_the_mix_at_its_moment()
     {
@@ -186,6 +186,7 @@ public class SoundTests
         Assert.Single(ears.StartsOf("sting_death", from));
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void The_ships_death_and_the_result_panel_each_play_their_sting_on_the_music_bus_and_duck_the_loop()
     {
@@ -263,6 +264,7 @@ public class SoundTests
         { nameof(SoundListener.Confirmed), "sfx_confirm" },
         { nameof(SoundListener.WentBack), "sfx_back" },
         { nameof(SoundListener.NewBest), "sfx_new_best" },
+        { nameof(SoundListener.Achievement), "sfx_achievement" },
     };
 
     [Theory]
@@ -328,6 +330,7 @@ public class SoundTests
         Assert.True(!focused.GameObject.ActiveInHierarchy || game.Focused != focused, $"{how} did not press {focused.GameObject.Name}"); // its screen opened
     }
 
+    [Trait(Speed.Trait, Speed.Slow)]
     [Fact]
     public void The_score_moves_to_the_next_section_at_each_loop_point_and_up_a_tier_as_the_difficulty_rises()
     {

@@ -154,6 +154,12 @@ public sealed class StageModeTests
             Assert.Equal(director.StageTimes.Select(StageWinView.Clock), view.stageTimes.Take(2).Select(l => l.Text));
             Assert.Equal([true, true, false, false, false], view.stageRows.Select(r => r.ActiveSelf));
             Assert.All(view.damageRows, r => Assert.False(r.ActiveSelf));
+
+            // The run's story keeps the bosses beaten, and a stage without a hit (the ship never took one).
+            RunRecord story = RunStats.Current!.Ended!;
+            Assert.Equal((ModeIds.Stage, 2, game.Gm.ShipHits == 0 ? 2 : director.StagesWithoutHit), (story.Mode, story.BossesBeaten, story.StagesWithoutHit));
+            Assert.True(RunStats.Current.Achievements.Has("boss-402"));
+            Assert.False(RunStats.Current.Achievements.Has("boss-403"));
             Assert.Equal(2, director.StageTimes.Count);
             Assert.All(director.StageTimes, t => Assert.InRange(t, 1f, 30f));
         }

@@ -5,7 +5,7 @@ using CsCheck;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
+[Trait(Speed.Trait, Speed.Slow)]
 public class StoredFilesPropertyTests
 {
     private const string Valid = """{"SavedDataList":[{"score":300,"year":2024,"month":3,"day":9}]}""";

@@ -11,7 +11,6 @@ namespace Aerolith.Tests.Game;
 /// aside) never write through a link planted in the data folder, and a folder that cannot be
 /// written leaves play going and every file as it was.
 /// </summary>
-[Collection("game")]
 public class StoredFilesSafetyTests
 {
     public static TheoryData<string, string> Writers => new()

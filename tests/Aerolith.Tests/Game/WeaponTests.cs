@@ -12,7 +12,6 @@ using Aerolith.Weapons;
 
 namespace Aerolith.Tests.Game;
 
-[Collection("game")]
 public class WeaponTests
 {
     private static readonly Vector3 Up = new(0f, 1f, 0f);

@@ -64,6 +64,39 @@ public class ContactTests
         Assert.Equal(expected ? new[] { "a begin b", "b begin a" } : [], log);
     }
 
+    // ---- A shape keeps its world shape while nothing it is made from changes, and only then. ----
+
+    public static TheoryData<string, string, Action<GameObject>> StillShapeChanges => new()
+    {
+        { "a circle's radius shrunk", "circle 1 at 1.5 0", o => o.GetComponent<CircleCollider2D>()!.Radius = 0.2f },
+        { "a box's size shrunk", "box 2 2 at 1.5 0", o => o.GetComponent<BoxCollider2D>()!.Size = new Vector2(0.2f, 0.2f) },
+        { "a polygon's points changed in place", "polygon -1,-1 1,-1 0,1 at 1.5 0", o => o.GetComponent<PolygonCollider2D>()!.Points[0] = new Vector2(0.9f, -1f) },
+        { "a polygon's points replaced", "polygon -1,-1 1,-1 0,1 at 1.5 0", o => o.GetComponent<PolygonCollider2D>()!.Points = [new(2f, -1f), new(3f, -1f), new(2.5f, 1f)] },
+        { "a shape's offset", "circle 1 at 1.5 0", o => o.GetComponent<Collider2D>()!.Offset = new Vector2(5f, 0f) },
+        { "the object scaled", "circle 1 at 1.5 0", o => o.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f) },
+        { "the object turned", "box 4 0.2 at 1.5 0", o => o.Transform.LocalRotation = 90f },
+        { "the parent moved", "circle 1 at 1.5 0 parented", o => o.Transform.Parent!.LocalPosition = new Vector3(5f, 0f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(StillShapeChanges))]
+    public void A_change_to_what_a_shape_is_made_of_ends_its_contact_though_its_object_stays_put(string what, string shape, Action<GameObject> change)
+    {
+        var world = new World();
+        var log = new List<string>();
+        Body(world, "a", "circle 1 at 0 0", log);
+        Transform? parent = shape.EndsWith(" parented", StringComparison.Ordinal) ? world.CreateObject("holder").Transform : null;
+        GameObject b = Body(world, "b", shape.Replace(" parented", string.Empty, StringComparison.Ordinal), log, parent);
+        world.Frame(Step);
+        world.Frame(Step);
+        Assert.True(log.SequenceEqual(["a begin b", "b begin a"]), $"{what}: {string.Join(", ", log)}");
+
+        change(b);
+        world.Frame(Step);
+
+        Assert.True(log.SequenceEqual(["a begin b", "b begin a", "a end b", "b end a"]), $"{what}: {string.Join(", ", log)}");
+    }
+
     // ---- Shapes follow the world placement of their object, parents included. ----
 
     public static TheoryData<string, float, float, float, float, float, bool> PlacedShapes => new()
@@ -174,6 +207,30 @@ public class ContactTests
         world.Run(3, Step);
         string[] expected = leaverHears ? ["a end b", "b end a"] : ["b end a"];
         Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void A_destroyed_shape_ends_its_contacts_in_the_order_the_shapes_joined_whenever_each_contact_began()
+    {
+        var world = new World();
+        var log = new List<string>();
+        GameObject s0 = Body(world, "s0", "circle 0.3 at 0 5", log);
+        Body(world, "s1", "circle 0.3 at 0.2 0", log);
+        GameObject x = Body(world, "x", "circle 0.5 at 0 0", log);
+        Body(world, "s3", "circle 0.3 at -0.2 0", log);
+        GameObject s4 = Body(world, "s4", "circle 0.3 at 0 -5", log);
+        world.Run(2, Step);
+
+        // The first and the last to join touch it only now, after the others.
+        s0.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        s4.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        world.Frame(Step);
+        log.Clear();
+        world.Clock.TimeScale = 0f; // no detection comes first: the shape leaves the world with its contacts open
+        x.Destroy();
+        world.Frame(Step);
+
+        Assert.Equal(new[] { "s0 end x", "s1 end x", "s3 end x", "s4 end x" }, log);
     }
 
     [Fact]

@@ -69,6 +69,21 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Frame_and_fixed_step_callbacks_reach_every_type_that_has_them_in_creation_order_whatever_it_inherits()
+    {
+        var world = new World();
+        var trace = new List<string>();
+        world.CreateObject("a").AddComponent(new FrameOnly { Trace = trace, Tag = "a" });
+        world.CreateObject("b").AddComponent(new Quiet());
+        world.CreateObject("c").AddComponent(new FrameThenFixed { Trace = trace, Tag = "c" });
+        world.CreateObject("d").AddComponent(new FrameOnly { Trace = trace, Tag = "d" });
+
+        world.Frame(Step);
+
+        Assert.Equal(new[] { "c fixed", "a frame", "c frame", "d frame" }, trace);
+    }
+
+    [Fact]
     public void A_long_stall_adds_at_most_the_capped_frame_time()
     {
         var world = new World();
@@ -206,6 +221,25 @@ public class FrameLoopTests
         trace.Add("before");
         yield return null;
         trace.Add("after");
+    }
+
+    private class FrameOnly : Behaviour
+    {
+        public List<string> Trace { get; set; } = new();
+
+        public string Tag { get; set; } = string.Empty;
+
+        protected internal override void OnFrame() => Trace.Add(Tag + " frame");
+    }
+
+    /// <summary>Inherits its frame callback and adds a fixed-step one.</summary>
+    private sealed class FrameThenFixed : FrameOnly
+    {
+        protected internal override void OnFixedStep() => Trace.Add(Tag + " fixed");
+    }
+
+    private sealed class Quiet : Behaviour
+    {
     }
 
     private class Probe : Behaviour

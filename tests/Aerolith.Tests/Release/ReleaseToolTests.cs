@@ -12,6 +12,7 @@ public sealed class PaintedIcon
     public RgbaImage Image { get; } = AppIcon.Draw(ArtKit.Create());
 }
 
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class AppIconTests : IClassFixture<PaintedIcon>
 {
     private readonly RgbaImage icon;
@@ -85,6 +86,7 @@ public sealed class AppIconTests : IClassFixture<PaintedIcon>
     }
 }
 
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class ScreenshotCheckTests : IClassFixture<PaintedIcon>
 {
     private readonly RgbaImage icon;
@@ -153,6 +155,7 @@ public sealed class ScreenshotCheckTests : IClassFixture<PaintedIcon>
     }
 }
 
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class MachOCheckTests
 {
     private const int Arm64 = 0x0100000c;

@@ -4,7 +4,7 @@ using Aerolith.Game;
 
 namespace Aerolith.Tests.Soak;
 
-[Collection("game")]
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class AutopilotTests : IDisposable
 {
     private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));

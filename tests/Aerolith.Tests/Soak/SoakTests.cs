@@ -4,7 +4,17 @@ using Aerolith.Game;
 
 namespace Aerolith.Tests.Soak;
 
-[Collection("game")]
+/// <summary>
+/// The soak judges the memory of the whole process, which the game tests running side by side
+/// would swell: it runs on its own, after them.
+/// </summary>
+[CollectionDefinition("soak", DisableParallelization = true)]
+public sealed class SoakCollection
+{
+}
+
+[Collection("soak")]
+[Trait(Speed.Trait, Speed.Slow)]
 public sealed class SoakTests : IDisposable
 {
     private static readonly Lazy<GameContent> Content = new(() => GameContent.Load(null, 1080, 1920, noVideo: false));
