@@ -82,6 +82,7 @@ public static class GameText
     public const string SkillsHeld = "本局技能";
     public const string DamageBySkill = "各技能伤害";
     public const string StagesWon = Aerolith.Menus.StageWinView.WonTitle;
+    public const string AchievementsMore = Aerolith.Game.Achievements.MoreFormat;
     public const string StageTimes = Aerolith.Menus.StageWinView.TimesCaption;
     public const string VideoTagline = "穿越流星带，守护最后的航线";
     public const string VideoPresents = "灯笼院出品 · 感谢你的支持";

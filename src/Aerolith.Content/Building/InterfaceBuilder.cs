@@ -359,12 +359,15 @@ internal sealed class InterfaceBuilder
         GameObject b = box.GameObject;
         UiKit.Label("Title", b, At(40f, 30f, 600f, 90f), GameText.AchievementsTitle, 64f, UiKit.Gold, TextAlignment.MiddleLeft);
         list.countLabel = UiKit.Label("Count", b, At(640f, 30f, 320f, 90f), string.Empty, 48f, UiKit.Text, TextAlignment.MiddleRight);
-        for (int i = 0; i < Aerolith.Game.Achievements.All.Count; i++)
+        // Every goal gets a row between the title and the back control, at most 58 high.
+        int goals = Aerolith.Game.Achievements.All.Count;
+        float row = MathF.Min(58f, 1510f / Math.Max(1, goals));
+        for (int i = 0; i < goals; i++)
         {
-            float y = 130f + (i * 58f);
-            list.names.Add(UiKit.Label("Name" + i, b, At(30f, y, 300f, 56f), string.Empty, 32f, UiKit.Text, TextAlignment.MiddleLeft));
-            list.texts.Add(UiKit.Label("Text" + i, b, At(330f, y, 520f, 56f), string.Empty, 26f, UiKit.Soft, TextAlignment.MiddleLeft));
-            list.progress.Add(UiKit.Label("Progress" + i, b, At(840f, y, 130f, 56f), string.Empty, 28f, UiKit.Text, TextAlignment.MiddleRight));
+            float y = 130f + (i * row);
+            list.names.Add(UiKit.Label("Name" + i, b, At(30f, y, 300f, row - 2f), string.Empty, 32f, UiKit.Text, TextAlignment.MiddleLeft));
+            list.texts.Add(UiKit.Label("Text" + i, b, At(330f, y, 520f, row - 2f), string.Empty, 28f, UiKit.Soft, TextAlignment.MiddleLeft));
+            list.progress.Add(UiKit.Label("Progress" + i, b, At(840f, y, 130f, row - 2f), string.Empty, 28f, UiKit.Text, TextAlignment.MiddleRight));
         }
 
         UiButton back = kit.Button("Back", b, new Vector2(500f, 1710f), new Vector2(420f, 110f), GameText.Back, 48f);

@@ -35,6 +35,11 @@ public static class Achievements
     public const string Unlocked = "解锁成就：";
     public const string LiveryUnlocked = "解锁涂装：";
 
+    /// <summary>The most achievements the result names; the rest are counted: "等 {0} 项".</summary>
+    public const int NamedAtMost = 2;
+
+    public const string MoreFormat = "等 {0} 项";
+
     public static readonly IReadOnlyList<Achievement> All =
     [
         new("first-flight", "初次起飞", "飞完一局", 1, f => f.Tally.TotalRuns),
