@@ -274,7 +274,7 @@ internal sealed class InterfaceBuilder
             name.Source = modes[i].Name;
             name.Text = modes[i].Name;
             UiKit.Label("Info", button.GameObject, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(40f, 104f), new Vector2(680f, 60f)), modes[i].Info, 34f, UiKit.Soft);
-            UiLabel mark = UiKit.Label("LastChosen", button.GameObject, RectLayout.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20f, 14f), new Vector2(240f, 44f)), GameText.ModeLastChosen, 30f, UiKit.Gold, TextAlignment.MiddleRight);
+            UiLabel mark = UiKit.Label("LastChosen", button.GameObject, RectLayout.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20f, 14f), new Vector2(240f, 44f)), GameText.ModeLastChosen, 32f, UiKit.Gold, TextAlignment.MiddleRight);
             mark.GameObject.SetActive(false);
             var click = button.GameObject.AddComponent(new ModeButton { choice = choice, index = i });
             button.OnClick = click.Click;
