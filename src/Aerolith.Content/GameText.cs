@@ -64,7 +64,7 @@ public static class GameText
     public const string ModeClassic = Aerolith.Menus.ModeNames.Classic;
     public const string ModeCalm = Aerolith.Menus.ModeNames.Calm;
     public const string ModeHard = Aerolith.Menus.ModeNames.Hard;
-    public const string ModeClassicInfo = "原汁原味：排行榜上的那一局";
+    public const string ModeClassicInfo = "原汁原味，一如既往";
     public const string ModeCalmInfo = "敌人来得更慢，飞船更耐打";
     public const string ModeHardInfo = "开局更难，敌人更多，飞船更脆";
     public const string ModeStage = Aerolith.Menus.ModeNames.Stage;

@@ -274,7 +274,7 @@ internal sealed class InterfaceBuilder
             name.Source = modes[i].Name;
             name.Text = modes[i].Name;
             UiKit.Label("Info", button.GameObject, RectLayout.Place(Vector2.Zero, Vector2.Zero, new Vector2(40f, 104f), new Vector2(680f, 60f)), modes[i].Info, 34f, UiKit.Soft);
-            UiLabel mark = UiKit.Label("LastChosen", button.GameObject, RectLayout.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20f, 14f), new Vector2(240f, 44f)), GameText.ModeLastChosen, 32f, UiKit.Gold, TextAlignment.MiddleRight);
+            UiLabel mark = UiKit.Label("LastChosen", button.GameObject, RectLayout.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-24f, 16f), new Vector2(260f, 50f)), GameText.ModeLastChosen, 36f, UiKit.Gold, TextAlignment.MiddleRight);
             mark.GameObject.SetActive(false);
             var click = button.GameObject.AddComponent(new ModeButton { choice = choice, index = i });
             button.OnClick = click.Click;
@@ -366,7 +366,7 @@ internal sealed class InterfaceBuilder
         {
             float y = 130f + (i * row);
             list.names.Add(UiKit.Label("Name" + i, b, At(30f, y, 300f, row - 2f), string.Empty, 32f, UiKit.Text, TextAlignment.MiddleLeft));
-            list.texts.Add(UiKit.Label("Text" + i, b, At(330f, y, 520f, row - 2f), string.Empty, 28f, UiKit.Soft, TextAlignment.MiddleLeft));
+            list.texts.Add(UiKit.Label("Text" + i, b, At(320f, y, 540f, row - 2f), string.Empty, 28f, UiKit.Soft, TextAlignment.MiddleLeft));
             list.progress.Add(UiKit.Label("Progress" + i, b, At(840f, y, 130f, row - 2f), string.Empty, 28f, UiKit.Text, TextAlignment.MiddleRight));
         }
 

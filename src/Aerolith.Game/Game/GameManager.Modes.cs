@@ -76,6 +76,13 @@ public sealed partial class GameManager
     /// <summary>Takes in the mode's tuning values; the battle start does this before the ship is made.</summary>
     private void TakeModeTuning()
     {
+        if (Daily is not null && mode != ModeIds.Classic)
+        {
+            // The daily challenge is the same run for every player: always Classic, on Classic's board.
+            Log.Info($"a daily challenge is played in Classic, not in the mode '{mode}'");
+            Mode = ModeIds.Classic;
+        }
+
         ModeTuning t = CurrentMode.Tuning;
         initLevel = t.InitLevel;
         levelUpCD = t.LevelUpCD;

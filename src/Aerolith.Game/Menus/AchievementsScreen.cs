@@ -45,7 +45,7 @@ public sealed class AchievementsScreen : Behaviour
             names[i].Text = t[a.Name];
             names[i].Color = has ? new Color(1f, 0.84f, 0.36f) : new Color(0.8f, 0.86f, 0.95f);
             texts[i].Source = null;
-            texts[i].Text = t[a.Text] + (a.Livery is { } l ? "  · " + t[Liveries.Caption] + " " + t[Liveries.NameOf(l)] : string.Empty);
+            texts[i].Text = t[a.Text] + (a.Livery is { } l ? " · " + t[Liveries.NameOf(l)] : string.Empty);
             progress[i].Source = null;
             progress[i].Text = has ? t[Done] : a.CountsUp ? string.Create(CultureInfo.InvariantCulture, $"{Shown(a, book.ProgressOf(a, lifetime))}/{Shown(a, a.Goal)}") : "—";
         }

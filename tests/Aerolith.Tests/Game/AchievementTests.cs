@@ -33,15 +33,23 @@ public sealed class AchievementTests
     public static TheoryData<string, RunRecord[], RunRecord[]> Goals => new()
     {
         { "first-flight", [], [Run()] },
+        { "survive-1", [Run(seconds: 59.9)], [Run(seconds: 60)] },
+        { "survive-3", [Run(seconds: 100), Run(seconds: 100)], [Run(seconds: 180)] },
         { "survive-5", [Run(seconds: 299.9)], [Run(seconds: 300)] },
+        { "survive-15", [Run(seconds: 899)], [Run(mode: ModeIds.Calm, seconds: 900)] },
+        { "level-10", [Run(level: 9)], [Run(level: 10)] },
+        { "level-20", [Run(level: 19), Run(level: 19)], [Run(level: 25)] },
         { "survive-10", [Run(seconds: 599)], [Run(seconds: 601)] },
         { "level-30", [Run(level: 29)], [Run(level: 30)] },
         { "score-5000", [Run(score: 4999)], [Run(score: 5000)] },
+        { "score-20000", [Run(score: 15000), Run(score: 15000)], [Run(score: 20000)] },
+        { "score-50000", [Run(score: 49999)], [Run(mode: ModeIds.Hard, score: 50000)] },
         { "six-top", [Run(skills: [(101, 5), (102, 5), (103, 5), (104, 5), (105, 5), (106, 4)])], [Run(skills: [(101, 5), (102, 5), (103, 5), (104, 5), (105, 5), (106, 5)])] },
         { "no-revive-10", [Run(seconds: 700, revive: true)], [Run(seconds: 600)] },
         { "kills-1000-kind", [Run(kills: [(201, 600), (202, 600)]), Run(kills: [(202, 399)])], [Run(kills: [(201, 600)]), Run(kills: [(201, 400)])] },
         { "kills-5000", [Run(kills: [(201, 4999)])], [Run(kills: [(201, 2500), (204, 2500)])] },
         { "runs-10", [.. Enumerable.Repeat(Run(), 9)], [.. Enumerable.Repeat(Run(), 10)] },
+        { "runs-50", [.. Enumerable.Repeat(Run(), 49)], [.. Enumerable.Repeat(Run(), 25), .. Enumerable.Repeat(Run(mode: ModeIds.Hard), 25)] },
         { "hours-1", [Run(seconds: 1800), Run(seconds: 1799)], [Run(seconds: 1800), Run(seconds: 1800)] },
         { "daily", [Run(seconds: 100)], [Run(daily: "2024-03-09")] },
         { "every-mode", [Run(), Run(mode: ModeIds.Calm), Run(mode: ModeIds.Calm)], [Run(), Run(mode: ModeIds.Calm), Run(mode: ModeIds.Hard)] },
@@ -59,6 +67,7 @@ public sealed class AchievementTests
     [MemberData(nameof(Goals))]
     public void Each_goal_is_met_by_the_runs_that_reach_it_and_not_by_those_just_short(string id, RunRecord[] shortOf, RunRecord[] meeting)
     {
+        Assert.NotNull(Achievements.Find(id));
         Achievement goal = Achievements.Find(id)!;
 
         Assert.False(Earned(shortOf).Has(id), $"{id} met by runs short of it");
@@ -69,6 +78,13 @@ public sealed class AchievementTests
             int progress = book.ProgressOf(goal, new AchievementFacts { Tally = LifetimeTally.From(shortOf), TopLevel = TopLevel });
             Assert.InRange(progress, 0, goal.Goal - 1); // shown as not done yet
         }
+    }
+
+    [Fact]
+    public void Every_goal_has_a_fixture_above()
+    {
+        var covered = Goals.Select(static row => (string)row[0]).ToHashSet();
+        Assert.All(Achievements.All, a => Assert.Contains(a.Id, covered));
     }
 
     [Fact]

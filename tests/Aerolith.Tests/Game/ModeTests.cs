@@ -106,6 +106,20 @@ public sealed class ModeTests
     }
 
     [Fact]
+    public void A_daily_challenge_is_always_played_in_classic()
+    {
+        using var game = new GameHarness();
+        game.Gm.Mode = ModeIds.Hard;
+        game.Gm.Daily = new DailyBattle("2024-03-09", 77);
+
+        game.Gm.LoadNextScene();
+        game.RunUntil(() => game.World.Scenes.Active.Index == 1 && game.Gm.create, 120);
+
+        Assert.Equal(ModeIds.Classic, game.Gm.Mode);
+        Assert.Equal(game.Gm.Modes.Classic.Tuning, ModeTuning.Of(game.Gm));
+    }
+
+    [Fact]
     public void A_mode_the_game_has_not_is_refused_and_the_mode_stays()
     {
         using var game = new GameHarness();

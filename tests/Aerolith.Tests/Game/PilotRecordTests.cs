@@ -158,4 +158,68 @@ public sealed class PilotRecordTests
         Assert.Equal(ModeIds.Calm, screen.Shown!.Mode);
         Assert.True(screen.emptyNote.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    public void The_record_and_its_achievements_open_and_close_by_keys_and_pad_in_english_too(string way)
+    {
+        using var game = new GameHarness(systemLanguage: Language.English);
+        game.World.Input.ReportKeyDown(Aerolith.Platform.Input.Key.Shift);
+        game.Press(Aerolith.Platform.Input.Key.Tab); // back from the start control to the menu's last control
+        game.World.Input.ReportKeyUp(Aerolith.Platform.Input.Key.Shift);
+        Assert.Equal("Pilot's record", game.FocusedName);
+        Confirm(game, way);
+        PilotRecordScreen screen = game.Ui.MainPanel!.Transform.Parent!.GameObject.GetComponentInChildren<PilotRecordScreen>(includeInactive: true)!;
+        Assert.True(screen.Screen!.ActiveInHierarchy);
+        Assert.Equal("Mode: Classic", screen.modeLabel!.Text);
+
+        Move(game, way, left: true); // from back to the achievements
+        Confirm(game, way);
+        Assert.Equal("Achievements", game.World.Ui.Focus.ActiveScope!.GameObject.GetComponentInChildren<Aerolith.Platform.UI.UiLabel>()!.Text);
+        Back(game, way);
+        Back(game, way);
+        Assert.False(screen.Screen.ActiveInHierarchy);
+        Assert.True(game.Ui.MainPanel.ActiveInHierarchy);
+    }
+
+    private static void Confirm(GameHarness game, string way)
+    {
+        if (way == "keys")
+        {
+            game.Press(Aerolith.Platform.Input.Key.Enter);
+        }
+        else
+        {
+            game.Press(Aerolith.Platform.Input.PadButton.A);
+        }
+
+        game.Run(2);
+    }
+
+    private static void Back(GameHarness game, string way)
+    {
+        if (way == "keys")
+        {
+            game.Press(Aerolith.Platform.Input.Key.Escape);
+        }
+        else
+        {
+            game.Press(Aerolith.Platform.Input.PadButton.B);
+        }
+
+        game.Run(2);
+    }
+
+    private static void Move(GameHarness game, string way, bool left)
+    {
+        if (way == "keys")
+        {
+            game.Press(left ? Aerolith.Platform.Input.Key.Left : Aerolith.Platform.Input.Key.Right);
+        }
+        else
+        {
+            game.Press(left ? Aerolith.Platform.Input.PadButton.Left : Aerolith.Platform.Input.PadButton.Right);
+        }
+    }
 }
