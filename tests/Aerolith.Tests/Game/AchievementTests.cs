@@ -58,7 +58,9 @@ public sealed class AchievementTests
         { "hard-5000", [Run(score: 9000)], [Run(mode: ModeIds.Hard, score: 5000)] },
         { "collector", [Run(items: 14)], [Run(items: 15)] },
         { "boss-401", [Run(mode: ModeIds.Stage, seconds: 400), Run(bosses: 1)], [Run(mode: ModeIds.Stage, bosses: 1)] },
+        { "boss-402", [Run(mode: ModeIds.Stage, bosses: 1), Run(mode: ModeIds.Hard, bosses: 2)], [Run(mode: ModeIds.Stage, bosses: 2)] },
         { "boss-403", [Run(mode: ModeIds.Stage, bosses: 2), Run(mode: ModeIds.Stage, bosses: 2)], [Run(mode: ModeIds.Stage, bosses: 3)] },
+        { "boss-404", [Run(mode: ModeIds.Stage, bosses: 3)], [Run(mode: ModeIds.Stage, bosses: 4)] },
         { "boss-405", [Run(mode: ModeIds.Stage, bosses: 4)], [Run(mode: ModeIds.Stage, bosses: 5)] },
         { "stage-no-hit", [Run(mode: ModeIds.Stage, bosses: 5), Run(noHit: 1, bosses: 1)], [Run(mode: ModeIds.Stage, bosses: 1, noHit: 1)] },
     };
