@@ -17,7 +17,8 @@ namespace Aerolith.Benchmarks;
 /// Prints the median, 99th percentile and worst cost of a frame and the bytes allocated per frame.
 /// Options: <c>--frames N</c> (3600 measured frames), <c>--enemies N</c> (150), <c>--crowds A,B,C</c>
 /// (several crowds one after the other, then their figures side by side), <c>--seed S</c> (5),
-/// <c>--allocations</c> (also tally the runtime's allocation samples by type).
+/// <c>--allocations</c> (also tally the runtime's allocation samples by type), <c>--boss K</c> (a
+/// boss of kind K, 401 to 405, kept in its last and densest phase over the crowd).
 /// </summary>
 internal static class FrameBenchmark
 {
@@ -36,7 +37,7 @@ internal static class FrameBenchmark
         var rows = new List<(int Crowd, CrowdFigures Figures)>();
         foreach (int crowd in crowds)
         {
-            CrowdFigures? f = Measure(content, seed, crowd, frames, sampler);
+            CrowdFigures? f = Measure(content, seed, crowd, frames, sampler, Int(args, "--boss", 0));
             if (f is null)
             {
                 return 1;
@@ -61,7 +62,7 @@ internal static class FrameBenchmark
         return 0;
     }
 
-    private static CrowdFigures? Measure(GameContent content, int seed, int enemies, int frames, AllocationSampler? sampler)
+    private static CrowdFigures? Measure(GameContent content, int seed, int enemies, int frames, AllocationSampler? sampler, int bossKind)
     {
         using BootedGame game = RunSimulator.Boot(content, seed);
         World world = game.Session.World;
@@ -81,6 +82,7 @@ internal static class FrameBenchmark
         }
 
         Crowd(GameManager.instance, enemies);
+        Aerolith.Bosses.Boss? boss = bossKind is >= 401 and <= 405 ? LastPhase(world, pilot, bossKind - 401, enemies, kinds) : null;
 
         // Warm up: until the crowd has gathered and the code has been recompiled at its final tier.
         var warm = Stopwatch.StartNew();
@@ -142,7 +144,7 @@ internal static class FrameBenchmark
         double[] b = bytes.Select(x => (double)x).ToArray();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"frame: {frames} frames of 1/60 s measured after {warmFrames} warm-up frames ({paused} paused frames skipped), {enemies} enemies asked for, difficulty {GameManager.instance.level}, {GameManager.instance.player?.holdSkills.Count} skills at their top level"));
+            $"frame: {frames} frames of 1/60 s measured after {warmFrames} warm-up frames ({paused} paused frames skipped), {enemies} enemies asked for, difficulty {GameManager.instance.level}, {GameManager.instance.player?.holdSkills.Count} skills at their top level{(boss is null ? string.Empty : $", boss {boss.theEnemyData?.ID} in phase {boss.PhaseIndex + 1} of {boss.PhaseCount}{(boss.isDied ? " (fell)" : string.Empty)}")}"));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"  alive on average: {f.Alive:0} enemies, {f.Objects:0} objects"));
@@ -176,6 +178,28 @@ internal static class FrameBenchmark
 
         return f;
     }
+
+    /// <summary>A boss brought in over the battle and taken down to its last phase, which it then keeps.</summary>
+    private static Aerolith.Bosses.Boss LastPhase(World world, Autopilot pilot, int index, int enemies, (Random Random, List<Aerolith.Enemies.EnemyData> Plain) kinds)
+    {
+        GameManager gm = GameManager.instance;
+        var boss = world.Spawn(gm.bossPrefabs[index], new System.Numerics.Vector3(0f, gm.halfLength + 2f, 0f)).GetComponent<Aerolith.Bosses.Boss>()!;
+        for (int i = 0; i < 900 && boss.State != Aerolith.Bosses.BossState.Fighting; i++)
+        {
+            Keep(gm, enemies, kinds);
+            Step(pilot, world);
+        }
+
+        for (int p = 0; p + 1 < boss.PhaseCount; p++)
+        {
+            boss.GetDamage(boss.HP - (boss.MaxHp * boss.PhaseUntil(p)) + 1f);
+        }
+
+        KeptAlive = boss;
+        return boss;
+    }
+
+    private static Aerolith.Bosses.Boss? KeptAlive;
 
     private static void Step(Autopilot pilot, World world)
     {
@@ -221,6 +245,11 @@ internal static class FrameBenchmark
     /// </summary>
     private static void Keep(GameManager gm, int enemies, (Random Random, List<Aerolith.Enemies.EnemyData> Plain) kinds)
     {
+        if (KeptAlive is { isDied: false } boss)
+        {
+            boss.HP = MathF.Max(boss.HP, boss.MaxHp * 0.05f);
+        }
+
         if (gm.player is { } ship)
         {
             ship.unbeatable = true;

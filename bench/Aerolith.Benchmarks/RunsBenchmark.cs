@@ -176,6 +176,12 @@ internal static class RunsBenchmark
         Row(s, "difficulty level reached", results.Select(r => (double)r.DifficultyLevel), v => F(v, "0"));
         Row(s, "peak enemies", results.Select(r => (double)r.PeakEnemies), v => F(v, "0"));
         Row(s, "peak objects", results.Select(r => (double)r.PeakObjects), v => F(v, "0"));
+        if (results.Any(r => r.BossesMet > 0))
+        {
+            Row(s, "bosses met (stage mode)", results.Select(r => (double)r.BossesMet), v => F(v, "0"));
+            Row(s, "bosses beaten (stage mode)", results.Select(r => (double)r.BossesBeaten), v => F(v, "0"));
+        }
+
         var firsts = results.Where(r => r.FirstLevelUpSeconds is not null).Select(r => r.FirstLevelUpSeconds!.Value).ToList();
         Row(s, "first level-up", firsts, v => F(v, "0.0") + " s");
         s.AppendLine();
@@ -282,6 +288,23 @@ internal static class RunsBenchmark
             double sharpMedian = sharp is null ? double.NaN : Percentile(sharp.Select(r => r.SurvivalSeconds), 0.5);
             (sharp is not null && sharpMedian <= HardSharpTarget ? met : notes).Add(sharp is null ? "the sharp pilot was not run (--compare)" : $"the sharp pilot's median run {Clock(sharpMedian)} (target: 4:00 at most)");
             met.Add($"the unskilled median run {Clock(median)}");
+        }
+        else if (mode == ModeIds.Stage)
+        {
+            int n = results.Count;
+            int first = results.Count(r => r.BossesBeaten >= 1);
+            int third = results.Count(r => r.BossesMet >= 3);
+            (first * 10 >= n * 8 ? met : notes).Add($"the unskilled pilot cleared stage one in {first} of {n} (target: 8 in 10)");
+            (third * 3 >= n - 1 && third * 3 <= n + 3 ? met : notes).Add($"it reached the third boss in {third} of {n} (target: about a third)");
+            if (sharp is null)
+            {
+                notes.Add("the sharp pilot was not run (--compare)");
+            }
+            else
+            {
+                int won = sharp.Count(r => r.BossesBeaten >= 5);
+                (won * 10 >= sharp.Count ? met : notes).Add($"the sharp pilot beat the fifth boss in {won} of {sharp.Count} (target: 1 in 10)");
+            }
         }
 
         return notes.Count == 0

@@ -105,6 +105,7 @@ public sealed class GameContent
         combat.Arm(templates.Ship.GetComponent<Aerolith.Player.PlayerController>()!);
         Template gameManager = templates.GameManager(templates.Ship);
         combat.Stock(gameManager.GetComponent<Aerolith.Game.GameManager>()!);
+        StockStages(gameManager.GetComponent<Aerolith.Game.GameManager>()!, folder, templates, combat, catalogues);
         var kit = new UiKit(art.Result);
         Template ui = new InterfaceBuilder(kit, data, templates, catalogues.Items).Build(screenWidth, screenHeight, noVideo);
         var content = new GameContent(
@@ -129,6 +130,20 @@ public sealed class GameContent
         }
 
         return content;
+    }
+
+    /// <summary>Hands the game manager the stage mode's scripts and its bosses' templates.</summary>
+    private static void StockStages(Aerolith.Game.GameManager gm, string folder, Templates templates, CombatTemplates combat, Catalogues catalogues)
+    {
+        string path = Path.Combine(folder, StageScripts.FileName);
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        DataFile file = DataFile.Load(path, StageScripts.FileName);
+        gm.stages.AddRange(StageScripts.From(file, catalogues.Enemies.Select(k => k.Data).ToList()));
+        gm.bossPrefabs.AddRange(new BossTemplates(templates, combat.BossShot).Build(StageScripts.Bosses(file)));
     }
 
     /// <summary>Every text the game can show, for the font's glyph set.</summary>

@@ -67,6 +67,8 @@ public static class GameText
     public const string ModeClassicInfo = "原汁原味，一如既往";
     public const string ModeCalmInfo = "敌人来得更慢，飞船更耐打";
     public const string ModeHardInfo = "开局更难，敌人更多，飞船更脆";
+    public const string ModeStage = Aerolith.Menus.ModeNames.Stage;
+    public const string ModeStageInfo = "五个编排好的关卡，每关末尾迎战首领";
     public const string RankingModeFormat = Aerolith.Menus.ModeNames.BoardFormat;
     public const string Subtitle = "拖动飞船，躲避弹幕，击落敌机";
     public const string Score = "分数";
@@ -79,6 +81,9 @@ public static class GameText
     public const string LevelReached = "等级";
     public const string SkillsHeld = "本局技能";
     public const string DamageBySkill = "各技能伤害";
+    public const string StagesWon = Aerolith.Menus.StageWinView.WonTitle;
+    public const string AchievementsMore = Aerolith.Game.Achievements.MoreFormat;
+    public const string StageTimes = Aerolith.Menus.StageWinView.TimesCaption;
     public const string VideoTagline = "穿越流星带，守护最后的航线";
     public const string VideoPresents = "灯笼院出品 · 感谢你的支持";
     public const string VideoClose = "关闭";

@@ -44,6 +44,12 @@ internal static class ArtCatalogue
         Add("enemy_304", 64, 64, _ => EnemyArt.WarperChild("enemy_304"));
         Add("enemy_305", 64, 64, _ => EnemyArt.LaserPod("enemy_305"));
 
+        Add("boss_401", BossArt.Size, BossArt.Size, _ => BossArt.Gunship("boss_401"), 3f);
+        Add("boss_402", BossArt.Size, BossArt.Size, _ => BossArt.Wheel("boss_402"), 3f);
+        Add("boss_403", BossArt.Size, BossArt.Size, _ => BossArt.Lancer("boss_403"), 3f);
+        Add("boss_404", BossArt.Size, BossArt.Size, _ => BossArt.Fortress("boss_404"), 3f);
+        Add("boss_405", BossArt.Size, BossArt.Size, _ => BossArt.Crown("boss_405"), 3f);
+
         Add("shot_101", 32, 64, _ => WeaponArt.Shot("shot_101"));
         Add("shield_102", 64, 64, _ => WeaponArt.Shield("shield_102"));
         Add("missile_103", 40, 72, _ => WeaponArt.Missile("missile_103"));

@@ -44,7 +44,8 @@ internal sealed class CombatTemplates
         });
         Shot101Audio = Sound("Bullet101Audio", "sfx_shot", SoundMix.Volume("sfx_shot"));
         Shot103Audio = Sound("Bullet103Audio", "sfx_missile", SoundMix.Volume("sfx_missile"));
-        EnemyShot = BuildEnemyShot();
+        EnemyShot = BuildEnemyShot<EnemyBullet>("EnemyBullet");
+        BossShot = BuildEnemyShot<Aerolith.Bosses.PatternShot>("BossBullet");
         foreach (ItemData item in catalogues.Items)
         {
             item.prefab = Item(item);
@@ -72,6 +73,9 @@ internal sealed class CombatTemplates
     public Template Shot103Audio { get; }
 
     public Template EnemyShot { get; }
+
+    /// <summary>The same shot, flying the heading a boss gives it.</summary>
+    public Template BossShot { get; }
 
     /// <summary>Gives the ship its weapons and its starting skill.</summary>
     public void Arm(PlayerController ship)
@@ -132,12 +136,13 @@ internal sealed class CombatTemplates
         root.AddComponent(new PlayerBulletAudio());
     });
 
-    private Template BuildEnemyShot() => new("EnemyBullet", root =>
+    private Template BuildEnemyShot<T>(string name)
+        where T : EnemyBullet, new() => new(name, root =>
     {
         root.Layer = Layers.EnemyShot;
         Templates.Sprite(root, t.Art.Get("enemy_bullet"), new Vector2(0.34f, 0.34f), 40);
         root.AddComponent(new CircleCollider2D { Radius = 0.12f });
-        root.AddComponent(new EnemyBullet { speed = 4.5f, HP = 1f, HPMax = 1f });
+        root.AddComponent(new T { speed = 4.5f, HP = 1f, HPMax = 1f });
         root.AddComponent(new ContactDamage { damage = 10f, destroyOnHit = true });
     });
 

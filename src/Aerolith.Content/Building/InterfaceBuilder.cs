@@ -263,6 +263,7 @@ internal sealed class InterfaceBuilder
             (Aerolith.Game.ModeIds.Classic, GameText.ModeClassic, GameText.ModeClassicInfo),
             (Aerolith.Game.ModeIds.Calm, GameText.ModeCalm, GameText.ModeCalmInfo),
             (Aerolith.Game.ModeIds.Hard, GameText.ModeHard, GameText.ModeHardInfo),
+            (Aerolith.Game.ModeIds.Stage, GameText.ModeStage, GameText.ModeStageInfo),
         ];
         float height = 330f + (modes.Length * 220f);
         UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(900f, height));
@@ -362,12 +363,15 @@ internal sealed class InterfaceBuilder
         GameObject b = box.GameObject;
         UiKit.Label("Title", b, At(40f, 30f, 600f, 90f), GameText.AchievementsTitle, 64f, UiKit.Gold, TextAlignment.MiddleLeft);
         list.countLabel = UiKit.Label("Count", b, At(640f, 30f, 320f, 90f), string.Empty, 48f, UiKit.Text, TextAlignment.MiddleRight);
-        for (int i = 0; i < Aerolith.Game.Achievements.All.Count; i++)
+        // Every goal gets a row between the title and the back control, at most 58 high.
+        int goals = Aerolith.Game.Achievements.All.Count;
+        float row = MathF.Min(58f, 1510f / Math.Max(1, goals));
+        for (int i = 0; i < goals; i++)
         {
-            float y = 130f + (i * 58f);
-            list.names.Add(UiKit.Label("Name" + i, b, At(30f, y, 300f, 56f), string.Empty, 32f, UiKit.Text, TextAlignment.MiddleLeft));
-            list.texts.Add(UiKit.Label("Text" + i, b, At(320f, y, 540f, 56f), string.Empty, 28f, UiKit.Soft, TextAlignment.MiddleLeft));
-            list.progress.Add(UiKit.Label("Progress" + i, b, At(840f, y, 130f, 56f), string.Empty, 28f, UiKit.Text, TextAlignment.MiddleRight));
+            float y = 130f + (i * row);
+            list.names.Add(UiKit.Label("Name" + i, b, At(30f, y, 300f, row - 2f), string.Empty, 32f, UiKit.Text, TextAlignment.MiddleLeft));
+            list.texts.Add(UiKit.Label("Text" + i, b, At(320f, y, 540f, row - 2f), string.Empty, 28f, UiKit.Soft, TextAlignment.MiddleLeft));
+            list.progress.Add(UiKit.Label("Progress" + i, b, At(840f, y, 130f, row - 2f), string.Empty, 28f, UiKit.Text, TextAlignment.MiddleRight));
         }
 
         UiButton back = kit.Button("Back", b, new Vector2(500f, 1710f), new Vector2(420f, 110f), GameText.Back, 48f);
@@ -765,7 +769,7 @@ internal sealed class InterfaceBuilder
         GameObject panel = HiddenScreen("CountPanel", root, blocksPointer: true);
         UiImage box = kit.Panel("Box", panel, new Vector2(540f, 960f), new Vector2(960f, 1640f));
         GameObject b = box.GameObject;
-        UiKit.Label("Title", b, At(0f, 30f, 960f, 100f), GameText.Result, 72f, UiKit.Gold);
+        UiLabel resultTitle = UiKit.Label("Title", b, At(0f, 30f, 960f, 100f), GameText.Result, 72f, UiKit.Gold);
         UiKit.Label("RunCaption", b, At(0f, 140f, 960f, 50f), GameText.RunScore, 38f, UiKit.Soft);
         UiLabel current = UiKit.Label("CurrentScore", b, At(0f, 190f, 960f, 120f), "0", 100f, UiKit.Text);
         UiKit.Label("BestCaption", b, At(0f, 320f, 960f, 50f), GameText.BestScore, 38f, UiKit.Soft);
@@ -801,7 +805,7 @@ internal sealed class InterfaceBuilder
             summary.skillLevels.Add(UiKit.Label("SkillLevel" + k, icon.GameObject, At(-10f, 100f, 120f, 40f), string.Empty, 28f, UiKit.Gold));
         }
 
-        UiKit.Label("DamageCaption", b, At(60f, 860f, 840f, 50f), GameText.DamageBySkill, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
+        UiLabel damageCaption = UiKit.Label("DamageCaption", b, At(60f, 860f, 840f, 50f), GameText.DamageBySkill, 34f, UiKit.Soft, TextAlignment.MiddleLeft);
         for (int k = 0; k < data.MaxSkillNum; k++)
         {
             GameObject row = UiKit.Box("DamageRow" + k, b, At(60f, 915f + (k * 58f), 840f, 56f));
@@ -814,6 +818,18 @@ internal sealed class InterfaceBuilder
             summary.damageIcons.Add(icon);
             summary.damageBars.Add(bar);
             summary.damageValues.Add(value);
+        }
+
+        // A won stage run: its own title, and each stage's time where the damage chart was.
+        var win = panel.AddComponent(new StageWinView { title = resultTitle, plainTitle = GameText.Result, damageCaption = damageCaption, plainDamageCaption = GameText.DamageBySkill });
+        win.damageRows.AddRange(summary.damageRows);
+        for (int k = 0; k < 5; k++)
+        {
+            GameObject row = UiKit.Box("StageRow" + k, b, At(60f, 915f + (k * 70f), 840f, 64f));
+            win.stageNames.Add(UiKit.Label("Name", row, At(0f, 0f, 600f, 64f), string.Empty, 38f, UiKit.Text, TextAlignment.MiddleLeft));
+            win.stageTimes.Add(UiKit.Label("Time", row, At(600f, 0f, 240f, 64f), string.Empty, 38f, UiKit.Gold, TextAlignment.MiddleRight));
+            win.stageRows.Add(row);
+            row.SetActive(false);
         }
 
         UiLabel unlocked = UiKit.Label("Achievements", b, At(30f, 1262f, 900f, 44f), string.Empty, 30f, UiKit.Gold);

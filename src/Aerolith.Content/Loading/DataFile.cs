@@ -135,6 +135,37 @@ public readonly struct DataRecord
         }
     }
 
+    /// <summary>A list of records inside this one, each named "this record's name: field[i]".</summary>
+    public IReadOnlyList<DataRecord> Records(string field, int maxCount = 1000)
+    {
+        JsonElement e = Get(field);
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw Fail(field, $"expected a list of records, found {Show(e)}");
+        }
+
+        var list = new List<DataRecord>();
+        int i = 0;
+        foreach (JsonElement item in e.EnumerateArray())
+        {
+            var inner = new DataRecord(File, $"{Name} {field}[{i}]", item);
+            if (item.ValueKind != JsonValueKind.Object)
+            {
+                throw inner.Fail("(record)", "must be an object");
+            }
+
+            list.Add(inner);
+            i++;
+        }
+
+        if (list.Count > maxCount)
+        {
+            throw Fail(field, $"holds {list.Count} entries, more than {maxCount}");
+        }
+
+        return list;
+    }
+
     /// <summary>The same record under another name in messages (a list's record named by its id).</summary>
     public DataRecord Named(string name) => new(File, name, element);
 

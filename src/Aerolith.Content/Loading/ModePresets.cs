@@ -19,8 +19,12 @@ public static class ModePresets
     private static readonly string[] Reserved = [ModeIds.Classic, ModeIds.Stage];
 
     /// <summary>The catalogue of the modes in <paramref name="folder"/>: Classic with the game data's values, then each preset's mode.</summary>
-    public static ModeCatalogue Load(string folder, GameData data, string dataHash) =>
-        From(DataFile.Load(Path.Combine(folder, FileName), FileName), data, dataHash);
+    public static ModeCatalogue Load(string folder, GameData data, string dataHash)
+    {
+        ModeCatalogue modes = From(DataFile.Load(Path.Combine(folder, FileName), FileName), data, dataHash);
+        StageScripts.AddMode(modes, folder);
+        return modes;
+    }
 
     /// <summary>Reads and checks the presets; throws <see cref="ContentException"/> naming the file, the mode and the field.</summary>
     public static ModeCatalogue From(DataFile file, GameData data, string dataHash)

@@ -652,6 +652,10 @@ public sealed class Autopilot
 
             float size = e.theEnemyData is { } d ? MathF.Max(d.width, d.length) : 1f;
             See(e.GameObject, 0.55f + (size * 0.5f), 1f, enemy: true, since);
+            if (e is Aerolith.Bosses.Boss { LinesShown: > 0 } boss)
+            {
+                SeeLines(boss);
+            }
         }
 
         IReadOnlyList<GameObject> objects = world.Objects;
@@ -670,6 +674,30 @@ public sealed class Autopilot
             else if (o.GetComponent<DroppedItem>() is not null)
             {
                 items.Add(o.Transform.Position);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A boss's warning lines and beams, read as a player reads them: the shots will follow them, so
+    /// points along each are dangers (a wall's lines only near the ship's height, where it matters).
+    /// </summary>
+    private void SeeLines(Aerolith.Bosses.Boss boss)
+    {
+        foreach (LineDisplay line in boss.lines)
+        {
+            if (!line.Visible)
+            {
+                continue;
+            }
+
+            Vector3 along = line.End - line.Start;
+            float length = along.Length();
+            int points = Math.Clamp((int)(length / 0.9f), 1, 16);
+            for (int k = 1; k <= points; k++)
+            {
+                Vector3 p = line.Start + (along * (k / (float)points));
+                threats.Add(new Threat(p, 0.45f + line.StartWidth, 1.4f, Enemy: false));
             }
         }
     }

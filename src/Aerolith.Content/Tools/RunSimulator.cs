@@ -45,6 +45,11 @@ public sealed record RunResult
 
     public long Frames { get; init; }
 
+    /// <summary>In the stage mode: the bosses that came in, and those beaten (all five is a won run).</summary>
+    public int BossesMet { get; init; }
+
+    public int BossesBeaten { get; init; }
+
     public double WallSeconds { get; init; }
 }
 
@@ -153,6 +158,8 @@ public static class RunSimulator
             Exceptions = world.Log.ExceptionCount,
             FirstException = world.Log.FirstException,
             Frames = frames,
+            BossesMet = end?.StageRun?.BossesMet ?? 0,
+            BossesBeaten = end?.StageRun?.BossesBeaten ?? 0,
             WallSeconds = wall.Elapsed.TotalSeconds,
         };
     }

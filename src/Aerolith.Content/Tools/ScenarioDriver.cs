@@ -231,6 +231,16 @@ public sealed class ScenarioDriver : IDisposable
         Run(2);
     }
 
+    /// <summary>From the menu into a battle of <paramref name="mode"/>, through the choice of modes.</summary>
+    public void StartBattleIn(string mode, bool spawning)
+    {
+        Click("Modes");
+        Click("Mode_" + mode);
+        RunUntil(() => World.Scenes.Active.Index == 1 && Gm.create, "the battle's start", 240);
+        Gm.create = spawning;
+        Run(2);
+    }
+
     /// <summary>Stores finished runs with these scores, a day apart, through the game's own record keeping.</summary>
     public void StoreRuns(params int[] scores)
     {

@@ -1,4 +1,6 @@
+using Aerolith.Bosses;
 using Aerolith.Enemies;
+using Aerolith.Game;
 using Aerolith.Menus;
 using Aerolith.Online;
 using Aerolith.Platform.Core;
@@ -339,6 +341,8 @@ public static class ScreenStates
             d.Click("Record");
             d.ClickAt("PilotRecord/Box/Achievements");
         }),
+        new("stages", "won", "CountPanel/Box/StageRow4/Time", WinTheStages, Seed: 6),
+        .. BossPhases(),
     ];
 
     private static OnlineService Online(ScenarioDriver d) => d.Session.Online ?? throw new ScenarioException("the game has no online ranking");
@@ -375,6 +379,74 @@ public static class ScreenStates
 
         return board;
     }
+
+    /// <summary>Each boss in each of its phases, shortly after an attack's warning has gone out.</summary>
+    private static IEnumerable<ScreenState> BossPhases()
+    {
+        int[] phases = [2, 2, 3, 3, 3];
+        for (int boss = 0; boss < phases.Length; boss++)
+        {
+            for (int phase = 0; phase < phases[boss]; phase++)
+            {
+                (int b, int p) = (boss, phase);
+                yield return new ScreenState($"boss-{401 + b}", $"phase-{p + 1}", "HudLayer/PlayerHP/ScoreCaption", d => FightBoss(d, b, p), Seed: 20 + b);
+            }
+        }
+    }
+
+    private static void FightBoss(ScenarioDriver d, int index, int phase)
+    {
+        d.StartBattleIn(ModeIds.Stage, spawning: false);
+        d.Shield();
+        Boss boss = d.World.Spawn(d.Gm.bossPrefabs[index], new System.Numerics.Vector3(0f, d.Gm.halfLength + 2f, 0f)).GetComponent<Boss>()
+            ?? throw new ScenarioException("the boss template has no boss");
+        d.RunUntil(() => boss.State == BossState.Fighting, "the boss in place", 900);
+        d.RunSeconds(0.5f);
+        for (int p = 0; p < phase; p++)
+        {
+            boss.GetDamage(boss.HP - (boss.MaxHp * boss.PhaseUntil(p)) + 1f);
+            d.RunUntil(() => boss.State == BossState.Fighting, "the next phase", 300);
+        }
+
+        // Past the first warning: its lines, then the attack on its way.
+        d.RunUntil(() => boss.Step == AttackStep.Firing, "the first attack", 300);
+        d.RunSeconds(0.7f);
+    }
+
+    /// <summary>A stage run won: each stage's script cut short to its boss, and each boss brought down.</summary>
+    private static void WinTheStages(ScenarioDriver d)
+    {
+        d.StartBattleIn(ModeIds.Stage, spawning: true);
+        d.Shield();
+        StageDirector director = d.Gm.StageRun ?? throw new ScenarioException("the stage mode has no stage director");
+        for (int i = 0; i < d.Gm.stages.Count; i++)
+        {
+            int stage = i;
+            d.RunUntil(() => TakeOffer(d) && director.StageIndex == stage && director.PlayingScript, "the stage's script", 600);
+            d.RunSeconds(2f);
+            director.SkipToBoss();
+            d.RunUntil(() => TakeOffer(d) && director.Boss is { State: BossState.Fighting }, "the stage's boss", 60 * 30);
+            d.RunSeconds(3f);
+            director.Boss!.GetDamage(1e9f);
+            d.RunUntil(() => TakeOffer(d) && director.BossesBeaten > i, "the boss's fall", 60);
+        }
+
+        d.RunUntil(() => TakeOffer(d) && d.Ui.CountPanel is { ActiveSelf: true }, "the win panel", 600);
+        d.RunSeconds(1f);
+    }
+
+    /// <summary>Takes the first offer of an open level-up panel; true when play goes on.</summary>
+    private static bool TakeOffer(ScenarioDriver d)
+    {
+        if (d.Ui.LevelUpPanel is { ActiveSelf: true })
+        {
+            d.ClickAt("LevelUpPanel/Offer0");
+            return false;
+        }
+
+        return true;
+    }
+
 
     /// <summary>Runs of the history and the tally made up as a varied player's would be (kills, skills, scores, times), and the achievements they earn.</summary>
     private static void StoreHistory(ScenarioDriver d, int count)

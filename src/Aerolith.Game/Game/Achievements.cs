@@ -35,6 +35,11 @@ public static class Achievements
     public const string Unlocked = "解锁成就：";
     public const string LiveryUnlocked = "解锁涂装：";
 
+    /// <summary>The most achievements the result names; the rest are counted: "等 {0} 项".</summary>
+    public const int NamedAtMost = 2;
+
+    public const string MoreFormat = "等 {0} 项";
+
     public static readonly IReadOnlyList<Achievement> All =
     [
         new("first-flight", "初次起飞", "飞完一局", 1, f => f.Tally.TotalRuns),
@@ -61,6 +66,12 @@ public static class Achievements
         new("calm-10", "悠然自得", "休闲模式一局坚持 10 分钟", 600, f => (int)f.Tally.Of(ModeIds.Calm).BestSeconds),
         new("hard-3", "迎难而上", "困难模式一局坚持 3 分钟", 180, f => (int)f.Tally.Of(ModeIds.Hard).BestSeconds, "onyx"),
         new("hard-5000", "困难高手", "困难模式一局得到 5 000 分", 5000, f => f.Tally.Of(ModeIds.Hard).BestScore),
+        new("boss-401", "击落炮舰", "关卡模式击败第一关首领", 1, f => Beaten(f, 1)),
+        new("boss-402", "粉碎轮锯", "关卡模式击败第二关首领", 1, f => Beaten(f, 2)),
+        new("boss-403", "折断长枪", "关卡模式击败第三关首领", 1, f => Beaten(f, 3)),
+        new("boss-404", "攻陷堡垒", "关卡模式击败第四关首领", 1, f => Beaten(f, 4)),
+        new("boss-405", "摘下王冠", "关卡模式击败第五关首领，通关全部关卡", 1, f => Beaten(f, 5)),
+        new("stage-no-hit", "毫发无伤", "关卡模式一关未受一次伤", 1, f => f.Run is { Mode: ModeIds.Stage, StagesWithoutHit: > 0 } ? 1 : 0),
         new("collector", "拾荒者", "一局拾取 15 个道具", 15, f => f.Run is { } r ? r.Items.Values.Sum() : 0),
     ];
 
@@ -70,6 +81,9 @@ public static class Achievements
     public static int ProgressOf(Achievement a, AchievementFacts f) => Math.Clamp(a.Progress(f), 0, a.Goal);
 
     private static int BestSeconds(AchievementFacts f) => (int)Math.Max(f.Run?.SecondsSurvived ?? 0, f.Tally.Modes.Values.Select(static m => m.BestSeconds).DefaultIfEmpty(0).Max());
+
+    /// <summary>1 when a stage run beat the boss of stage <paramref name="stage"/> (the bosses come in order).</summary>
+    private static int Beaten(AchievementFacts f, int stage) => f.Run is { Mode: ModeIds.Stage } r && r.BossesBeaten >= stage ? 1 : 0;
 
     private static int BestLevel(AchievementFacts f) => Math.Max(f.Run?.PlayerLevel ?? 0, f.Tally.Modes.Values.Select(static m => m.BestLevel).DefaultIfEmpty(0).Max());
 

@@ -251,6 +251,7 @@ public sealed partial class GameManager : Behaviour
         createTimer = 0f;
         PlayerEXP = 0f;
         playerLevel = 1;
+        ShipHits = 0;
         if (levelUpCD > 0f)
         {
             ScheduleRepeating(nameof(GameLevelUp), levelUpCD, levelUpCD);

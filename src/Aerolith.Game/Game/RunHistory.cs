@@ -289,6 +289,11 @@ public sealed class RunHistory
             return $"field '{(r.PlayerLevel < 0 ? "playerLevel" : "difficultyLevel")}' is below 0";
         }
 
+        if (r.BossesBeaten is < 0 or > 5 || r.StagesWithoutHit < 0 || r.StagesWithoutHit > r.BossesBeaten)
+        {
+            return $"field '{(r.BossesBeaten is < 0 or > 5 ? "bossesBeaten" : "stagesWithoutHit")}' is not a count of the stages";
+        }
+
         if (r.Kills is null || Negative(r.Kills))
         {
             return "field 'kills' is missing or holds a count below 0";

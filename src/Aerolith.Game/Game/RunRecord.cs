@@ -56,6 +56,11 @@ public sealed class RunRecord
 
     public bool ReviveUsed { get; init; }
 
+    /// <summary>In the stage mode: the bosses beaten (all five is a won run), and the stages cleared without a hit.</summary>
+    public int BossesBeaten { get; init; }
+
+    public int StagesWithoutHit { get; init; }
+
     /// <summary>Enemies killed by damage, by kind (removals and deaths of other causes do not count).</summary>
     public IReadOnlyDictionary<int, int> Kills { get; init; } = new Dictionary<int, int>();
 

@@ -241,6 +241,8 @@ public sealed class RunStats : Behaviour
             PlayerLevel = gm?.playerLevel ?? 0,
             DifficultyLevel = gm?.level ?? 0,
             ReviveUsed = reviveUsed,
+            BossesBeaten = gm?.StageRun?.BossesBeaten ?? 0,
+            StagesWithoutHit = gm?.StageRun?.StagesWithoutHit ?? 0,
             Kills = new SortedDictionary<int, int>(kills),
             Skills = held,
             Damage = bySource,

@@ -149,7 +149,13 @@ public sealed class CountPanel : Behaviour
         }
 
         var t = Live.Translations;
-        string line = t[Achievements.Unlocked] + string.Join(t.Language == Platform.Services.Language.English ? ", " : "、", met.Select(a => t[a.Name]));
+        // A run that meets many at once (a first win of the stages) names the first few and counts the rest, so the line fits.
+        string line = t[Achievements.Unlocked] + string.Join(t.Language == Platform.Services.Language.English ? ", " : "、", met.Take(Achievements.NamedAtMost).Select(a => t[a.Name]));
+        if (met.Count > Achievements.NamedAtMost)
+        {
+            line += string.Format(System.Globalization.CultureInfo.InvariantCulture, t[Achievements.MoreFormat], met.Count - Achievements.NamedAtMost);
+        }
+
         string[] liveries = [.. met.Where(static a => a.Livery is not null).Select(a => t[Liveries.NameOf(a.Livery!)])];
         if (liveries.Length > 0)
         {

@@ -84,6 +84,12 @@ public sealed class SoundListener : Behaviour
     /// <summary>The run just ended set a new best.</summary>
     public void NewBest() => Effect(newBest);
 
+    /// <summary>A boss came in: its warning banner is heard as the alarm.</summary>
+    public void BossArrived() => Effect(lowHealth);
+
+    /// <summary>A boss fell: the sting of a triumph.</summary>
+    public void BossFell() => Sting(resultSting);
+
     /// <summary>The run just ended unlocked an achievement.</summary>
     public void Achievement() => Effect(achievement);
 

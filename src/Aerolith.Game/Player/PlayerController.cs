@@ -285,6 +285,7 @@ public sealed partial class PlayerController : Behaviour
         }
 
         UIManager.Current?.PlayerHit();
+        gm.ShipHits++;
         HP -= damage;
         if (HP > 0f)
         {

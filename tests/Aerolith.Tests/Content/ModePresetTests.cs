@@ -58,9 +58,9 @@ public sealed class ModePresetTests
         string rules = DataHash.Of(Folder);
         ModeCatalogue shipped = ModePresets.Load(Folder, d, rules);
 
-        Assert.Equal([ModeIds.Classic, ModeIds.Calm, ModeIds.Hard], shipped.All.Select(m => m.Id));
+        Assert.Equal([ModeIds.Classic, ModeIds.Calm, ModeIds.Hard, ModeIds.Stage], shipped.All.Select(m => m.Id));
         Assert.Equal(rules, shipped.Classic.ContentHash);
-        Assert.Equal(3, shipped.All.Select(m => m.ContentHash).Distinct().Count());
+        Assert.Equal(4, shipped.All.Select(m => m.ContentHash).Distinct().Count());
         ModeTuning hard = shipped.Find(ModeIds.Hard)!.Tuning;
         string hash = ModePresets.HashOf(rules, ModeIds.Hard, hard);
         Assert.Equal(shipped.Find(ModeIds.Hard)!.ContentHash, hash);

@@ -10,8 +10,10 @@ namespace Aerolith.Tests.Game;
 [Collection("game")]
 public sealed class AchievementTests
 {
-    private static RunRecord Run(int score = 0, double seconds = 0, int level = 1, string mode = ModeIds.Classic, bool revive = false, (int Kind, int N)[]? kills = null, (int Id, int Level)[]? skills = null, int items = 0, string? daily = null, string id = "r") => new()
+    private static RunRecord Run(int score = 0, double seconds = 0, int level = 1, string mode = ModeIds.Classic, bool revive = false, (int Kind, int N)[]? kills = null, (int Id, int Level)[]? skills = null, int items = 0, string? daily = null, string id = "r", int bosses = 0, int noHit = 0) => new()
     {
+        BossesBeaten = bosses,
+        StagesWithoutHit = noHit,
         RunId = id,
         Score = score,
         SecondsSurvived = seconds,
@@ -55,6 +57,12 @@ public sealed class AchievementTests
         { "hard-3", [Run(seconds: 500), Run(mode: ModeIds.Calm, seconds: 500)], [Run(mode: ModeIds.Hard, seconds: 180)] },
         { "hard-5000", [Run(score: 9000)], [Run(mode: ModeIds.Hard, score: 5000)] },
         { "collector", [Run(items: 14)], [Run(items: 15)] },
+        { "boss-401", [Run(mode: ModeIds.Stage, seconds: 400), Run(bosses: 1)], [Run(mode: ModeIds.Stage, bosses: 1)] },
+        { "boss-402", [Run(mode: ModeIds.Stage, bosses: 1), Run(mode: ModeIds.Hard, bosses: 2)], [Run(mode: ModeIds.Stage, bosses: 2)] },
+        { "boss-403", [Run(mode: ModeIds.Stage, bosses: 2), Run(mode: ModeIds.Stage, bosses: 2)], [Run(mode: ModeIds.Stage, bosses: 3)] },
+        { "boss-404", [Run(mode: ModeIds.Stage, bosses: 3)], [Run(mode: ModeIds.Stage, bosses: 4)] },
+        { "boss-405", [Run(mode: ModeIds.Stage, bosses: 4)], [Run(mode: ModeIds.Stage, bosses: 5)] },
+        { "stage-no-hit", [Run(mode: ModeIds.Stage, bosses: 5), Run(noHit: 1, bosses: 1)], [Run(mode: ModeIds.Stage, bosses: 1, noHit: 1)] },
     };
 
     [Theory]
@@ -86,7 +94,7 @@ public sealed class AchievementTests
     {
         using var game = new GameHarness();
         TextTable t = game.World.Translations;
-        Assert.InRange(Achievements.All.Count, 20, 30);
+        Assert.InRange(Achievements.All.Count, 20, 32);
         Assert.Equal(Achievements.All.Count, Achievements.All.Select(static a => a.Id).Distinct().Count());
         Assert.All(Achievements.All, a => Assert.True(t.English.ContainsKey(a.Name) && t.English.ContainsKey(a.Text), a.Id));
         Assert.All(Liveries.All, l => Assert.True(t.English.ContainsKey(l.Name), l.Id));

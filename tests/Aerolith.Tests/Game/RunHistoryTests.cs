@@ -89,6 +89,8 @@ public class RunHistoryTests
         { "{\"runs\":[" + Run("a", 10) + "," + Run("a", 20) + "]}", 1, "run 2 (a): field 'runId'" },
         { "{\"runs\":[" + Run("a", 10).Replace("\"skills\":[]", "\"skills\":null") + "]}", 0, "run 1 (a): field 'skills'" },
         { "{\"runs\":[null," + Run("b", 20) + "]}", 1, "run 1: is empty" },
+        { "{\"runs\":[" + Run("a", 10).Replace("\"items\":{}", "\"items\":{},\"bossesBeaten\":6") + "]}", 0, "run 1 (a): field 'bossesBeaten'" },
+        { "{\"runs\":[" + Run("a", 10).Replace("\"items\":{}", "\"items\":{},\"bossesBeaten\":1,\"stagesWithoutHit\":2") + "]}", 0, "run 1 (a): field 'stagesWithoutHit'" },
     };
 
     [Theory]
