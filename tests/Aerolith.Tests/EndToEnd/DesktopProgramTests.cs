@@ -157,15 +157,19 @@ public sealed partial class DesktopProgramTests : IDisposable
         string log = LogPath;
 
         WaitForFocus(program, GameText.Start);
-        screen.Key(window, "Down"); // online is on: the daily challenge's control is below the start control
+        screen.Key(window, "shift+Tab"); // online is on: the daily challenge's control is the last in reading order, beside the pilot's record
         WaitForFocus(program, Aerolith.Menus.OnlineTexts.Daily);
         screen.Key(window, "Tab"); // the controls in reading order: the daily challenge's is the last
         WaitForFocus(program, GameText.Start);
+        screen.Key(window, "Tab"); // the choice of modes beside the start control, then the ranking
+        WaitForFocus(program, GameText.Modes);
         screen.Key(window, "Tab");
         PressOn(screen, program, window, GameText.Ranking, "Return");
         WaitForLog(program, log, "ranking shows 0 runs", TimeSpan.FromSeconds(10));
         WaitForFocus(program, GameText.Back);
         screen.Key(window, "Up"); // the arrows leave the tabs to Tab: up scrolls the list, the focus stays
+        screen.Key(window, "Tab"); // beside back, the board of the mode shown
+        WaitForFocus(program, GameText.RankingModeFormat.Replace("{0}", "经典", StringComparison.Ordinal));
         screen.Key(window, "Tab"); // round to the first control in reading order: the first tab
         WaitForFocus(program, Aerolith.Menus.OnlineTexts.Local);
         screen.Key(window, "Tab");
