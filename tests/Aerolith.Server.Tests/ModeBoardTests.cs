@@ -48,6 +48,12 @@ public sealed class ModeBoardTests(SharedServer shared) : IClassFixture<SharedSe
         string page = await S.Client.GetStringAsync($"/runs/{run.RunId}");
         Assert.Contains(mode == ModeIds.Hard ? "Hard" : "Stage", page);
         Assert.Contains(mode == ModeIds.Stage ? "Battle time" : "Time survived", page);
+
+        string home = await S.Client.GetStringAsync("/");
+        int section = home.IndexOf($"id=\"season-board-{mode}\"", StringComparison.Ordinal);
+        Assert.True(section >= 0, "the boards page has a section for the mode");
+        Assert.Contains($"/runs/{run.RunId}", home[section..home.IndexOf("</table>", section, StringComparison.Ordinal)]);
+        Assert.DoesNotContain($"/runs/{run.RunId}", home[..section]); // not on today's nor on Classic's
     }
 
     public static TheoryData<string, string> WrongHashes => new()
