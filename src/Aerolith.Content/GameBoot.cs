@@ -172,6 +172,7 @@ public static class GameBoot
             if (options.Online)
             {
                 gm.Online = new Aerolith.Online.OnlineService(files, world.Log, content.DataHash, options.OnlineOptions);
+                gm.Online.ContentHashes = content.Modes.ContentHashOf;
                 if (gm.Recorder is { } recorder)
                 {
                     recorder.RunFinished = gm.Online.RunEnded;

@@ -110,10 +110,20 @@ public sealed class PlayedGame : IDisposable
         }
     }
 
-    /// <summary>Starts a battle, lets it play for a while, and gives up: the result panel opens and the run ends.</summary>
-    public void PlayAndGiveUp(int battleFrames = 240)
+    /// <summary>Starts a battle (of <paramref name="mode"/>), lets it play for a while, and gives up: the result panel opens and the run ends.</summary>
+    public void PlayAndGiveUp(int battleFrames = 240, string mode = ModeIds.Classic)
     {
-        Click(GameText.Start);
+        if (mode == ModeIds.Classic)
+        {
+            Click(GameText.Start);
+        }
+        else
+        {
+            // Another mode is begun from the choice of modes, as a player begins it.
+            Click(GameText.Modes);
+            Click("Mode_" + mode);
+        }
+
         for (int i = 0; i < 240 && !(World.Scenes.Active.Index == 1 && GameManager.instance.create); i++)
         {
             Run(1);

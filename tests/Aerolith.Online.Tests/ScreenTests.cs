@@ -5,6 +5,7 @@ using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.UI;
 using Aerolith.UI;
+using Microsoft.AspNetCore.Http;
 
 namespace Aerolith.Online.Tests;
 
@@ -193,6 +194,70 @@ public sealed class ScreenTests
         Frames(game, () => game.World.Scenes.Active.Index == 1 && GameManager.instance.create, "the next battle");
         Assert.Equal(0, game.World.Log.ExceptionCount);
         Assert.DoesNotContain(game.World.Log.Lines, l => l.Contains("[error]", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public async Task The_online_tab_shows_the_season_board_of_the_mode_the_ranking_shows()
+    {
+        await using LoopbackStub stub = await LoopbackStub.Start();
+        var asked = new List<string>();
+        string hash = Aerolith.Content.Loading.DataHash.Of(GameContent.DefaultDataFolder);
+        stub.Answer = async c =>
+        {
+            lock (asked)
+            {
+                asked.Add(c.Request.Path + c.Request.QueryString);
+            }
+
+            c.Response.ContentType = "application/json";
+            if (c.Request.Path == "/api/version")
+            {
+                await c.Response.WriteAsync($"{{\"simulationVersion\":{ReplayFile.SimulationVersion},\"contentHash\":\"{hash}\",\"season\":{ReplayFile.SimulationVersion}}}");
+                return;
+            }
+
+            // Each board's one row names the board it came from.
+            string board = c.Request.Path.StartsWithSegments("/api/boards/daily") ? "daily" : c.Request.Query["mode"].FirstOrDefault() ?? ModeIds.Classic;
+            await c.Response.WriteAsync($"{{\"board\":\"season\",\"season\":1,\"total\":1,\"rows\":[{{\"rank\":1,\"runId\":\"r-{board}\",\"playerId\":\"p-other\",\"name\":\"best {board}\",\"score\":10,\"battleSeconds\":5,\"level\":2}}]}}");
+        };
+        var options = new OnlineOptions { ServerForThisStart = stub.Address, LongestSleep = TimeSpan.FromMilliseconds(50) };
+        using var game = new PlayedGame(options, before: files => new OnlineSettings { Enabled = true, Server = stub.Address, PlayerId = "p-mode", Secret = "s-mode", Name = "Moder" }.Save(files));
+        GameManager gm = GameManager.instance;
+
+        game.Click(GameText.Ranking);
+        UiButton next = Find<UiButton>(game, "RankPanel/Box/Board");
+        for (int i = 0; i < 4 && gm.Mode != ModeIds.Hard; i++)
+        {
+            game.Click(next);
+        }
+
+        Assert.Equal(ModeIds.Hard, gm.Mode);
+        game.Click(Find<UiButton>(game, "RankPanel/Tabs/TabOnline"));
+        OnlineBoardView board = Screen<OnlineBoardView>(game);
+        Frames(game, () => !board.Loading && board.Shown.Count > 0, "Hard's season board");
+        Assert.Equal("best hard", Assert.Single(board.Shown).Name);
+        Assert.Equal(ModeIds.Hard, board.Mode);
+
+        game.Click(Find<UiButton>(game, "RankPanel/Box/Online/AroundMe"));
+        Frames(game, () => !board.Loading && board.Shown.Count > 0, "the board around the player");
+        Assert.Contains("/api/boards/season/around/p-mode?mode=hard&", asked);
+
+        // The ranking switched to the next mode while the online tab is open: the board shown follows it.
+        game.Click(next);
+        string after = gm.Mode;
+        Assert.NotEqual(ModeIds.Hard, after);
+        Frames(game, () => !board.Loading && board.Shown.Count > 0 && board.Shown[0].Name == "best " + after, "the next mode's season board");
+
+        // Today's board is Classic's whatever the mode shown.
+        game.Click(Find<UiButton>(game, "RankPanel/Tabs/TabToday"));
+        Frames(game, () => !board.Loading && board.Shown.Count > 0 && board.Shown[0].Name == "best daily", "today's board");
+        Assert.Equal(ModeIds.Classic, board.Mode);
+        lock (asked)
+        {
+            Assert.All(asked.Where(a => a.StartsWith("/api/boards/daily", StringComparison.Ordinal)), a => Assert.DoesNotContain("mode=", a));
+        }
+
+        Assert.Equal(0, game.World.Log.ExceptionCount);
     }
 
     private static void GiveUp(PlayedGame game)

@@ -19,10 +19,13 @@ public static class ReplayMaker
     /// <summary>An ordinary run of the autopilot from <paramref name="seed"/>, about <paramref name="frames"/> frames from boot.</summary>
     public static byte[] Run(int seed, int frames = 900) => Make($"run:{seed}:{frames}", seed, frames, null);
 
+    /// <summary>A run of the autopilot from <paramref name="seed"/> played in <paramref name="mode"/>.</summary>
+    public static byte[] Run(int seed, string mode, int frames = 900) => Make($"run:{seed}:{frames}:{mode}", seed, frames, null, mode);
+
     /// <summary>A daily battle of <paramref name="date"/> played from <paramref name="dailySeed"/>.</summary>
     public static byte[] Daily(string date, int dailySeed, int seed = 5, int frames = 900) => Make($"daily:{date}:{dailySeed}:{seed}:{frames}", seed, frames, new DailyBattle(date, dailySeed));
 
-    private static byte[] Make(string key, int seed, int frames, DailyBattle? daily)
+    private static byte[] Make(string key, int seed, int frames, DailyBattle? daily, string mode = ModeIds.Classic)
     {
         lock (Gate)
         {
@@ -41,7 +44,7 @@ public static class ReplayMaker
                 gm.Daily = daily;
                 gm.developerKeys = false;
                 gm.Recorder!.TargetPath = path;
-                var pilot = new Autopilot(world, seed * 7919);
+                var pilot = new Autopilot(world, seed * 7919) { Mode = mode };
                 for (int i = 0; i < frames && gm.Recorder.LastWritten != path; i++)
                 {
                     pilot.BeforeFrame(RunSimulator.FrameSeconds);
@@ -66,5 +69,5 @@ public static class ReplayMaker
     }
 
     /// <summary>The replay read back, to be edited and written again with <see cref="ReplayFile.ToBytes"/>.</summary>
-    public static ReplayFile Read(byte[] bytes) => ReplayFile.FromBytes(bytes, Verification.GameVerifier.ContentHash);
+    public static ReplayFile Read(byte[] bytes) => ReplayFile.FromBytes(bytes, Verification.GameVerifier.Modes.ContentHashOf);
 }

@@ -196,6 +196,51 @@ public sealed class StorageTests
         Assert.Equal("x", db.Store.SettingOnce("k", "x"));
         Assert.Equal("x", db.Store.SettingOnce("k", "y"));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public void Runs_stored_before_modes_read_as_classic_and_each_mode_ranks_on_its_own_board(string kind)
+    {
+        using var db = new ScratchDatabase(kind);
+
+        // A database as the first migration left it, with a verified run and its best.
+        string p1 = new('1', 32);
+        using (System.Data.Common.DbConnection c = db.Store.Open())
+        {
+            (int version, string name, string sql) = db.Store.Migrations()[0];
+            Assert.Equal(1, version);
+            using System.Data.Common.DbCommand q = c.CreateCommand();
+            q.CommandText = sql + ";\nCREATE TABLE schema_migrations (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL);"
+                + $"\nINSERT INTO schema_migrations (version, name, applied_at) VALUES (1, '{name}', 1);"
+                + $"\nINSERT INTO players (id, name, name_key, secret_hash, created_at) VALUES ('{p1}', 'Old', 'old', {(kind == "postgres" ? "'\\x00'::bytea" : "X'00'")}, 1);"
+                + $"\nINSERT INTO runs (id, player_id, body_hash, replay, status, season, score, battle_seconds, level, kills, details, submitted_at, verified_at) VALUES ('old', '{p1}', 'h-old', {(kind == "postgres" ? "'\\x00'::bytea" : "X'00'")}, 1, 1, 400, 30, 2, 5, '{{}}', 1, 2);"
+                + $"\nINSERT INTO best (board, player_id, run_id, score, verified_at) VALUES ('season:1', '{p1}', 'old', 400, 2);";
+            q.ExecuteNonQuery();
+        }
+
+        Assert.Equal([2], db.Store.Migrate());
+        Assert.Equal("classic", db.Store.Run("old")!.Mode);
+
+        // (run, mode, score): the same player's runs of three modes, each the best of its own board.
+        (string Run, string Mode, long Score)[] runs = [("c1", "classic", 300), ("h1", "hard", 900), ("s1", "stage", 150), ("h2", "hard", 200)];
+        string p2 = new('2', 32);
+        db.Store.CreatePlayer(p2, "New", "new", new byte[32]);
+        long at = 10;
+        foreach ((string run, string mode, long score) in runs)
+        {
+            db.Store.Submit(run, p2, "h-" + run, [0], ++at);
+            Assert.NotNull(db.Store.Claim("n", at, at + 1000));
+            Assert.True(db.Store.Verify(run, "n", new VerifiedFigures(1, null, score, 20, 2, 3, "{}", mode), at));
+            Assert.Equal(mode, db.Store.Run(run)!.Mode);
+        }
+
+        Assert.Equal([("old", 400L), ("c1", 300L)], db.Store.Page(Boards.Season(1), 0, 10).Select(r => (r.RunId, r.Score)));
+        Assert.Equal([("h1", 900L)], db.Store.Page(Boards.Season(1, "hard"), 0, 10).Select(r => (r.RunId, r.Score)));
+        Assert.Equal([("s1", 150L)], db.Store.Page(Boards.Season(1, "stage"), 0, 10).Select(r => (r.RunId, r.Score)));
+        Assert.Empty(db.Store.Page(Boards.Season(1, "calm"), 0, 10));
+        Assert.Equal(["h1"], db.Store.Around(Boards.Season(1, "hard"), p2).Select(r => r.RunId));
+        Assert.Empty(db.Store.Around(Boards.Season(1, "hard"), p1));
+    }
 }
 
 /// <summary>A rank, a page and "around me" read the board's index, never scan the table.</summary>

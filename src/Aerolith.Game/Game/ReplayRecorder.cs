@@ -263,11 +263,7 @@ public sealed class ReplayRecorder
 
         LastWritten = path;
         world.Log.Info($"replay written to {path}: {h.Frames} frames, {h.End}");
-        if (finished && h.Mode is not null && RunFinished is not null)
-        {
-            world.Log.Info($"the run of the mode '{h.Mode}' is not sent: the online boards rank Classic runs only");
-        }
-        else if (finished)
+        if (finished)
         {
             RunFinished?.Invoke(h.RunId, bytes);
         }

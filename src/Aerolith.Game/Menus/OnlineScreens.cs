@@ -376,6 +376,9 @@ public sealed class OnlineBoardView : Behaviour
     private bool daily;
     private int offset;
     private long total;
+
+    // The mode whose season board is asked for: the one the ranking shows.
+    private string mode = ModeIds.Classic;
     private OnlineTicket<Board>? loading;
     private OnlineTicket<ReplayFile>? download;
 
@@ -390,6 +393,7 @@ public sealed class OnlineBoardView : Behaviour
     public void Open(bool daily)
     {
         this.daily = daily;
+        mode = GameManager.Current?.Mode ?? ModeIds.Classic;
         offset = 0;
         download = null;
         OnlineTexts.Say(message, string.Empty);
@@ -400,7 +404,7 @@ public sealed class OnlineBoardView : Behaviour
     {
         if (GameManager.Current?.Online is { } online)
         {
-            Begin(online.AroundMe(daily));
+            Begin(online.AroundMe(daily, mode));
         }
     }
 
@@ -435,7 +439,7 @@ public sealed class OnlineBoardView : Behaviour
         offset = Shown.Count > 0 ? (int)Math.Max(0, Shown[0].Rank - 1) : offset;
         Fill(mine);
         OnlineTexts.Say(status, Shown.Count == 0 ? Live.Translations["暂无记录"] : string.Empty);
-        Log.Info($"online board ({(daily ? "today" : "season")}): {Shown.Count} rows of {total}");
+        Log.Info($"online board ({(daily ? "today" : "season " + mode)}): {Shown.Count} rows of {total}");
     }
 
     /// <summary>Says in one line why the board is not shown (a picture of the offline states seeds it here).</summary>
@@ -461,8 +465,17 @@ public sealed class OnlineBoardView : Behaviour
         OnlineTexts.Say(message, Live.Translations[OnlineTexts.Downloading]);
     }
 
+    /// <summary>The mode whose season board is shown (the today board is Classic's).</summary>
+    public string Mode => daily ? ModeIds.Classic : mode;
+
     protected override void OnFrame()
     {
+        if (!daily && GameManager.Current is { } current && current.Mode != mode)
+        {
+            // The ranking has switched to another mode's board: its online board follows.
+            Open(daily: false);
+        }
+
         if (loading is { Finished: true } l)
         {
             loading = null;
@@ -500,7 +513,7 @@ public sealed class OnlineBoardView : Behaviour
             return;
         }
 
-        Begin(daily ? online.DailyBoard(offset, PageRows) : online.SeasonBoard(offset, PageRows));
+        Begin(daily ? online.DailyBoard(offset, PageRows) : online.SeasonBoard(offset, PageRows, mode: mode));
     }
 
     private void Begin(OnlineTicket<Board> ticket)

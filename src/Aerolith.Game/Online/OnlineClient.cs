@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Aerolith.Game;
 
 namespace Aerolith.Online;
 
@@ -92,17 +93,20 @@ public sealed class OnlineClient : IDisposable
     public Task<OnlineResult<byte[]>> Replay(string runId, CancellationToken cancel) =>
         SendForBytes("api/runs/" + Uri.EscapeDataString(runId) + "/replay", cancel);
 
-    /// <summary>A page of the season's board (<paramref name="season"/> null: the current one).</summary>
-    public Task<OnlineResult<Board>> SeasonBoard(int? season, int offset, int limit, CancellationToken cancel) =>
-        Send(HttpMethod.Get, $"api/boards/season?{Query("season", season?.ToString(System.Globalization.CultureInfo.InvariantCulture))}offset={offset}&limit={limit}", null, null, OnlineJson.Default.Board, cancel);
+    /// <summary>A page of a mode's season board (<paramref name="season"/> null: the current one; <paramref name="mode"/> null: Classic's).</summary>
+    public Task<OnlineResult<Board>> SeasonBoard(int? season, int offset, int limit, CancellationToken cancel, string? mode = null) =>
+        Send(HttpMethod.Get, $"api/boards/season?{Query("season", season?.ToString(System.Globalization.CultureInfo.InvariantCulture))}{Query("mode", ModeQuery(mode))}offset={offset}&limit={limit}", null, null, OnlineJson.Default.Board, cancel);
 
     /// <summary>A page of a day's board (<paramref name="date"/> "yyyy-MM-dd", null: today's).</summary>
     public Task<OnlineResult<Board>> DailyBoard(string? date, int offset, int limit, CancellationToken cancel) =>
         Send(HttpMethod.Get, $"api/boards/daily?{Query("date", date)}offset={offset}&limit={limit}", null, null, OnlineJson.Default.Board, cancel);
 
-    /// <summary>The rows of a board around a player's best run.</summary>
-    public Task<OnlineResult<Board>> Around(bool daily, string playerId, string? seasonOrDate, CancellationToken cancel) =>
-        Send(HttpMethod.Get, $"api/boards/{(daily ? "daily" : "season")}/around/{Uri.EscapeDataString(playerId)}?{Query(daily ? "date" : "season", seasonOrDate)}", null, null, OnlineJson.Default.Board, cancel);
+    /// <summary>The rows of a board around a player's best run (a season board's of <paramref name="mode"/>, null: Classic's).</summary>
+    public Task<OnlineResult<Board>> Around(bool daily, string playerId, string? seasonOrDate, CancellationToken cancel, string? mode = null) =>
+        Send(HttpMethod.Get, $"api/boards/{(daily ? "daily" : "season")}/around/{Uri.EscapeDataString(playerId)}?{Query(daily ? "date" : "season", seasonOrDate)}{Query("mode", daily ? null : ModeQuery(mode))}", null, null, OnlineJson.Default.Board, cancel);
+
+    /// <summary>The mode of a board request as the query names it: none for Classic, whose board is the one asked when none is named.</summary>
+    private static string? ModeQuery(string? mode) => mode is null or ModeIds.Classic ? null : mode;
 
     public Task<OnlineResult<DailyInfo>> Daily(CancellationToken cancel) =>
         Send(HttpMethod.Get, "api/daily", null, null, OnlineJson.Default.DailyInfo, cancel);

@@ -95,6 +95,9 @@ public sealed class Board
     [JsonPropertyName("board")]
     public string BoardName { get; set; } = string.Empty;
 
+    /// <summary>The mode the board ranks (a server from before the modes were ranked names none: Classic).</summary>
+    public string Mode { get; set; } = Aerolith.Game.ModeIds.Classic;
+
     public int? Season { get; set; }
 
     public string? Date { get; set; }

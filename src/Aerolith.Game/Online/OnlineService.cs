@@ -130,6 +130,7 @@ public sealed class OnlineService : IDisposable
         this.files = files;
         this.log = log;
         this.contentHash = contentHash;
+        ContentHashes = mode => mode == ModeIds.Classic ? contentHash : null;
         this.options = options ?? new OnlineOptions();
         time = this.options.Time ?? TimeProvider.System;
         serverForThisStart = OnlineSettings.NormaliseServer(this.options.ServerForThisStart);
@@ -222,7 +223,7 @@ public sealed class OnlineService : IDisposable
                     throw new ReplayException($"{replay.Length} bytes");
                 }
 
-                byte[] sent = ReplayPrivacy.ForSending(replay, contentHash, time.GetUtcNow());
+                byte[] sent = ReplayPrivacy.ForSending(replay, ContentHashes, time.GetUtcNow());
                 foreach (string dropped in outbox.Add(runId, sent))
                 {
                     Tell(l => l.Warning(dropped));
@@ -348,16 +349,23 @@ public sealed class OnlineService : IDisposable
         }
     }
 
-    /// <summary>A page of the season's board.</summary>
-    public OnlineTicket<Board> SeasonBoard(int offset = 0, int limit = 50, int? season = null) =>
-        Request((c, t) => c.SeasonBoard(season, Math.Max(0, offset), Math.Clamp(limit, 1, 100), t));
+    /// <summary>
+    /// The content hash a replay of each mode carries in this game (<see cref="ModeCatalogue.ContentHashOf"/>;
+    /// null for a mode the game has not): a run of any of them is sent, and a downloaded one checked, by it.
+    /// Classic alone until the game sets its modes.
+    /// </summary>
+    public Func<string, string?> ContentHashes { get; set; }
+
+    /// <summary>A page of a mode's season board (<paramref name="mode"/> null: Classic's).</summary>
+    public OnlineTicket<Board> SeasonBoard(int offset = 0, int limit = 50, int? season = null, string? mode = null) =>
+        Request((c, t) => c.SeasonBoard(season, Math.Max(0, offset), Math.Clamp(limit, 1, 100), t, mode));
 
     /// <summary>A page of a day's board (today's when <paramref name="date"/> is null).</summary>
     public OnlineTicket<Board> DailyBoard(int offset = 0, int limit = 50, string? date = null) =>
         Request((c, t) => c.DailyBoard(date, Math.Max(0, offset), Math.Clamp(limit, 1, 100), t));
 
-    /// <summary>The rows of the season's (or today's) board around the signed-up player.</summary>
-    public OnlineTicket<Board> AroundMe(bool daily)
+    /// <summary>The rows of a mode's season board (Classic's when <paramref name="mode"/> is null), or today's, around the signed-up player.</summary>
+    public OnlineTicket<Board> AroundMe(bool daily, string? mode = null)
     {
         if (!SignedUp)
         {
@@ -367,7 +375,7 @@ public sealed class OnlineService : IDisposable
         }
 
         string id = Settings.PlayerId;
-        return Request((c, t) => c.Around(daily, id, null, t));
+        return Request((c, t) => c.Around(daily, id, null, t, daily ? null : mode));
     }
 
     /// <summary>Today's daily challenge: its seed, when the day ends, today's best.</summary>
@@ -388,6 +396,7 @@ public sealed class OnlineService : IDisposable
     public OnlineTicket<ReplayFile> DownloadReplay(string serverRunId, long? boardScore = null)
     {
         Func<byte[], CancellationToken, string?>? check = ReplayCheck;
+        Func<string, string?> hashes = ContentHashes;
         return Request(async (c, t) =>
         {
             OnlineResult<byte[]> r = await c.Replay(serverRunId, t).ConfigureAwait(false);
@@ -404,7 +413,7 @@ public sealed class OnlineService : IDisposable
             ReplayFile file;
             try
             {
-                file = ReplayFile.FromBytes(bytes, contentHash);
+                file = ReplayFile.FromBytes(bytes, hashes);
             }
             catch (ReplayException e)
             {

@@ -19,9 +19,13 @@ public static class ReplayPrivacy
     /// The replay as it is sent; throws <see cref="ReplayException"/> for bytes that are not a
     /// replay of this game, and for a run the boards never take (one played with the developer keys).
     /// </summary>
-    public static byte[] ForSending(byte[] replay, string contentHash, DateTimeOffset sentAt)
+    public static byte[] ForSending(byte[] replay, string contentHash, DateTimeOffset sentAt) =>
+        ForSending(replay, mode => mode == ModeIds.Classic ? contentHash : null, sentAt);
+
+    /// <summary>As <see cref="ForSending(byte[], string, DateTimeOffset)"/> for a replay of any mode, each checked by its own content hash (null for a mode the game has not).</summary>
+    public static byte[] ForSending(byte[] replay, Func<string, string?> contentHashes, DateTimeOffset sentAt)
     {
-        ReplayFile file = ReplayFile.FromBytes(replay, contentHash);
+        ReplayFile file = ReplayFile.FromBytes(replay, contentHashes);
         ReplayHeader h = file.Header;
         if (h.DeveloperKeys)
         {

@@ -20,6 +20,7 @@ public sealed record RunView(
     string Status,
     string? Reason,
     int? Season,
+    string Mode,
     string? Daily,
     long? Score,
     double? BattleSeconds,
@@ -35,7 +36,7 @@ public sealed record RunView(
 
 public sealed record BoardRowView(long Rank, string RunId, string PlayerId, string Name, long Score, double BattleSeconds, int Level, DateTimeOffset VerifiedAt);
 
-public sealed record BoardView(string Board, int Season, string? Date, long Total, IReadOnlyList<BoardRowView> Rows);
+public sealed record BoardView(string Board, string Mode, int Season, string? Date, long Total, IReadOnlyList<BoardRowView> Rows);
 
 public sealed record DailyView(string Date, int Seed, DateTimeOffset EndsAt, DateTimeOffset GraceEndsAt, BoardRowView? Best);
 
@@ -133,14 +134,14 @@ public static class Endpoints
         app.MapGet("/api/players/{playerId}/runs", (string playerId, Store store) =>
             store.Player(playerId) is null ? NotFound("no such player") : Results.Ok(store.PlayerRuns(playerId, 100).Select(r => View(r, store))));
 
-        app.MapGet("/api/boards/season", (int? season, long? offset, int? limit, Store store) =>
-            Board(store, "season", season ?? Season, null, offset, limit, null));
-        app.MapGet("/api/boards/season/around/{playerId}", (string playerId, int? season, Store store) =>
-            Board(store, "season", season ?? Season, null, null, null, playerId));
+        app.MapGet("/api/boards/season", (int? season, string? mode, long? offset, int? limit, Store store) =>
+            ModeOf(mode) is { } m ? Board(store, "season", m, season ?? Season, null, offset, limit, null) : BadMode(mode!));
+        app.MapGet("/api/boards/season/around/{playerId}", (string playerId, int? season, string? mode, Store store) =>
+            ModeOf(mode) is { } m ? Board(store, "season", m, season ?? Season, null, null, null, playerId) : BadMode(mode!));
         app.MapGet("/api/boards/daily", (string? date, long? offset, int? limit, Store store) =>
-            DayOf(date) is { } day ? Board(store, "daily", Season, day, offset, limit, null) : BadDate());
+            DayOf(date) is { } day ? Board(store, "daily", ModeIds.Classic, Season, day, offset, limit, null) : BadDate());
         app.MapGet("/api/boards/daily/around/{playerId}", (string playerId, string? date, Store store) =>
-            DayOf(date) is { } day ? Board(store, "daily", Season, day, null, null, playerId) : BadDate());
+            DayOf(date) is { } day ? Board(store, "daily", ModeIds.Classic, Season, day, null, null, playerId) : BadDate());
 
         app.MapGet("/api/daily", (Store store, DailyService daily) =>
         {
@@ -168,14 +169,14 @@ public static class Endpoints
         long? dailyRank = null;
         if (r.Status == RunStatus.Verified && r.Season is { } season && r.Score is { } score && r.VerifiedAt is { } at)
         {
-            rank = store.Rank(Boards.Season(season), score, at, r.Id);
+            rank = store.Rank(Boards.Season(season, r.Mode), score, at, r.Id);
             if (r.Daily is { } day)
             {
                 dailyRank = store.Rank(Boards.Daily(day), score, at, r.Id);
             }
         }
 
-        return new RunView(r.Id, r.PlayerId, r.Name, StatusText(r.Status), r.Reason, r.Season, r.Daily, r.Score, r.BattleSeconds, r.Level, r.Kills, details?.KillsByKind, details?.Skills, details?.DamageBySkill, rank, dailyRank, Time(r.SubmittedAt), r.VerifiedAt is { } v ? Time(v) : null);
+        return new RunView(r.Id, r.PlayerId, r.Name, StatusText(r.Status), r.Reason, r.Season, r.Mode, r.Daily, r.Score, r.BattleSeconds, r.Level, r.Kills, details?.KillsByKind, details?.Skills, details?.DamageBySkill, rank, dailyRank, Time(r.SubmittedAt), r.VerifiedAt is { } v ? Time(v) : null);
     }
 
     public static BoardRowView RowView(BoardRow b) => new(b.Rank, b.RunId, b.PlayerId, b.Name, b.Score, b.BattleSeconds, b.Level, Time(b.VerifiedAt));
@@ -192,17 +193,22 @@ public static class Endpoints
         return player is not null && Secrets.Matches(secret, player.SecretHash) ? player : null;
     }
 
-    private static IResult Board(Store store, string kind, int season, string? date, long? offset, int? limit, string? around)
+    private static IResult Board(Store store, string kind, string mode, int season, string? date, long? offset, int? limit, string? around)
     {
-        string board = date is null ? Boards.Season(season) : Boards.Daily(date);
+        string board = date is null ? Boards.Season(season, mode) : Boards.Daily(date);
         long from = Math.Max(0, offset ?? 0);
         int count = Math.Clamp(limit ?? 50, 1, MaxPage);
         IReadOnlyList<BoardRow> rows = around is null ? store.Page(board, from, count) : store.Around(board, around);
-        return Results.Ok(new BoardView(kind, season, date, store.Total(board), rows.Select(RowView).ToList()));
+        return Results.Ok(new BoardView(kind, mode, season, date, store.Total(board), rows.Select(RowView).ToList()));
     }
 
     private static string? DayOf(string? date) =>
         date is null ? DailyBattle.DateText(DailySeeds.Today(DateTimeOffset.UtcNow)) : DailyBattle.ParseDate(date) is { } d ? DailyBattle.DateText(d) : null;
+
+    /// <summary>The mode a board request names (Classic when it names none), or null for one this server does not play.</summary>
+    private static string? ModeOf(string? mode) => mode is null ? ModeIds.Classic : GameVerifier.Knows(mode) ? mode : null;
+
+    private static IResult BadMode(string mode) => Results.Problem(statusCode: 400, title: "Bad mode", detail: "this server ranks the modes " + string.Join(", ", GameVerifier.Modes.All.Select(static m => m.Id)) + $"; '{(mode.Length > 40 ? mode[..40] : mode)}' is none of them");
 
     private static IResult BadDate() => Results.Problem(statusCode: 400, title: "Bad date", detail: "a date is written yyyy-MM-dd");
 

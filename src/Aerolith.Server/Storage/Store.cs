@@ -23,6 +23,10 @@ public sealed record RunRow
     public RunStatus Status { get; init; }
     public string? Reason { get; init; }
     public int? Season { get; init; }
+
+    /// <summary>The mode the run was played in (Classic for every run stored before modes were ranked).</summary>
+    public string Mode { get; init; } = Aerolith.Game.ModeIds.Classic;
+
     public string? Daily { get; init; }
     public long? Score { get; init; }
     public double? BattleSeconds { get; init; }
@@ -39,7 +43,7 @@ public sealed record BoardRow(long Rank, string RunId, string PlayerId, string N
 public sealed record ClaimedRun(string RunId, byte[] Replay, long SubmittedAt, int Attempts);
 
 /// <summary>What a verification found, to be stored with the run.</summary>
-public sealed record VerifiedFigures(int Season, string? Daily, long Score, double BattleSeconds, int Level, int Kills, string Details);
+public sealed record VerifiedFigures(int Season, string? Daily, long Score, double BattleSeconds, int Level, int Kills, string Details, string Mode = Aerolith.Game.ModeIds.Classic);
 
 /// <summary>
 /// The server's storage: SQLite in a file (one node) or PostgreSQL (one node or many). Every
@@ -258,7 +262,7 @@ public sealed class Store
     {
         using DbConnection c = Open();
         using DbTransaction tx = IsPostgres ? c.BeginTransaction() : BeginImmediate(c);
-        int n = Exec(c, tx, "UPDATE runs SET status = 1, reason = NULL, season = @s, daily = @d, score = @sc, battle_seconds = @b, level = @l, kills = @k, details = @det, verified_at = @t, claimed_by = NULL, claim_expires = NULL WHERE id = @id AND claimed_by = @node AND status = 0", ("id", runId), ("node", node), ("s", (long)f.Season), ("d", f.Daily), ("sc", f.Score), ("b", f.BattleSeconds), ("l", (long)f.Level), ("k", (long)f.Kills), ("det", f.Details), ("t", now));
+        int n = Exec(c, tx, "UPDATE runs SET status = 1, reason = NULL, season = @s, mode = @m, daily = @d, score = @sc, battle_seconds = @b, level = @l, kills = @k, details = @det, verified_at = @t, claimed_by = NULL, claim_expires = NULL WHERE id = @id AND claimed_by = @node AND status = 0", ("id", runId), ("node", node), ("s", (long)f.Season), ("m", f.Mode), ("d", f.Daily), ("sc", f.Score), ("b", f.BattleSeconds), ("l", (long)f.Level), ("k", (long)f.Kills), ("det", f.Details), ("t", now));
         if (n != 1)
         {
             tx.Rollback();
@@ -266,7 +270,7 @@ public sealed class Store
         }
 
         string player = (string)Scalar(c, tx, "SELECT player_id FROM runs WHERE id = @id", ("id", runId))!;
-        Better(c, tx, Boards.Season(f.Season), player, runId, f.Score, now);
+        Better(c, tx, Boards.Season(f.Season, f.Mode), player, runId, f.Score, now);
         if (f.Daily is { } day)
         {
             Better(c, tx, Boards.Daily(day), player, runId, f.Score, now);
@@ -387,7 +391,7 @@ public sealed class Store
 
     private const long MigrationLockKey = 0x4165_726F_6C69; // "Aeroli"
 
-    private const string RunSelect = "SELECT r.id, r.player_id, p.name, r.status, r.reason, r.season, r.daily, r.score, r.battle_seconds, r.level, r.kills, r.details, r.submitted_at, r.verified_at FROM runs r JOIN players p ON p.id = r.player_id";
+    private const string RunSelect = "SELECT r.id, r.player_id, p.name, r.status, r.reason, r.season, r.daily, r.score, r.battle_seconds, r.level, r.kills, r.details, r.submitted_at, r.verified_at, r.mode FROM runs r JOIN players p ON p.id = r.player_id";
 
     private static RunRow ReadRun(DbDataReader r) => new()
     {
@@ -405,6 +409,7 @@ public sealed class Store
         Details = r.IsDBNull(11) ? null : r.GetString(11),
         SubmittedAt = r.GetInt64(12),
         VerifiedAt = r.IsDBNull(13) ? null : r.GetInt64(13),
+        Mode = r.GetString(14),
     };
 
     private static void Better(DbConnection c, DbTransaction tx, string board, string player, string runId, long score, long now) =>
@@ -489,7 +494,9 @@ public sealed class Store
 /// <summary>The names of the boards in storage.</summary>
 public static class Boards
 {
-    public static string Season(int season) => "season:" + season.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>A season's board of a mode: Classic's is "season:n" (as before modes were ranked), another mode's "season:n:mode".</summary>
+    public static string Season(int season, string mode = Aerolith.Game.ModeIds.Classic) =>
+        "season:" + season.ToString(System.Globalization.CultureInfo.InvariantCulture) + (mode == Aerolith.Game.ModeIds.Classic ? string.Empty : ":" + mode);
 
     public static string Daily(string day) => "daily:" + day;
 }

@@ -29,6 +29,10 @@ public sealed class WorkerAnswer
     public string? Reason { get; set; }
     public int? Frame { get; set; }
     public int Season { get; set; }
+
+    /// <summary>The run's mode (<see cref="ModeIds"/>): the header's, which its content hash vouches for.</summary>
+    public string Mode { get; set; } = ModeIds.Classic;
+
     public string? Daily { get; set; }
     public long Score { get; set; }
     public double BattleSeconds { get; set; }
@@ -60,6 +64,14 @@ public static class GameVerifier
 
     private static string? contentHash;
 
+    /// <summary>The modes this server's game has, each with the content hash its replays must carry.</summary>
+    public static ModeCatalogue Modes => modes ??= ModePresets.Load(GameContent.DefaultDataFolder, GameData.From(DataFile.Load(Path.Combine(GameContent.DefaultDataFolder, GameData.FileName), GameData.FileName)), ContentHash);
+
+    private static ModeCatalogue? modes;
+
+    /// <summary>True for a mode id this server ranks.</summary>
+    public static bool Knows(string? mode) => mode is not null && Modes.Find(mode) is not null;
+
     /// <summary>Never throws for any input bytes.</summary>
     public static WorkerAnswer Verify(WorkerJob job, CancellationToken cancel = default)
     {
@@ -86,7 +98,7 @@ public static class GameVerifier
         ReplayFile file;
         try
         {
-            file = ReplayFile.FromBytes(job.Replay, ContentHash);
+            file = ReplayFile.FromBytes(job.Replay, Modes.ContentHashOf);
         }
         catch (ReplayException e)
         {
@@ -104,7 +116,13 @@ public static class GameVerifier
             return WorkerAnswer.Reject(job.Id, $"refused: simulation version {h.SimulationVersion}; this server plays season {ReplayFile.SimulationVersion}");
         }
 
-        if (!string.Equals(h.ContentHash, ContentHash, StringComparison.Ordinal))
+        string mode = h.Mode ?? ModeIds.Classic;
+        if (Modes.ContentHashOf(mode) is not { } modeHash)
+        {
+            return WorkerAnswer.Reject(job.Id, $"refused: '{OneLine(mode)}' is not a mode this server plays");
+        }
+
+        if (!string.Equals(h.ContentHash, modeHash, StringComparison.Ordinal))
         {
             return WorkerAnswer.Reject(job.Id, "refused: made with other rule content");
         }
@@ -128,6 +146,11 @@ public static class GameVerifier
         string? daily = null;
         if (h.Daily is not null || h.DailySeed is not null)
         {
+            if (mode != ModeIds.Classic)
+            {
+                return WorkerAnswer.Reject(job.Id, $"refused: the daily challenge is played in Classic; a run of the mode '{mode}' cannot enter it");
+            }
+
             if (DailyProblem(file, job) is { } problem)
             {
                 return WorkerAnswer.Reject(job.Id, problem);
@@ -172,6 +195,7 @@ public static class GameVerifier
             Id = job.Id,
             Verified = true,
             Season = h.SimulationVersion,
+            Mode = mode,
             Daily = daily,
             Score = played.Score,
             BattleSeconds = played.BattleSeconds,

@@ -153,7 +153,7 @@ public sealed class VerificationPool(Store store, ServerOptions options, DailySe
         }
 
         bool stored = answer.Verified
-            ? store.Verify(run.RunId, options.Node, new VerifiedFigures(answer.Season, answer.Daily, answer.Score, answer.BattleSeconds, answer.Level, answer.Kills, Details(answer)), now)
+            ? store.Verify(run.RunId, options.Node, new VerifiedFigures(answer.Season, answer.Daily, answer.Score, answer.BattleSeconds, answer.Level, answer.Kills, Details(answer), answer.Mode), now)
             : store.Reject(run.RunId, options.Node, answer.Reason ?? "rejected", now);
         if (stored)
         {

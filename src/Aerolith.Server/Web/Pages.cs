@@ -88,6 +88,18 @@ public static class Pages
         Table(b, lang, store.Page(Boards.Daily(today), 0, 100), "daily-board");
         b.Append("<h2 id=\"season\">").Append(E(T(lang, "Season", "赛季"))).Append(' ').Append(season.ToString(CultureInfo.InvariantCulture)).Append(" · ").Append(E(T(lang, "top 100", "前 100 名"))).Append("</h2>");
         Table(b, lang, store.Page(Boards.Season(season), 0, 100), "season-board");
+        foreach (GameMode mode in GameVerifier.Modes.All)
+        {
+            string board = Boards.Season(season, mode.Id);
+            if (mode.IsClassic || store.Total(board) == 0)
+            {
+                continue;
+            }
+
+            b.Append("<h2 id=\"season-").Append(E(mode.Id)).Append("\">").Append(E(ModeName(mode.Id, lang))).Append(" · ").Append(E(T(lang, "Season", "赛季"))).Append(' ').Append(season.ToString(CultureInfo.InvariantCulture)).Append("</h2>");
+            Table(b, lang, store.Page(board, 0, 100), "season-board-" + mode.Id);
+        }
+
         b.Append("</main></body></html>");
         return b.ToString();
     }
@@ -139,7 +151,8 @@ public static class Pages
         {
             b.Append("<div class=\"figs\">");
             Fig(b, T(lang, "Score", "分数"), (v.Score ?? 0).ToString(CultureInfo.InvariantCulture), "score");
-            Fig(b, T(lang, "Time survived", "存活时间"), Clock(v.BattleSeconds ?? 0), "time");
+            Fig(b, T(lang, "Mode", "模式"), ModeName(v.Mode, lang), "mode");
+            Fig(b, v.Mode == ModeIds.Stage ? T(lang, "Battle time", "战斗时间") : T(lang, "Time survived", "存活时间"), Clock(v.BattleSeconds ?? 0), "time");
             Fig(b, T(lang, "Level", "等级"), (v.Level ?? 0).ToString(CultureInfo.InvariantCulture), "level");
             Fig(b, T(lang, "Kills", "击杀"), (v.Kills ?? 0).ToString(CultureInfo.InvariantCulture), "kills");
             Fig(b, T(lang, "Season rank", "赛季排名"), v.Rank?.ToString(CultureInfo.InvariantCulture) ?? "–", "rank");
@@ -171,6 +184,15 @@ public static class Pages
         b.Append("</main></body></html>");
         return b.ToString();
     }
+
+    private static string ModeName(string mode, string lang) => mode switch
+    {
+        ModeIds.Classic => T(lang, "Classic", "经典"),
+        ModeIds.Calm => T(lang, "Calm", "休闲"),
+        ModeIds.Hard => T(lang, "Hard", "困难"),
+        ModeIds.Stage => T(lang, "Stage", "关卡"),
+        _ => mode,
+    };
 
     private static string SourceName(string source, string lang) => source switch
     {

@@ -106,13 +106,15 @@ public sealed class ModeTests
     }
 
     [Theory]
-    [InlineData(ModeIds.Classic, true)]
-    [InlineData(ModeIds.Hard, false)]
-    public void Only_a_classic_run_is_handed_to_the_online_outbox(string mode, bool handed)
+    [InlineData(ModeIds.Classic)]
+    [InlineData(ModeIds.Calm)]
+    [InlineData(ModeIds.Hard)]
+    [InlineData(ModeIds.Stage)]
+    public void Every_mode_s_ended_run_is_handed_to_the_online_outbox_with_its_mode(string mode)
     {
         using var game = new GameHarness();
-        var handedOver = new List<string>();
-        game.Gm.Recorder!.RunFinished = (id, _) => handedOver.Add(id);
+        var handedOver = new List<(string Id, byte[] Bytes)>();
+        game.Gm.Recorder!.RunFinished = (id, bytes) => handedOver.Add((id, bytes));
         if (mode == ModeIds.Classic)
         {
             game.StartBattle();
@@ -124,8 +126,11 @@ public sealed class ModeTests
 
         EndRun(game, 120);
 
-        Assert.Equal(handed ? 1 : 0, handedOver.Count);
-        Assert.Equal(!handed, game.Log.Lines.Any(l => l.Contains("not sent: the online boards rank Classic runs only", StringComparison.Ordinal)));
+        (string id, byte[] bytes) = Assert.Single(handedOver);
+        ReplayHeader h = ReplayFile.FromBytes(bytes, game.Gm.Modes.ContentHashOf).Header;
+        Assert.Equal(id, h.RunId);
+        Assert.Equal(mode == ModeIds.Classic ? null : mode, h.Mode);
+        Assert.Equal(game.Gm.Modes.ContentHashOf(mode), h.ContentHash);
     }
 
     [Fact]
