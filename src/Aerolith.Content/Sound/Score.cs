@@ -158,7 +158,7 @@ internal static class Score
             _ when boss => [drums, bass, drone, pad, arp, lead, high],
             _ => [drums, bass, pad, arp, lead, high],
         };
-        float gain = tier switch { 0 => 1.72f, 1 => 1.56f, 2 => 1.55f, _ => 1.48f };
+        float gain = (boss ? 0.88f : 1f) * tier switch { 0 => 1.72f, 1 => 1.56f, 2 => 1.55f, _ => 1.48f };
         return Sequencer.RenderSection(tracks, SectionSeconds, TailSeconds, Beat, Songs.SampleRate, gain, renderSeed);
     }
 
