@@ -351,6 +351,7 @@ public sealed class OnlineService : IDisposable
         else
         {
             Volatile.Write(ref serverForThisStart, null);
+            StartWorker(); // it writes the settings, online or not
             ChangeSettings(Settings with { Server = server });
         }
 
