@@ -227,7 +227,28 @@ public sealed class NameEntry : Behaviour
         signUp = null;
         rename = null;
         OnlineTexts.Say(status, string.Empty);
+        ShowMode(Live.Translations);
         Live.Ui.Focus.TextEntry = Typed;
+    }
+
+    /// <summary>The texts of the mode (the name or the address) and the text as it stands.</summary>
+    private void ShowMode(TextTable t)
+    {
+        OnlineTexts.Say(nameText, name);
+        Caption(title, ForServer ? OnlineTexts.EnterServer : OnlineTexts.EnterName, t);
+        Caption(hint, ForServer ? OnlineTexts.ServerHint : OnlineTexts.NameHint, t);
+        Caption(acceptText, ForServer ? OnlineTexts.UseServer : OnlineTexts.SignUp, t);
+    }
+
+    /// <summary>A caption of the game's own (given in Chinese), shown in the player's language and kept so when it changes.</summary>
+    private static void Caption(UiLabel? label, string chinese, TextTable t)
+    {
+        if (label is not null && !string.Equals(label.Source, chinese, StringComparison.Ordinal))
+        {
+            label.Source = chinese;
+        }
+
+        OnlineTexts.Say(label, t[chinese]);
     }
 
     protected override void OnDeactivate()
@@ -242,11 +263,8 @@ public sealed class NameEntry : Behaviour
 
     protected override void OnFrame()
     {
-        OnlineTexts.Say(nameText, name);
         TextTable t = Live.Translations;
-        OnlineTexts.Say(title, t[ForServer ? OnlineTexts.EnterServer : OnlineTexts.EnterName]);
-        OnlineTexts.Say(hint, t[ForServer ? OnlineTexts.ServerHint : OnlineTexts.NameHint]);
-        OnlineTexts.Say(acceptText, t[ForServer ? OnlineTexts.UseServer : OnlineTexts.SignUp]);
+        ShowMode(t);
         if (signUp is { Finished: true } s)
         {
             signUp = null;
