@@ -523,11 +523,11 @@ internal sealed class InterfaceBuilder
         kit.Button("KeyErase", b, new Vector2(87f + (8.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Erase, 34f).OnClick = entry.EraseOne;
 
         // The marks an address needs (and a name may use).
-        const string marks = ".:/-_";
+        const string marks = ".:/-";
         for (int i = 0; i < marks.Length; i++)
         {
             char c = marks[i];
-            UiButton key = kit.Button("Mark" + i, b, new Vector2(87f + ((i + 2.5f) * 87f), 730f), new Vector2(80f, 80f), c.ToString(), 40f);
+            UiButton key = kit.Button("Mark" + i, b, new Vector2(87f + ((i + 3f) * 87f), 730f), new Vector2(80f, 80f), c.ToString(), 40f);
             key.OnClick = key.GameObject.AddComponent(new OnScreenKey { entry = entry, key = c }).Press;
         }
 
