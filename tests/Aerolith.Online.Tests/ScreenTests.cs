@@ -260,6 +260,165 @@ public sealed class ScreenTests
         Assert.Equal(0, game.World.Log.ExceptionCount);
     }
 
+    [Fact]
+    public async Task The_settings_set_the_servers_address_typed_and_rename_the_player_signed_up_there()
+    {
+        await using RealServer server = await RealServer.Start();
+        using var game = new PlayedGame(server.Options() with { ServerForThisStart = null }); // the stored address, whatever it is, reaches the test server
+        OnlineService online = game.Online;
+        Assert.Equal(OnlineSettings.DefaultServer, online.Server);
+        game.Click(GameText.Settings);
+        NameEntry entry = Screen<NameEntry>(game);
+
+        // The address: the entry opens on the one in use; what is not an http or https address is refused and nothing changes.
+        game.Click(Find<UiButton>(game, "MenuSettings/Box/OnlineServer"));
+        Assert.True(entry.GameObject.ActiveInHierarchy && entry.ForServer);
+        Assert.Equal(OnlineSettings.DefaultServer, entry.Name);
+        Assert.Equal(game.World.Translations[OnlineTexts.EnterServer], entry.title!.Text);
+        Assert.Equal(game.World.Translations[OnlineTexts.UseServer], entry.acceptText!.Text);
+        foreach (string bad in new[] { "ftp", "localhost" })
+        {
+            Retype(game, entry, bad);
+            game.Click(Find<UiButton>(game, "NameEntry/Box/Accept"));
+            Assert.True(entry.GameObject.ActiveInHierarchy, $"'{bad}' was taken");
+            Assert.Equal(game.World.Translations[OnlineTexts.ServerRule], entry.status!.Text);
+        }
+
+        Assert.Equal(OnlineSettings.DefaultServer, online.Server);
+
+        // Typed on the keyboard, with the on-screen marks and small letters for a pad or a mouse.
+        Retype(game, entry, "http");
+        foreach (string mark in new[] { "Mark1", "Mark2", "Mark2" })
+        {
+            game.Click(Find<UiButton>(game, "NameEntry/Box/" + mark));
+        }
+
+        foreach (char c in "TEST")
+        {
+            game.Click(Find<UiButton>(game, "NameEntry/Box/Key" + c));
+        }
+
+        Assert.Equal("http://test", entry.Name);
+        game.Click(Find<UiButton>(game, "NameEntry/Box/Accept"));
+        Assert.False(entry.GameObject.ActiveInHierarchy);
+        Assert.Equal("http://test/", online.Server);
+        Frames(game, () => File.Exists(OnlineSettings.PathIn(game.Scratch.Files)) && OnlineSettings.FromJson(File.ReadAllText(OnlineSettings.PathIn(game.Scratch.Files))).Server == "http://test/", "the stored address");
+        Assert.Contains("http://test/", Find<UiLabel>(game, "MenuSettings/Box/OnlineStatus").Text);
+
+        // The rename control before any sign-up: the name entry on a suggested name, which signs up on the new server.
+        game.Click(Find<UiButton>(game, "MenuSettings/Box/OnlineRename"));
+        Assert.True(entry.GameObject.ActiveInHierarchy && !entry.ForServer);
+        Assert.Equal(game.World.Translations[OnlineTexts.EnterName], entry.title!.Text);
+        Assert.Matches("^Pilot [0-9]{4}$", entry.Name);
+        game.Click(Find<UiButton>(game, "NameEntry/Box/Accept"));
+        Frames(game, () => !entry.GameObject.ActiveInHierarchy, $"the sign-up ('{entry.status!.Text}')");
+        Assert.True(online.SignedUp && online.Active);
+        Assert.Equal("http://test/", online.Settings.Server);
+
+        // Once signed up, the rename control opens the entry on the name, and its accept renames the player on the server.
+        game.Click(Find<UiButton>(game, "MenuSettings/Box/OnlineRename"));
+        Assert.Equal(online.Settings.Name, entry.Name);
+        Retype(game, entry, "Ace");
+        game.Click(Find<UiButton>(game, "NameEntry/Box/Accept"));
+        Frames(game, () => !entry.GameObject.ActiveInHierarchy, $"the rename ('{entry.status!.Text}')");
+        Assert.Equal("Ace", online.Settings.Name);
+        string playerId = online.Settings.PlayerId;
+        Frames(game, () => OnlineSettings.FromJson(File.ReadAllText(OnlineSettings.PathIn(game.Scratch.Files))).Name == "Ace", "the stored name");
+        Assert.Equal(playerId, OnlineSettings.FromJson(File.ReadAllText(OnlineSettings.PathIn(game.Scratch.Files))).PlayerId);
+
+        // Another address now holds for this start only: the account stays in the file for its own server.
+        game.Click(Find<UiButton>(game, "MenuSettings/Box/OnlineServer"));
+        Assert.Equal("http://test/", entry.Name);
+        Retype(game, entry, "https://elsewhere.example");
+        game.Click(Find<UiButton>(game, "NameEntry/Box/Accept"));
+        Assert.Equal("https://elsewhere.example/", online.Server);
+        Assert.False(online.SignedUp);
+        game.Run(5);
+        OnlineSettings kept = OnlineSettings.FromJson(File.ReadAllText(OnlineSettings.PathIn(game.Scratch.Files)));
+        Assert.Equal(("http://test/", "Ace", playerId), (kept.Server, kept.Name, kept.PlayerId));
+        Assert.Equal(("http://test/", true), (ChangedTo(online, "http://test"), online.SignedUp));
+        Assert.DoesNotContain(game.World.Log.Lines, l => l.Contains(kept.Secret, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("OnlineServer", true, false)]
+    [InlineData("OnlineRename", false, false)]
+    [InlineData("OnlineServer", true, true)]
+    [InlineData("OnlineRename", false, true)]
+    public async Task The_online_lines_controls_open_the_entry_by_keys_and_by_pad(string control, bool forServer, bool pad)
+    {
+        await using RealServer server = await RealServer.Start();
+        using var game = new PlayedGame(server.Options());
+        game.Click(GameText.Settings);
+        Widget target = Find<UiButton>(game, "MenuSettings/Box/" + control);
+        Widget rename = Find<UiButton>(game, "MenuSettings/Box/OnlineRename");
+        for (int i = 0; i < 30 && game.World.Ui.Focus.Focused != rename; i++)
+        {
+            Press(game, pad, Key.Down, PadButton.Down);
+        }
+
+        // Down from the online row's switch, then along the line.
+        Assert.Same(rename, game.World.Ui.Focus.Focused);
+        if (control == "OnlineServer")
+        {
+            Press(game, pad, Key.Left, PadButton.Left);
+        }
+
+        Assert.Same(target, game.World.Ui.Focus.Focused);
+
+        Press(game, pad, Key.Enter, PadButton.A);
+        NameEntry entry = Screen<NameEntry>(game);
+        Assert.True(entry.GameObject.ActiveInHierarchy, $"{control} did not open the entry");
+        Assert.Equal(forServer, entry.ForServer);
+        Assert.Equal(forServer ? RealServer.Address : null, forServer ? entry.Name : null);
+
+        // Going back closes it, and the next opening by the sign-up path is the name's again.
+        Press(game, pad, Key.Escape, PadButton.B);
+        Assert.False(entry.GameObject.ActiveInHierarchy);
+        Assert.False(entry.ForServer);
+    }
+
+    private static string ChangedTo(OnlineService online, string address)
+    {
+        Assert.True(online.ChangeServer(address));
+        return online.Server;
+    }
+
+    /// <summary>Erases the entry with Backspace and types <paramref name="text"/> on the keyboard.</summary>
+    private static void Retype(PlayedGame game, NameEntry entry, string text)
+    {
+        while (entry.Name.Length > 0)
+        {
+            Tap(game, Key.Backspace, null);
+        }
+
+        foreach (char c in text)
+        {
+            game.World.Input.ReportTyped(c);
+            game.Run(1);
+        }
+
+        Assert.Equal(text, entry.Name);
+    }
+
+    private static void Press(PlayedGame game, bool pad, Key key, PadButton button)
+    {
+        if (pad)
+        {
+            game.World.Input.ReportPadButtonDown(button);
+            game.Run(1);
+            game.World.Input.ReportPadButtonUp(button);
+        }
+        else
+        {
+            game.World.Input.ReportKeyDown(key);
+            game.Run(1);
+            game.World.Input.ReportKeyUp(key);
+        }
+
+        game.Run(1);
+    }
+
     private static void GiveUp(PlayedGame game)
     {
         game.Click(UIManager.instance.SettingButton!.GetComponent<Widget>()!);

@@ -499,11 +499,11 @@ internal sealed class InterfaceBuilder
     {
         GameObject screen = HiddenScreen("NameEntry", root, blocksPointer: true, covers: true);
         screen.AddComponent(new Canvas { SortOrder = 40 });
-        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(960f, 1060f));
+        UiImage box = kit.Panel("Box", screen, new Vector2(540f, 960f), new Vector2(960f, 1150f));
         GameObject b = box.GameObject;
         var entry = screen.AddComponent(new NameEntry());
-        UiKit.Label("Title", b, At(0f, 30f, 960f, 90f), OnlineTexts.EnterName, 60f, UiKit.Gold);
-        UiKit.Label("Hint", b, At(40f, 120f, 880f, 50f), OnlineTexts.NameHint, 32f, UiKit.Soft);
+        entry.title = UiKit.Label("Title", b, At(0f, 30f, 960f, 90f), OnlineTexts.EnterName, 60f, UiKit.Gold);
+        entry.hint = UiKit.Label("Hint", b, At(40f, 120f, 880f, 50f), OnlineTexts.NameHint, 32f, UiKit.Soft);
         kit.Image("Field", b, At(80f, 190f, 800f, 110f), "ui_slot", UiKit.Rim.WithAlpha(0.7f));
         entry.nameText = UiKit.Label("Name", b, At(100f, 190f, 760f, 110f), string.Empty, 56f, UiKit.Text);
 
@@ -521,10 +521,21 @@ internal sealed class InterfaceBuilder
         UiButton space = kit.Button("KeySpace", b, new Vector2(87f + (6.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Space, 34f);
         space.OnClick = space.GameObject.AddComponent(new OnScreenKey { entry = entry, key = ' ' }).Press;
         kit.Button("KeyErase", b, new Vector2(87f + (8.5f * 87f), 640f), new Vector2(167f, 80f), OnlineTexts.Erase, 34f).OnClick = entry.EraseOne;
-        entry.status = UiKit.Label("Status", b, At(40f, 705f, 880f, 70f), string.Empty, 42f, UiKit.Soft);
-        UiButton accept = kit.Button("Accept", b, new Vector2(270f, 860f), new Vector2(400f, 120f), OnlineTexts.SignUp, 50f);
+
+        // The marks an address needs (and a name may use).
+        const string marks = ".:/-";
+        for (int i = 0; i < marks.Length; i++)
+        {
+            char c = marks[i];
+            UiButton key = kit.Button("Mark" + i, b, new Vector2(87f + ((i + 3f) * 87f), 730f), new Vector2(80f, 80f), c.ToString(), 40f);
+            key.OnClick = key.GameObject.AddComponent(new OnScreenKey { entry = entry, key = c }).Press;
+        }
+
+        entry.status = UiKit.Label("Status", b, At(40f, 795f, 880f, 70f), string.Empty, 42f, UiKit.Soft);
+        UiButton accept = kit.Button("Accept", b, new Vector2(270f, 950f), new Vector2(400f, 120f), OnlineTexts.SignUp, 50f);
         accept.OnClick = entry.Accept;
-        kit.Button("Cancel", b, new Vector2(690f, 860f), new Vector2(400f, 120f), GameText.Cancel, 50f).OnClick = entry.Close;
+        entry.acceptText = accept.GameObject.GetComponentInChildren<UiLabel>();
+        kit.Button("Cancel", b, new Vector2(690f, 950f), new Vector2(400f, 120f), GameText.Cancel, 50f).OnClick = entry.Close;
         Scope(screen, accept, entry.Close);
         return screen;
     }
@@ -547,8 +558,10 @@ internal sealed class InterfaceBuilder
         kit.Button("Controls", box.GameObject, new Vector2(450f, 1170f), new Vector2(700f, 110f), GameText.Controls, 46f).OnClick = options.OpenControls;
         var online = screen.AddComponent(new OnlineSettingRow { nameEntry = BuildNameEntry(root) });
         online.value = OptionRow(box.GameObject, "Online", 1288f, OnlineTexts.OnlineRanking, online.Toggle);
-        online.status = UiKit.Label("OnlineStatus", box.GameObject, At(40f, 1344f, 820f, 44f), string.Empty, 28f, UiKit.Soft);
-        kit.Button("Back", box.GameObject, new Vector2(450f, 1462f), new Vector2(420f, 120f), GameText.Back, 50f).OnClick = nav.CloseSettings;
+        online.status = UiKit.Label("OnlineStatus", box.GameObject, At(40f, 1338f, 820f, 44f), string.Empty, 28f, UiKit.Soft);
+        kit.Button("OnlineServer", box.GameObject, new Vector2(290f, 1418f), new Vector2(380f, 72f), OnlineTexts.ServerAddress, 36f).OnClick = online.EditServer;
+        kit.Button("OnlineRename", box.GameObject, new Vector2(610f, 1418f), new Vector2(220f, 72f), OnlineTexts.Rename, 36f).OnClick = online.Rename;
+        kit.Button("Back", box.GameObject, new Vector2(450f, 1516f), new Vector2(420f, 100f), GameText.Back, 50f).OnClick = nav.CloseSettings;
         Scope(screen, first, nav.CloseSettings);
         options.bindingsScreen = BuildBindings(root);
         options.controlsScreen = BuildControls(root);

@@ -137,7 +137,7 @@ internal sealed class Templates
     {
         root.AddComponent(new AudioPlayer { Clip = Sound.Get("music_menu"), Loop = true, PlayOnActivate = true, Volume = 2f * 0.5f * BGMManager.MusicLoudness, Bus = AudioBus.Music });
         root.AddComponent(new BGMManager { DefaultBGM = Sound.Battle[0][0], EnemyDied = EnemyDied });
-        root.AddComponent(new BattleScore { sections = [.. Sound.Battle.SelectMany(tier => tier)], variants = Sound.Battle[0].Count });
+        root.AddComponent(new BattleScore { sections = [.. Sound.Battle.SelectMany(tier => tier)], variants = Sound.Battle[0].Count, bossSections = [.. Sound.Bosses] });
         root.AddComponent(new SoundListener
         {
             enemyHit = Cue("sfx_hit"),

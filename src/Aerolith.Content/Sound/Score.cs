@@ -28,6 +28,20 @@ internal static class Score
     private static readonly int[] G = [55, 59, 62];
     private static readonly int[] Dm = [57, 62, 65];
     private static readonly int[] E = [56, 59, 64];
+    private static readonly int[] Bb = [58, 62, 65];
+
+    /// <summary>The bosses' sections, one for each boss: the full band over darker progressions (the flat second, Bb, against A).</summary>
+    public const int Bosses = 5;
+
+    // Chord and bass root of every bar, per boss; like the rest, each ends on E.
+    private static readonly (int[] Chord, int Root)[][] BossProgressions =
+    [
+        [(Am, 45), (Am, 45), (Bb, 46), (Am, 45), (Am, 45), (F, 41), (Bb, 46), (E, 40)],
+        [(Dm, 38), (Bb, 46), (Am, 45), (E, 40), (Dm, 38), (Bb, 46), (E, 40), (E, 40)],
+        [(Am, 45), (Bb, 46), (G, 43), (Am, 45), (F, 41), (Bb, 46), (Dm, 38), (E, 40)],
+        [(Am, 45), (G, 43), (Bb, 46), (Am, 45), (Dm, 38), (Bb, 46), (Am, 45), (E, 40)],
+        [(Bb, 46), (Am, 45), (Bb, 46), (Am, 45), (Dm, 38), (F, 41), (Bb, 46), (E, 40)],
+    ];
 
     // Chord and bass root of every bar, per variant.
     private static readonly (int[] Chord, int Root)[][] Progressions =
@@ -52,9 +66,19 @@ internal static class Score
     /// <summary>The clip name of a section: tier 1 to 4, variant a to d ("music_battle_2c").</summary>
     public static string Name(int tier, int variant) => $"music_battle_{tier + 1}{(char)('a' + variant)}";
 
-    public static float[] Section(int tier, int variant, int seed)
+    /// <summary>The clip name of a boss's section, boss 1 to 5 ("music_boss_3").</summary>
+    public static string BossName(int boss) => $"music_boss_{boss + 1}";
+
+    public static float[] Section(int tier, int variant, int seed) => Section(tier, variant, Progressions[variant], Name(tier, variant), boss: false, seed, seed + (tier * 16) + variant);
+
+    /// <summary>
+    /// A boss's section: the last tier's band over the boss's own progression, with a low drone on each
+    /// bar's root under the pad and a kick on every eighth of the closing bar.
+    /// </summary>
+    public static float[] BossSection(int boss, int seed) => Section(Tiers - 1, boss % Variants, BossProgressions[boss], BossName(boss), boss: true, seed, seed + 200 + boss);
+
+    private static float[] Section(int tier, int variant, (int[] Chord, int Root)[] bars, string name, bool boss, int seed, int renderSeed)
     {
-        (int[] Chord, int Root)[] bars = Progressions[variant];
         var bass = new Track("bass", 0.5f) { Pump = tier >= 2 ? 0.3f : 0.15f, Tail = 0.1 };
         var arp = new Track("arp", tier >= 3 ? 0.2f : 0.17f) { EchoDelay = Beat * 0.75, EchoFeedback = 0.35f, Tail = 0.36 };
         var pad = new Track("pad", tier == 0 ? 0.26f : 0.2f) { Pump = tier >= 1 ? 0.4f : 0.1f, Tail = 0.8 };
@@ -62,6 +86,7 @@ internal static class Score
         var lead = new Track("lead", 0.2f) { EchoDelay = Beat * 0.5, EchoFeedback = 0.25f, EchoTaps = 3, Tail = 0.2 };
         var high = new Track("high", 0.07f) { EchoDelay = Beat * 0.75, EchoFeedback = 0.3f, EchoTaps = 3, Tail = 0.2 };
         var bells = new Track("bells", 0.12f) { EchoDelay = Beat * 0.75, EchoFeedback = 0.35f, EchoTaps = 4, Tail = 1.35 };
+        var drone = new Track("drone", 0.3f) { Pump = 0.3f, Tail = 0.4 };
 
         int[] bassPattern = tier >= 2 ? [0, 0, 12, 0, 0, 12, 0, 7] : [0, 0, 0, 0, 0, 0, 0, 0];
         int[] arpPattern = variant % 2 == 0 ? [0, 1, 2, 3, 4, 3, 2, 1] : [0, 2, 1, 3, 2, 4, 3, 1];
@@ -102,11 +127,19 @@ internal static class Score
             }
 
             Drums(drums, t0, tier, lastBar);
+            if (boss)
+            {
+                drone.Add(t0, Bar, root - 12, 0.7f, Instruments.Sub);
+                for (int i = 0; lastBar && i < 8; i += 2)
+                {
+                    drums.Add(t0 + ((i + 1) * Beat / 2), 0.2, 0, 0.6f, Instruments.Kick);
+                }
+            }
         }
 
         if (tier >= 2)
         {
-            var rng = KitRandom.For(seed, Name(tier, variant) + "/melody");
+            var rng = KitRandom.For(seed, name + "/melody");
             foreach ((double start, double length, int pitch) in Melody(bars, variant, rng))
             {
                 lead.Add(start, length * 0.92, pitch, 0.8f, Instruments.Lead);
@@ -122,10 +155,11 @@ internal static class Score
             0 => [drums, bass, pad, bells],
             1 => [drums, bass, pad, arp],
             2 => [drums, bass, pad, arp, lead],
+            _ when boss => [drums, bass, drone, pad, arp, lead, high],
             _ => [drums, bass, pad, arp, lead, high],
         };
-        float gain = tier switch { 0 => 1.72f, 1 => 1.56f, 2 => 1.55f, _ => 1.48f };
-        return Sequencer.RenderSection(tracks, SectionSeconds, TailSeconds, Beat, Songs.SampleRate, gain, seed + (tier * 16) + variant);
+        float gain = (boss ? 0.88f : 1f) * tier switch { 0 => 1.72f, 1 => 1.56f, 2 => 1.55f, _ => 1.48f };
+        return Sequencer.RenderSection(tracks, SectionSeconds, TailSeconds, Beat, Songs.SampleRate, gain, renderSeed);
     }
 
     private static void Drums(Track drums, double t0, int tier, bool lastBar)

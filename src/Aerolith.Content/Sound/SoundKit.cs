@@ -15,6 +15,7 @@ public sealed class SoundKit
     [
         new("music_menu", Songs.SampleRate, Songs.Menu),
         .. BattleSections(),
+        .. BossSections(),
         new("sting_death", Songs.SampleRate, Score.DeathSting),
         new("sting_result", Songs.SampleRate, Score.ResultSting),
         Effect("sfx_shot", Effects.Shot),
@@ -53,6 +54,9 @@ public sealed class SoundKit
 
     /// <summary>The battle score's sections, tier by tier: <c>Battle[tier][variant]</c>.</summary>
     public IReadOnlyList<IReadOnlyList<AudioClip>> Battle { get; private init; } = [];
+
+    /// <summary>The bosses' sections, one for each boss of the stage mode, in the bosses' order.</summary>
+    public IReadOnlyList<AudioClip> Bosses { get; private init; } = [];
 
     /// <summary>The levels of the mixer's buses.</summary>
     public MixLevels Levels => SoundMix.Levels;
@@ -97,12 +101,13 @@ public sealed class SoundKit
         var kit = new SoundKit(clips)
         {
             Battle = [.. Enumerable.Range(0, Score.Tiers).Select(t => (IReadOnlyList<AudioClip>)[.. Enumerable.Range(0, Score.Variants).Select(v => clips.First(c => c.Name == Score.Name(t, v)))])],
+            Bosses = [.. Enumerable.Range(0, Score.Bosses).Select(b => clips.First(c => c.Name == Score.BossName(b)))],
         };
         return kit;
     }
 
-    /// <summary>Starts making the clips that are made later (the battle's sections), on the thread pool.</summary>
-    public Task PrepareInBackground() => Task.WhenAll(Battle.SelectMany(tier => tier).Select(c => c.PrepareInBackground()));
+    /// <summary>Starts making the clips that are made later (the battle's and the bosses' sections), on the thread pool.</summary>
+    public Task PrepareInBackground() => Task.WhenAll(Battle.SelectMany(tier => tier).Concat(Bosses).Select(c => c.PrepareInBackground()));
 
     public AudioClip Get(string name) =>
         _clips.TryGetValue(name, out AudioClip? c)
@@ -123,6 +128,15 @@ public sealed class SoundKit
                 (int t, int v) = (tier, variant);
                 yield return new Recipe(Score.Name(t, v), Songs.SampleRate, seed => Score.Section(t, v, seed), Score.SectionSeconds);
             }
+        }
+    }
+
+    private static IEnumerable<Recipe> BossSections()
+    {
+        for (int boss = 0; boss < Score.Bosses; boss++)
+        {
+            int b = boss;
+            yield return new Recipe(Score.BossName(b), Songs.SampleRate, seed => Score.BossSection(b, seed), Score.SectionSeconds);
         }
     }
 

@@ -217,6 +217,11 @@ public static class ScreenStates
             d.Click("Settings");
             d.ClickAt("MenuSettings/Box/Online"); // no player signed up yet: the name entry opens
         }),
+        new("name-entry", "server-address", "NameEntry/Box/Name", d =>
+        {
+            d.Click("Settings");
+            d.ClickAt("MenuSettings/Box/OnlineServer"); // the entry on the address in use
+        }),
         new("name-entry", "signing-up", "NameEntry/Box/Status", d =>
         {
             Online(d).Picture(new OnlineSettings(), OnlineConnection.Off);

@@ -49,6 +49,12 @@ public static class OnlineTexts
     public const string NotSent = "未能发送：{0}";
     public const string SentLater = "{0}，稍后再发送";
     public const string VerifiedMark = "验";
+    public const string ServerAddress = "服务器地址";
+    public const string Rename = "改名";
+    public const string EnterServer = "输入服务器地址";
+    public const string ServerHint = "以 http:// 或 https:// 开头";
+    public const string ServerRule = "不是 http 或 https 地址";
+    public const string UseServer = "使用";
 
     /// <summary>Every text above, for the text tables and the font.</summary>
     public static readonly string[] Texts =
@@ -56,7 +62,7 @@ public static class OnlineTexts
         OnlineRanking, NotSignedUp, EnterName, NameHint, SignUp, SigningUp, NameRule, Space, Erase, Local, Online, Today,
         Player, AroundMe, PreviousPage, NextPage, Loading, Downloading, CannotPlay, Off, Offline, Unreachable, OtherVersion,
         Connecting, Connected, Daily, StartDaily, DayLeft, DayBest, NoBestYet, Sending, Pending, Verified, VerifiedDaily,
-        Rejected, NotSent, SentLater, VerifiedMark,
+        Rejected, NotSent, SentLater, VerifiedMark, ServerAddress, Rename, EnterServer, ServerHint, ServerRule, UseServer,
     ];
 
     /// <summary>The line for the server's state (Chinese).</summary>
@@ -124,13 +130,31 @@ public static class OnlineTexts
 /// <summary>
 /// The settings screen's online row: on and off, and a line with the server, the player's name and
 /// the server's state. Switching it on the first time (no player signed up on this server) opens
-/// the name entry instead.
+/// the name entry instead. Under the line, one control edits the server's address (typed in the
+/// entry) and one opens the name entry again to rename the player (or sign up, with none yet).
 /// </summary>
 public sealed class OnlineSettingRow : Behaviour
 {
     public UiLabel? value;
     public UiLabel? status;
     public GameObject? nameEntry;
+
+    /// <summary>The server control: the entry opens on the address this game talks to.</summary>
+    public void EditServer() => Open(server: true);
+
+    /// <summary>The rename control: the name entry, on the player's name (a suggested one before signing up).</summary>
+    public void Rename() => Open(server: false);
+
+    private void Open(bool server)
+    {
+        if (GameManager.Current?.Online is null || nameEntry?.GetComponent<NameEntry>() is not { } entry)
+        {
+            return;
+        }
+
+        entry.ForServer = server;
+        nameEntry.SetActive(true);
+    }
 
     protected override void OnFrame()
     {
@@ -174,8 +198,17 @@ public sealed class OnlineSettingRow : Behaviour
 /// </summary>
 public sealed class NameEntry : Behaviour
 {
+    /// <summary>The longest address the entry takes.</summary>
+    public const int MaxServerLength = 200;
+
     public UiLabel? nameText;
     public UiLabel? status;
+    public UiLabel? title;
+    public UiLabel? hint;
+    public UiLabel? acceptText;
+
+    /// <summary>True while the entry edits the server's address instead of the name (set before it opens; it goes back to the name when closed).</summary>
+    public bool ForServer { get; set; }
 
     private string name = string.Empty;
     private OnlineTicket<PlayerCreated>? signUp;
@@ -190,11 +223,32 @@ public sealed class NameEntry : Behaviour
     protected override void OnActivate()
     {
         OnlineService? online = GameManager.Current?.Online;
-        name = online is { SignedUp: true } ? online.Settings.Name : Suggested(Live.Random.Seed);
+        name = ForServer ? online?.Server ?? string.Empty : online is { SignedUp: true } ? online.Settings.Name : Suggested(Live.Random.Seed);
         signUp = null;
         rename = null;
         OnlineTexts.Say(status, string.Empty);
+        ShowMode(Live.Translations);
         Live.Ui.Focus.TextEntry = Typed;
+    }
+
+    /// <summary>The texts of the mode (the name or the address) and the text as it stands.</summary>
+    private void ShowMode(TextTable t)
+    {
+        OnlineTexts.Say(nameText, name);
+        Caption(title, ForServer ? OnlineTexts.EnterServer : OnlineTexts.EnterName, t);
+        Caption(hint, ForServer ? OnlineTexts.ServerHint : OnlineTexts.NameHint, t);
+        Caption(acceptText, ForServer ? OnlineTexts.UseServer : OnlineTexts.SignUp, t);
+    }
+
+    /// <summary>A caption of the game's own (given in Chinese), shown in the player's language and kept so when it changes.</summary>
+    private static void Caption(UiLabel? label, string chinese, TextTable t)
+    {
+        if (label is not null && !string.Equals(label.Source, chinese, StringComparison.Ordinal))
+        {
+            label.Source = chinese;
+        }
+
+        OnlineTexts.Say(label, t[chinese]);
     }
 
     protected override void OnDeactivate()
@@ -203,12 +257,14 @@ public sealed class NameEntry : Behaviour
         {
             Live.Ui.Focus.TextEntry = null;
         }
+
+        ForServer = false;
     }
 
     protected override void OnFrame()
     {
-        OnlineTexts.Say(nameText, name);
         TextTable t = Live.Translations;
+        ShowMode(t);
         if (signUp is { Finished: true } s)
         {
             signUp = null;
@@ -232,17 +288,17 @@ public sealed class NameEntry : Behaviour
 
         foreach (char c in text)
         {
-            if (name.Length < OnlineSettings.MaxNameLength && !char.IsControl(c))
+            if (name.Length < (ForServer ? MaxServerLength : OnlineSettings.MaxNameLength) && !char.IsControl(c))
             {
                 name += c;
             }
         }
     }
 
-    /// <summary>An on-screen key: a letter (capital at a word's start), a digit or a space.</summary>
+    /// <summary>An on-screen key: a letter (capital at a word's start in a name, small in an address), a digit, a mark or a space.</summary>
     public void Key(char c)
     {
-        bool wordStart = name.Length == 0 || name[^1] == ' ';
+        bool wordStart = !ForServer && (name.Length == 0 || name[^1] == ' ');
         Typed((char.IsLetter(c) && !wordStart ? char.ToLowerInvariant(c) : c).ToString(), 0);
     }
 
@@ -257,6 +313,21 @@ public sealed class NameEntry : Behaviour
         }
 
         TextTable t = Live.Translations;
+        if (ForServer)
+        {
+            if (online.ChangeServer(name))
+            {
+                Log.Info($"the entry is closed: the game talks to {online.Server}");
+                Close();
+            }
+            else
+            {
+                OnlineTexts.Say(status, t[OnlineTexts.ServerRule], new Color(1f, 0.35f, 0.43f));
+            }
+
+            return;
+        }
+
         if (OnlineSettings.NormaliseName(name) is null)
         {
             OnlineTexts.Say(status, t[OnlineTexts.NameRule], new Color(1f, 0.35f, 0.43f));

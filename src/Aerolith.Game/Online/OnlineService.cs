@@ -105,7 +105,7 @@ public sealed class OnlineService : IDisposable
     private readonly Channel<Func<CancellationToken, Task>> jobs = Channel.CreateUnbounded<Func<CancellationToken, Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource stopping = new();
     private readonly Dictionary<string, OnlineRunState> runs = new(StringComparer.Ordinal);
-    private readonly string? serverForThisStart;
+    private string? serverForThisStart; // read by the background through Volatile
     private string? lastRunId;
 
     // Set by Picture: nothing runs in the background, nothing is sent or written.
@@ -322,6 +322,46 @@ public sealed class OnlineService : IDisposable
             });
         });
         return ticket;
+    }
+
+    /// <summary>
+    /// Points the game at another server (typed in the settings); false when <paramref name="text"/> is
+    /// not an http or https address. With no player signed up, or back at the signed-up player's own
+    /// server, the address is kept in the settings. A player signed up on another server keeps their
+    /// account in the settings: the new address holds for this start (as with a server given at the
+    /// start), where signing up makes the account the new server's.
+    /// </summary>
+    public bool ChangeServer(string? text)
+    {
+        if (OnlineSettings.NormaliseServer(text) is not { } server)
+        {
+            return false;
+        }
+
+        if (server == Server)
+        {
+            return true;
+        }
+
+        if (Settings.SignedUp && Settings.Server != server)
+        {
+            Volatile.Write(ref serverForThisStart, server);
+            log.Info($"online: this start uses {server}; the player signed up on {Settings.Server} is kept");
+            Adopt(Settings);
+        }
+        else
+        {
+            Volatile.Write(ref serverForThisStart, null);
+            StartWorker(); // it writes the settings, online or not
+            ChangeSettings(Settings with { Server = server });
+        }
+
+        if (Active)
+        {
+            SetConnection(OnlineConnection.Checking, string.Empty);
+        }
+
+        return true;
     }
 
     /// <summary>Turns online ranking on; false when no player is signed up on this server yet (sign up instead).</summary>
@@ -642,7 +682,7 @@ public sealed class OnlineService : IDisposable
 
     private OnlineClient Client()
     {
-        string server = serverForThisStart ?? Volatile.Read(ref shared).Server;
+        string server = Volatile.Read(ref serverForThisStart) ?? Volatile.Read(ref shared).Server;
         if (client is null || client.Server != server)
         {
             client?.Dispose();
@@ -687,7 +727,7 @@ public sealed class OnlineService : IDisposable
     private bool SendingAllowed()
     {
         OnlineSettings s = Volatile.Read(ref shared);
-        return s.Enabled && s.SignedUp && s.Server == (serverForThisStart ?? s.Server);
+        return s.Enabled && s.SignedUp && s.Server == (Volatile.Read(ref serverForThisStart) ?? s.Server);
     }
 
     private async Task Housekeeping(CancellationToken stop)

@@ -168,6 +168,40 @@ public sealed class SoundKitTests
     }
 
     [Fact]
+    public void Each_boss_has_a_section_of_its_own_as_loud_as_the_last_tier_and_within_the_limits()
+    {
+        SoundKit kit = Shared.Value;
+        Assert.Equal(5, kit.Bosses.Count);
+        Assert.Equal(kit.Bosses.Count, kit.Bosses.Select(c => c.Name).Distinct().Count());
+        AudioClip[] last = [.. kit.Battle[^1]];
+        double lastTier = last.Average(c => LoudnessMeter.IntegratedOf(c.Samples, c.SampleRate));
+        int probe = last[0].SampleRate * 2;
+        foreach (AudioClip boss in kit.Bosses)
+        {
+            Assert.StartsWith("music_boss_", boss.Name);
+            Assert.Equal(15f, boss.LoopLength, 2);
+            Assert.True(boss.Length > boss.LoopLength + 1f, $"'{boss.Name}' has no tail to ring on under the next section");
+            double loudness = LoudnessMeter.IntegratedOf(boss.Samples, boss.SampleRate);
+            _output.WriteLine($"{boss.Name}: {loudness:F1} LUFS (last tier {lastTier:F1}), peak {PeakDetector.Of(boss.Samples):F2}");
+            Assert.InRange(loudness, lastTier - 1.5, lastTier + 1.5);
+            Assert.True(PeakDetector.Of(boss.Samples) < 0.95f, $"'{boss.Name}' peaks at {PeakDetector.Of(boss.Samples)}");
+            Assert.True(Math.Abs(boss.Samples.Average()) < 2e-3, $"'{boss.Name}' sits {boss.Samples.Average():F4} off zero");
+
+            // Not one of the ordinary sections, nor another boss's: the first two seconds differ.
+            foreach (AudioClip other in Sections.Concat(kit.Bosses).Where(c => c != boss))
+            {
+                double diff = 0;
+                for (int k = 0; k < probe; k++)
+                {
+                    diff += Math.Abs(boss.Samples[k] - other.Samples[k]);
+                }
+
+                Assert.True(diff / probe > 0.01, $"'{boss.Name}' and '{other.Name}' begin alike");
+            }
+        }
+    }
+
+    [Fact]
     public void Every_section_leads_into_every_other_without_a_click()
     {
         // At the loop point the next section starts while this one's tail rings on: the step across

@@ -6,6 +6,7 @@ using Aerolith.Content.Verification;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Menus;
+using Aerolith.Platform.Audio;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Rendering;
 using Aerolith.Scenery;
@@ -197,6 +198,72 @@ public sealed class StageModeTests
     }
 
     /// <summary>From the menu into a stage run through the choice of modes.</summary>
+    [Trait(Speed.Trait, Speed.Slow)]
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_score_plays_the_bosss_own_section_while_it_fights_and_the_ordinary_sections_after_it_falls(int stage)
+    {
+        using var game = new GameHarness(seed: 11);
+        StartStages(game, spawning: true);
+        game.Gm.player!.unbeatable = true;
+        StageDirector director = game.Gm.StageRun!;
+        AudioPlayer music = BGMManager.instance.BGM!;
+        for (int i = 0; i < stage; i++)
+        {
+            director.SkipToBoss();
+            RunTakingOffers(game, () => director.Boss is { State: BossState.Fighting }, 60 * 10);
+            director.Boss!.GetDamage(1e9f);
+            RunTakingOffers(game, () => director.StageIndex > i && director.PlayingScript, 60 * 20);
+        }
+
+        RunTakingOffers(game, () => music.Clip!.Name.StartsWith("music_battle_", StringComparison.Ordinal), 60 * 16);
+        var heard = new List<string>();
+        void Listen()
+        {
+            if (heard.Count == 0 || heard[^1] != music.Clip!.Name)
+            {
+                heard.Add(music.Clip!.Name);
+            }
+        }
+
+        // The boss's section starts the moment it arrives, not at the next loop point, and loops while it fights.
+        string own = "music_boss_" + (game.Gm.stages[stage].Boss + 1);
+        director.SkipToBoss();
+        game.Run(2);
+        Assert.Equal(own, music.Clip!.Name);
+        Assert.True(music.IsPlaying && music.Position < 0.2f, $"the boss's section is {music.Position} s in");
+        PlayFor(game, 60 * 17, Listen);
+
+        Assert.Equal([own], heard);
+        Assert.True(music.PlayCount > 0 && music.IsPlaying);
+
+        // Once it falls the ordinary sections come back at the boss section's loop point.
+        director.Boss!.GetDamage(1e9f);
+        PlayFor(game, 60 * 16, Listen);
+
+        Assert.Equal(2, heard.Count);
+        Assert.StartsWith("music_battle_", heard[1]);
+    }
+
+    [Trait(Speed.Trait, Speed.Slow)]
+    [Fact]
+    public void A_classic_battle_keeps_its_ordinary_sections_even_with_a_boss_in_the_field()
+    {
+        using var game = new GameHarness(seed: 4);
+        game.StartBattle();
+        Assert.Null(game.Gm.StageRun);
+        game.Gm.player!.unbeatable = true;
+        AudioPlayer music = BGMManager.instance.BGM!;
+        Boss boss = game.World.Spawn(game.Gm.bossPrefabs[0], new Vector3(0f, game.Gm.halfLength + 2f, 0f)).GetComponent<Boss>()!;
+        var heard = new HashSet<string>();
+        PlayFor(game, 60 * 32, () => heard.Add(music.Clip!.Name));
+
+        Assert.True(boss.Exists && !boss.isDied, "the boss left the field before the score had two loop points to change at");
+        Assert.All(heard, name => Assert.StartsWith("music_battle_", name));
+        Assert.True(heard.Count >= 3, string.Join(", ", heard));
+    }
+
     private static void StartStages(GameHarness game, bool spawning)
     {
         game.Click(game.Button("Modes"));
@@ -208,6 +275,21 @@ public sealed class StageModeTests
     }
 
     /// <summary>Runs until <paramref name="condition"/> holds, taking the first offer whenever the level-up panel stops play.</summary>
+    /// <summary>Runs <paramref name="frames"/> frames, taking the first offer whenever the level-up panel stops play, calling <paramref name="each"/> after each.</summary>
+    private static void PlayFor(GameHarness game, int frames, Action each)
+    {
+        int played = 0;
+        RunTakingOffers(game, () =>
+        {
+            if (played > 0)
+            {
+                each();
+            }
+
+            return played++ > frames;
+        }, frames + 2);
+    }
+
     private static void RunTakingOffers(GameHarness game, Func<bool> condition, int limit)
     {
         for (int i = 0; i < limit && !condition(); i++)
