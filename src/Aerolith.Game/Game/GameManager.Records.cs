@@ -327,8 +327,3 @@ public sealed partial class GameManager
         }
     }
 }
-
-/// <summary>The score records' and the volume settings' JSON, generated at build time.</summary>
-[JsonSerializable(typeof(SaveDataList))]
-[JsonSerializable(typeof(GameManager.SavedSettingData))]
-internal sealed partial class RecordsJson : JsonSerializerContext;

@@ -2,13 +2,6 @@ using Aerolith.Platform.Core;
 
 namespace Aerolith.Game;
 
-public enum ItemType
-{
-    levelUp = 0,
-    recover = 1,
-    attack = 2,
-}
-
 /// <summary>One droppable item; <see cref="countWeight"/> is written at each drop.</summary>
 public sealed class ItemData
 {

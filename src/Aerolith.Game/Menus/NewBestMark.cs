@@ -72,11 +72,3 @@ public sealed class NewBestMark : Behaviour
         return 1f + ((c + 1f) * u * u * u) + (c * u * u);
     }
 }
-
-/// <summary>The ranking's note that there is nothing to rank yet, shown while no run is stored.</summary>
-public sealed class RankingEmptyNote : Behaviour
-{
-    public GameObject? note;
-
-    protected override void OnActivate() => note?.SetActive(GameManager.Current is { } gm && gm.allScoreData.SavedDataList.Count == 0);
-}

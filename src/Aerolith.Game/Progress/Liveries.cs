@@ -1,8 +1,5 @@
 namespace Aerolith.Game;
 
-/// <summary>A livery: a colour scheme for the ship (hue, glow, hull as 0xRRGGBB). It changes only the ship's colours, never its shape or hit box.</summary>
-public sealed record Livery(string Id, string Name, uint Hue, uint Glow, uint Hull);
-
 /// <summary>The liveries: the ship's own, and those achievements unlock (painted by the art kit as frames of their own).</summary>
 public static class Liveries
 {

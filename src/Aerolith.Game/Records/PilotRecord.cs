@@ -1,11 +1,5 @@
 namespace Aerolith.Game;
 
-/// <summary>A skill as the record shows it: in how many of the runs it was held at the end, and how long those runs lasted on average.</summary>
-public readonly record struct SkillUse(int Id, int Runs, double AverageSeconds, double AverageLevel);
-
-/// <summary>One bar pair of the record's chart: a run's score and battle time.</summary>
-public readonly record struct RunBar(int Score, double Seconds);
-
 /// <summary>
 /// The pilot's record of one mode: the lifetime tally's counts (runs, time, kills by kind) and what
 /// the run history tells (best time and score, the last ten's average, the skills picked most, the

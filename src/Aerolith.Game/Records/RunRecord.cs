@@ -2,15 +2,6 @@ using System.Text.Json.Serialization;
 
 namespace Aerolith.Game;
 
-/// <summary>A skill the ship held at the end of a run, with the level the player saw (1 for a skill just taken).</summary>
-public readonly record struct HeldSkill(int Id, int Level);
-
-/// <summary>
-/// Hit points one source took off enemies in a run: a skill's ID, the missile volley
-/// (<see cref="DamageSource.MissileVolley"/>) or the revive sweep (<see cref="DamageSource.ReviveSweep"/>).
-/// </summary>
-public readonly record struct SourceDamage(int Source, double Damage);
-
 /// <summary>
 /// The story of one run: how long it lasted, what it killed, how far it levelled, what the build
 /// held and what each part of it did. The result panel reads it at the end of a run and the run

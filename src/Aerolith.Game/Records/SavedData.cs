@@ -8,9 +8,3 @@ public sealed class SavedData
     public int month;
     public int day;
 }
-
-/// <summary>The records file's root.</summary>
-public sealed class SaveDataList
-{
-    public List<SavedData> SavedDataList = new();
-}

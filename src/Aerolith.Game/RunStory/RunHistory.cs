@@ -362,7 +362,3 @@ public sealed class RunHistory
         public List<RunRecord?>? Runs { get; set; }
     }
 }
-
-/// <summary>The run history's JSON, generated at build time.</summary>
-[JsonSerializable(typeof(RunHistory.HistoryFile))]
-internal sealed partial class HistoryJson : JsonSerializerContext;

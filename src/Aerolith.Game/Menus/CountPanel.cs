@@ -7,80 +7,6 @@ using Aerolith.UI;
 
 namespace Aerolith.Menus;
 
-/// <summary>The pause button shown during play.</summary>
-public sealed class PauseButton : Behaviour
-{
-    /// <summary>
-    /// The pause key (Escape, a pad's start) works the pause button while it is shown; it closes the
-    /// pause panel again. A window that loses the focus pauses as if the button were pressed, unless
-    /// a panel already stops play.
-    /// </summary>
-    protected override void OnFrame()
-    {
-        if (UIManager.Current is not { SettingPanel: { } panel } ui)
-        {
-            return;
-        }
-
-        if (Input.IsActionDown(InputAction.Pause))
-        {
-            Input.ConsumeAction(InputAction.Pause);
-            if (ui.CheckPanalAble())
-            {
-                PauseGame();
-            }
-            else if (panel.ActiveSelf && Live.Ui.Focus.ActiveScope?.GameObject == panel)
-            {
-                panel.GetComponent<PausePanel>()?.Continue();
-            }
-        }
-        else if (Input.FocusLost && ui.CheckPanalAble())
-        {
-            Log.Info("the window lost the focus: paused");
-            PauseGame();
-        }
-    }
-
-    public void PauseGame()
-    {
-        if (UIManager.Current?.SettingPanel is { } panel && !panel.ActiveSelf)
-        {
-            panel.SetActive(true);
-        }
-    }
-}
-
-/// <summary>The pause panel: time stands still until a tap outside the interface or continue.</summary>
-public sealed class PausePanel : Behaviour
-{
-    public bool inside;
-
-    protected override void OnFrame()
-    {
-        if (!PointerPress.Happened(Live))
-        {
-            return;
-        }
-
-        if (PointerPress.OverInterface(Live))
-        {
-            return;
-        }
-
-        UIManager.Current?.CloseAPanal(GameObject);
-    }
-
-    protected override void OnActivate() => Time.TimeScale = 0f;
-
-    public void Continue() => UIManager.Current?.CloseAPanal(GameObject);
-}
-
-/// <summary>The give-up control: ends the run at once.</summary>
-public sealed class GiveUpButton : Behaviour
-{
-    public void GiveUpThisGame() => UIManager.Current?.GameOver();
-}
-
 /// <summary>
 /// The result panel: stores the run's score and shows it with the best one. The result of a watched
 /// run is its own account, stored by nobody, and its two controls watch the run again and go back.
@@ -202,36 +128,5 @@ public sealed class CountPanel : Behaviour
             label.Source = chinese;
             label.Text = Live.Translations[chinese];
         }
-    }
-}
-
-/// <summary>Writes the version label.</summary>
-public sealed class VCode : Behaviour
-{
-    protected override void OnFirstFrame()
-    {
-        if (GameObject.GetComponent<UiLabel>() is { } label)
-        {
-            label.Text = "V: " + Live.App.Version;
-        }
-    }
-}
-
-/// <summary>What counts as a press for the tap-outside rules, and whether it lies on the interface.</summary>
-public static class PointerPress
-{
-    /// <summary>The primary button went down this frame, or failing that the first touch has just begun.</summary>
-    public static bool Happened(World world) =>
-        world.Input.MouseButtonDown || (world.Input.TouchCount > 0 && world.Input.GetTouch(0).Phase == Platform.Input.TouchPhase.Began);
-
-    /// <summary>Over an interface element: by the first touch's finger on phones, by the mouse elsewhere.</summary>
-    public static bool OverInterface(World world)
-    {
-        if (world.App.Platform is BuildPlatform.Phone or BuildPlatform.IPhone)
-        {
-            return world.Input.TouchCount > 0 && world.Ui.IsPointerOverWidget(world.Input.GetTouch(0).FingerId);
-        }
-
-        return world.Ui.IsPointerOverWidget();
     }
 }

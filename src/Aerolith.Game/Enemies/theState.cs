@@ -1,0 +1,16 @@
+using System.Numerics;
+using Aerolith.Game;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Physics;
+using Aerolith.Platform.Rendering;
+using Aerolith.Player;
+
+namespace Aerolith.Enemies;
+
+/// <summary>The phases of the laser turret.</summary>
+public enum theState
+{
+    move = 0,
+    idle = 1,
+    shoot = 2,
+}

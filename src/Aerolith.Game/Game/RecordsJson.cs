@@ -1,0 +1,12 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Aerolith.Menus;
+using Aerolith.Platform.Services;
+using Aerolith.Platform.Storage;
+
+namespace Aerolith.Game;
+
+/// <summary>The score records' and the volume settings' JSON, generated at build time.</summary>
+[JsonSerializable(typeof(SaveDataList))]
+[JsonSerializable(typeof(GameManager.SavedSettingData))]
+internal sealed partial class RecordsJson : JsonSerializerContext;

@@ -1,0 +1,10 @@
+using Aerolith.Platform.Core;
+
+namespace Aerolith.Game;
+
+public enum ItemType
+{
+    levelUp = 0,
+    recover = 1,
+    attack = 2,
+}

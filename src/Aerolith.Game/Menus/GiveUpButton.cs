@@ -1,0 +1,14 @@
+using Aerolith.Game;
+using Aerolith.Platform.Core;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Services;
+using Aerolith.Platform.UI;
+using Aerolith.UI;
+
+namespace Aerolith.Menus;
+
+/// <summary>The give-up control: ends the run at once.</summary>
+public sealed class GiveUpButton : Behaviour
+{
+    public void GiveUpThisGame() => UIManager.Current?.GameOver();
+}

@@ -1,0 +1,19 @@
+using System.Text.Json.Serialization;
+
+namespace Aerolith.Online;
+
+/// <summary>A page of a board: the season's or a day's.</summary>
+public sealed class Board
+{
+    /// <summary>"season" or "daily".</summary>
+    [JsonPropertyName("board")]
+    public string BoardName { get; set; } = string.Empty;
+
+    public int? Season { get; set; }
+
+    public string? Date { get; set; }
+
+    public long Total { get; set; }
+
+    public List<BoardRow> Rows { get; set; } = new();
+}

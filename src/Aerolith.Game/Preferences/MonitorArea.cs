@@ -1,0 +1,10 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Services;
+using Aerolith.Platform.Storage;
+
+namespace Aerolith.Menus;
+
+/// <summary>A monitor's place on the desktop, in pixels.</summary>
+public readonly record struct MonitorArea(int X, int Y, int Width, int Height);

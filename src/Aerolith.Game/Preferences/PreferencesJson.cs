@@ -1,0 +1,11 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Services;
+using Aerolith.Platform.Storage;
+
+namespace Aerolith.Menus;
+
+/// <summary>The preferences' JSON, generated at build time.</summary>
+[JsonSerializable(typeof(Preferences))]
+internal sealed partial class PreferencesJson : JsonSerializerContext;

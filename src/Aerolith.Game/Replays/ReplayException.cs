@@ -1,0 +1,16 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Aerolith.Platform.Input;
+using Aerolith.Platform.Maths;
+using Aerolith.Platform.Storage;
+using Aerolith.Platform.Time;
+
+namespace Aerolith.Game;
+
+/// <summary>A replay that cannot be played; the message is one line that says why.</summary>
+public sealed class ReplayException(string message, ReplayFault fault = ReplayFault.Damaged) : Exception(message)
+{
+    public ReplayFault Fault { get; } = fault;
+}

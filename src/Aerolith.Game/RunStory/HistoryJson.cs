@@ -1,0 +1,10 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Aerolith.Platform.Services;
+using Aerolith.Platform.Storage;
+
+namespace Aerolith.Game;
+
+/// <summary>The run history's JSON, generated at build time.</summary>
+[JsonSerializable(typeof(RunHistory.HistoryFile))]
+internal sealed partial class HistoryJson : JsonSerializerContext;
