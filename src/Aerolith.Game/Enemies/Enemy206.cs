@@ -1,4 +1,3 @@
-using System.Numerics;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Maths;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Maths;
-using Aerolith.Platform.Physics;
 
 namespace Aerolith.Enemies;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Maths;
 using Aerolith.Platform.Rendering;
 
 namespace Aerolith.Enemies;

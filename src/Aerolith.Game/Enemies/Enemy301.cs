@@ -1,5 +1,4 @@
 using System.Numerics;
-using Aerolith.Game;
 using Aerolith.Platform.Core;
 
 namespace Aerolith.Enemies;

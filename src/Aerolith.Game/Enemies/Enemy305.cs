@@ -1,6 +1,5 @@
 using System.Numerics;
 using Aerolith.Game;
-using Aerolith.Platform.Physics;
 using Aerolith.Platform.Rendering;
 using Aerolith.Player;
 

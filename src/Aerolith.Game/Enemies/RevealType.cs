@@ -1,5 +1,3 @@
-using Aerolith.Platform.Core;
-
 namespace Aerolith.Enemies;
 
 /// <summary>How an enemy kind enters the playfield.</summary>

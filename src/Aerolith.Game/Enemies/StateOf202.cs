@@ -1,4 +1,3 @@
-using System.Numerics;
 using Aerolith.Platform.Maths;
 using Aerolith.Platform.Rendering;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Physics;

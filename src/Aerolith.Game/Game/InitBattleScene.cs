@@ -1,5 +1,4 @@
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Rendering;
 
 namespace Aerolith.Game;
 

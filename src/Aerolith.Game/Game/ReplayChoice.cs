@@ -1,5 +1,3 @@
-using Aerolith.Menus;
-
 namespace Aerolith.Game;
 
 /// <summary>A choice on the result panel of a watched run.</summary>

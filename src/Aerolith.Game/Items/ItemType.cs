@@ -1,5 +1,3 @@
-using Aerolith.Platform.Core;
-
 namespace Aerolith.Game;
 
 public enum ItemType

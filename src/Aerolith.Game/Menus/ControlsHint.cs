@@ -1,6 +1,4 @@
-using System.Globalization;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;
 

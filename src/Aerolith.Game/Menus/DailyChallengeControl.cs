@@ -1,8 +1,5 @@
-using System.Globalization;
 using Aerolith.Game;
-using Aerolith.Online;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Rendering;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.UI;
 

@@ -1,6 +1,4 @@
-using Aerolith.Game;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Input;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.UI;
 using Aerolith.UI;

@@ -1,5 +1,4 @@
 using Aerolith.Platform.Core;
-using Aerolith.UI;
 
 namespace Aerolith.Menus;
 

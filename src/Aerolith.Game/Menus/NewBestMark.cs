@@ -1,7 +1,6 @@
 using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Maths;
-using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;
 

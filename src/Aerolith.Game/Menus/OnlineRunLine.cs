@@ -1,4 +1,3 @@
-using System.Globalization;
 using Aerolith.Game;
 using Aerolith.Online;
 using Aerolith.Platform.Core;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.UI;
-using Aerolith.UI;
 
 namespace Aerolith.Menus;
 

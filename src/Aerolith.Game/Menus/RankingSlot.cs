@@ -1,4 +1,3 @@
-using System.Globalization;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.UI;

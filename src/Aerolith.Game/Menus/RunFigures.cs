@@ -1,9 +1,7 @@
-using System.Globalization;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.UI;
 using Aerolith.Player;
-using Aerolith.UI;
 
 namespace Aerolith.Menus;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Aerolith.Game;
 
 /// <summary>One mode: its id, the tuning it plays with, its own board and, where it has one, its own spawn director.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Aerolith.Game;
 
 /// <summary>The modes a game offers, Classic first; the content layer fills it at load.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Aerolith.Game;
 
 /// <summary>The ids of the game's modes.</summary>

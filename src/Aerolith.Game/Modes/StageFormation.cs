@@ -1,5 +1,3 @@
-using Aerolith.Platform.Rendering;
-
 namespace Aerolith.Game;
 
 /// <summary>How a wave is laid out as it comes in.</summary>

@@ -1,5 +1,3 @@
-using Aerolith.Platform.Rendering;
-
 namespace Aerolith.Game;
 
 /// <summary>Where a wave comes in.</summary>

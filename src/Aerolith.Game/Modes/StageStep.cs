@@ -1,5 +1,3 @@
-using Aerolith.Platform.Rendering;
-
 namespace Aerolith.Game;
 
 /// <summary>One straight-line step of a stage's script.</summary>

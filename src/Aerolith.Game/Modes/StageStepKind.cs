@@ -1,5 +1,3 @@
-using Aerolith.Platform.Rendering;
-
 namespace Aerolith.Game;
 
 /// <summary>What a step of a stage does.</summary>

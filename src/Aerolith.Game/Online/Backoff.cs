@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Aerolith.Platform.Storage;
 
 namespace Aerolith.Online;

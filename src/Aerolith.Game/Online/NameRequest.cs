@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Aerolith.Online;
 
 /// <summary>A name sent to sign up or to rename.</summary>

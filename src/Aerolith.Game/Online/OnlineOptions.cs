@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Aerolith.Game;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.Storage;

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Aerolith.Online;
 
 /// <summary>The answer to a sign-up: the player's id and secret (the secret is kept in the online settings only).</summary>

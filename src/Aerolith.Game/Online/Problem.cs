@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Aerolith.Online;
 
 /// <summary>An error's details as the server gives them.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Aerolith.Online;
 
 /// <summary>The answer to a run sent: the server's id of it and its status.</summary>

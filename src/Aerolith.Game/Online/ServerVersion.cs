@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Aerolith.Online;
 
 /// <summary>What the server plays: a replay of another rules version or other data cannot be verified there.</summary>

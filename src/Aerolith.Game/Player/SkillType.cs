@@ -1,5 +1,3 @@
-using Aerolith.Platform.Rendering;
-
 namespace Aerolith.Player;
 
 /// <summary>Whether a skill attacks or defends; no rule reads it.</summary>

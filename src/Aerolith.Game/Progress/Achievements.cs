@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.Storage;
 

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Aerolith.Game;
 
 /// <summary>A skill the ship held at the end of a run, with the level the player saw (1 for a skill just taken).</summary>

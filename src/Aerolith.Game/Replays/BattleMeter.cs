@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Aerolith.Menus;
 using Aerolith.Platform.Core;
@@ -6,7 +5,6 @@ using Aerolith.Platform.Input;
 using Aerolith.Platform.Maths;
 using Aerolith.Platform.Storage;
 using Aerolith.Platform.Time;
-using Aerolith.Player;
 
 namespace Aerolith.Game;
 

@@ -1,11 +1,9 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Maths;
 using Aerolith.Platform.Storage;
-using Aerolith.Platform.Time;
 
 namespace Aerolith.Game;
 

@@ -5,7 +5,6 @@ using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Maths;
 using Aerolith.Platform.Storage;
-using Aerolith.Platform.Time;
 using Aerolith.Player;
 
 namespace Aerolith.Game;

@@ -1,11 +1,9 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Aerolith.Menus;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
 using Aerolith.Platform.Maths;
 using Aerolith.Platform.Storage;
-using Aerolith.Platform.Time;
 using Aerolith.Player;
 
 namespace Aerolith.Game;

@@ -1,7 +1,5 @@
-using System.Globalization;
 using Aerolith.Menus;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Input;
 using Aerolith.Player;
 using Aerolith.UI;
 

@@ -1,5 +1,3 @@
-using Aerolith.Player;
-
 namespace Aerolith.UI;
 
 /// <summary>The kind of a level-up offer.</summary>

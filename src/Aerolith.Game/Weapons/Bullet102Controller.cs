@@ -1,9 +1,7 @@
 using System.Numerics;
-using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Maths;
-using Aerolith.Platform.Physics;
 using Aerolith.Player;
 
 namespace Aerolith.Weapons;

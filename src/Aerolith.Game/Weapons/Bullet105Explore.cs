@@ -1,8 +1,6 @@
-using System.Numerics;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Physics;
-using Aerolith.Player;
 
 namespace Aerolith.Weapons;
 
