@@ -1,9 +1,3 @@
-using Aerolith.Enemies;
-using Aerolith.Platform.Core;
-using Aerolith.Platform.Maths;
-using Aerolith.Platform.Rendering;
-using Aerolith.Player;
-
 namespace Aerolith.Bosses;
 
 /// <summary>Where a boss is in its life.</summary>

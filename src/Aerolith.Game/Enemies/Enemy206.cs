@@ -1,6 +1,3 @@
-using Aerolith.Platform.Core;
-using Aerolith.Platform.Maths;
-
 namespace Aerolith.Enemies;
 
 /// <summary>A weaver of another make: the same movement, its own template and record.</summary>

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Aerolith.Game;
-using Aerolith.Platform.Rendering;
-using Aerolith.Player;
 
 namespace Aerolith.Enemies;
 

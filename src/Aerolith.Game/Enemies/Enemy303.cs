@@ -1,5 +1,3 @@
-using Aerolith.Platform.Maths;
-
 namespace Aerolith.Enemies;
 
 /// <summary>A turner that cannot be hurt for <see cref="unbeatableTime"/> after it appears.</summary>

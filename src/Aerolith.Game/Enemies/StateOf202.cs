@@ -1,6 +1,3 @@
-using Aerolith.Platform.Maths;
-using Aerolith.Platform.Rendering;
-
 namespace Aerolith.Enemies;
 
 /// <summary>The phases of the side-entering aimer.</summary>

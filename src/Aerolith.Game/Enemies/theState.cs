@@ -1,9 +1,3 @@
-using Aerolith.Game;
-using Aerolith.Platform.Core;
-using Aerolith.Platform.Physics;
-using Aerolith.Platform.Rendering;
-using Aerolith.Player;
-
 namespace Aerolith.Enemies;
 
 /// <summary>The phases of the laser turret.</summary>

@@ -1,7 +1,5 @@
 using Aerolith.Game;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;
 

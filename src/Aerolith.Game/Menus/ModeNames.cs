@@ -1,5 +1,4 @@
 using Aerolith.Game;
-using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;
 

@@ -1,8 +1,4 @@
-using Aerolith.Game;
-using Aerolith.Online;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;
 

@@ -1,7 +1,6 @@
 using Aerolith.Game;
 using Aerolith.Online;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Services;
 using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;

@@ -1,6 +1,5 @@
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Input;
-using Aerolith.Platform.UI;
 using Aerolith.UI;
 
 namespace Aerolith.Menus;

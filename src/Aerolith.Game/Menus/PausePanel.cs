@@ -1,6 +1,4 @@
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.UI;
 using Aerolith.UI;
 
 namespace Aerolith.Menus;

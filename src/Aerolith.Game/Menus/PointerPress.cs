@@ -1,6 +1,5 @@
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Services;
-using Aerolith.UI;
 
 namespace Aerolith.Menus;
 

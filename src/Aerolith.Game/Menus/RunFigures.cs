@@ -1,6 +1,3 @@
-using Aerolith.Game;
-using Aerolith.Platform.Core;
-using Aerolith.Platform.UI;
 using Aerolith.Player;
 
 namespace Aerolith.Menus;

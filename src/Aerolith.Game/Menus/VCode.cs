@@ -1,5 +1,4 @@
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Services;
 using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;

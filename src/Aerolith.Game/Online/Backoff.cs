@@ -1,5 +1,3 @@
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Online;
 
 /// <summary>How long to wait before the next try after a number of failed ones: doubling from a base, up to a ceiling, with a little spread.</summary>

@@ -1,7 +1,3 @@
-using Aerolith.Game;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Online;
 
 /// <summary>Where the game stands with the server, as a screen says it in one line.</summary>

@@ -1,7 +1,3 @@
-using Aerolith.Game;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Online;
 
 /// <summary>What the service is given besides the data folder (tests change the clock, the network and the bounds).</summary>

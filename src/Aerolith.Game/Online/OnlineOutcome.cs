@@ -1,8 +1,3 @@
-using System.Net.Http.Headers;
-using System.Net.Sockets;
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
-
 namespace Aerolith.Online;
 
 /// <summary>How a request to the server ended, as a screen says it in one line.</summary>

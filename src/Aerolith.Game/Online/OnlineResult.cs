@@ -1,8 +1,3 @@
-using System.Net.Http.Headers;
-using System.Net.Sockets;
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
-
 namespace Aerolith.Online;
 
 /// <summary>A request's result: its value when done, else the outcome and one line that says why.</summary>

@@ -1,7 +1,3 @@
-using Aerolith.Game;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Online;
 
 /// <summary>Where an ended run stands online.</summary>

@@ -1,7 +1,3 @@
-using Aerolith.Game;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Online;
 
 /// <summary>An ended run's online state, as the result panel shows it.</summary>

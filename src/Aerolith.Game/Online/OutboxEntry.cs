@@ -1,5 +1,3 @@
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Online;
 
 /// <summary>A run waiting in the outbox.</summary>

@@ -1,5 +1,3 @@
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Online;
 
 /// <summary>What the outbox keeps beside a replay: when it came in and when to try it next.</summary>

@@ -1,8 +1,3 @@
-using System.Text.Json.Serialization;
-using Aerolith.Platform.Input;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Menus;
 
 /// <summary>A monitor's place on the desktop, in pixels.</summary>

@@ -1,6 +1,4 @@
 using System.Text.Json.Serialization;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
 
 namespace Aerolith.Menus;
 

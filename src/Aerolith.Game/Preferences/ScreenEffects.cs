@@ -1,8 +1,3 @@
-using System.Text.Json.Serialization;
-using Aerolith.Platform.Input;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Menus;
 
 /// <summary>How much the screen flashes when the ship is hit (and when skills flash).</summary>

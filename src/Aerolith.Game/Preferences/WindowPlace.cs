@@ -1,8 +1,3 @@
-using System.Text.Json.Serialization;
-using Aerolith.Platform.Input;
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Menus;
 
 /// <summary>Where the window was and how big, to come back there.</summary>

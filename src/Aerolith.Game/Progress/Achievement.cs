@@ -1,6 +1,3 @@
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Game;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Game;
 
 /// <summary>What an achievement is decided from: the run just ended (null while rebuilding the lifetime part alone) and the lifetime tally with it counted.</summary>

@@ -1,6 +1,3 @@
-using Aerolith.Platform.Services;
-using Aerolith.Platform.Storage;
-
 namespace Aerolith.Game;
 
 /// <summary>The achievements: about two dozen goals, each decided from a run's statistics and the lifetime tally.</summary>

@@ -1,9 +1,3 @@
-using System.Runtime.InteropServices;
-using Aerolith.Menus;
-using Aerolith.Platform.Core;
-using Aerolith.Platform.Input;
-using Aerolith.Platform.Maths;
-using Aerolith.Platform.Storage;
 using Aerolith.Platform.Time;
 
 namespace Aerolith.Game;

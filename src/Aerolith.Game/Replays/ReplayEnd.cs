@@ -1,11 +1,3 @@
-using System.IO.Compression;
-using System.Text;
-using System.Text.Json;
-using Aerolith.Platform.Input;
-using Aerolith.Platform.Maths;
-using Aerolith.Platform.Storage;
-using Aerolith.Platform.Time;
-
 namespace Aerolith.Game;
 
 /// <summary>How a recorded run stood at its end: what a playback must reach to agree with it.</summary>

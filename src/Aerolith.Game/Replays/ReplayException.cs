@@ -1,11 +1,3 @@
-using System.IO.Compression;
-using System.Text;
-using System.Text.Json;
-using Aerolith.Platform.Input;
-using Aerolith.Platform.Maths;
-using Aerolith.Platform.Storage;
-using Aerolith.Platform.Time;
-
 namespace Aerolith.Game;
 
 /// <summary>A replay that cannot be played; the message is one line that says why.</summary>

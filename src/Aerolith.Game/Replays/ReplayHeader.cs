@@ -1,8 +1,3 @@
-using System.IO.Compression;
-using System.Text;
-using System.Text.Json;
-using Aerolith.Platform.Input;
-using Aerolith.Platform.Maths;
 using Aerolith.Platform.Storage;
 
 namespace Aerolith.Game;

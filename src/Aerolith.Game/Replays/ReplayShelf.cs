@@ -1,10 +1,5 @@
 using System.Globalization;
-using Aerolith.Menus;
-using Aerolith.Platform.Core;
-using Aerolith.Platform.Input;
-using Aerolith.Platform.Maths;
 using Aerolith.Platform.Storage;
-using Aerolith.Player;
 
 namespace Aerolith.Game;
 

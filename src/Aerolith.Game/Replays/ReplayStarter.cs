@@ -1,7 +1,4 @@
-using Aerolith.Menus;
 using Aerolith.Platform.Core;
-using Aerolith.Player;
-using Aerolith.UI;
 
 namespace Aerolith.Game;
 

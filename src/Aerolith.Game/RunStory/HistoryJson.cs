@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Aerolith.Platform.Storage;
 
 namespace Aerolith.Game;
 

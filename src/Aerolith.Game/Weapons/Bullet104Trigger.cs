@@ -2,8 +2,6 @@ using System.Numerics;
 using Aerolith.Enemies;
 using Aerolith.Game;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Physics;
-using Aerolith.Platform.Rendering;
 using Aerolith.Player;
 
 namespace Aerolith.Weapons;

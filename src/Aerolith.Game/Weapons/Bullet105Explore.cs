@@ -1,4 +1,3 @@
-using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Physics;
 

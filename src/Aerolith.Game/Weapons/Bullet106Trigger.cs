@@ -1,7 +1,4 @@
-using Aerolith.Enemies;
-using Aerolith.Game;
 using Aerolith.Platform.Core;
-using Aerolith.Platform.Rendering;
 using Aerolith.Player;
 
 namespace Aerolith.Weapons;
