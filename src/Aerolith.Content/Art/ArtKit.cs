@@ -80,6 +80,3 @@ public sealed class ArtKit
 
     public bool Contains(string name) => _sprites.ContainsKey(name);
 }
-
-/// <summary>How to paint one named sprite from the kit's seed; Cost is a rough estimate of its painting time, to schedule the big ones first.</summary>
-internal sealed record SpriteRecipe(string Name, int Cost, Func<int, Sprite> Build);

@@ -3,9 +3,6 @@ using System.Runtime.CompilerServices;
 
 namespace Aerolith.Content.Art;
 
-/// <summary>A signed distance in pixels: negative inside the shape, positive outside.</summary>
-internal delegate float Shape(float x, float y);
-
 /// <summary>Signed-distance primitives and small maths helpers, in pixel units with y pointing up.</summary>
 internal static class Geo
 {

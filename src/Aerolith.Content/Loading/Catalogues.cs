@@ -4,9 +4,6 @@ using Aerolith.Player;
 
 namespace Aerolith.Content.Loading;
 
-/// <summary>One enemy kind as authored: the shared record and the template values of its kind.</summary>
-public sealed record EnemyKind(EnemyData Data, DataRecord Source);
-
 /// <summary>The skill, enemy and item catalogues, read from their data files and checked.</summary>
 public sealed class Catalogues
 {

@@ -5,9 +5,6 @@ using Aerolith.Platform.Rendering;
 
 namespace Aerolith.Content.Loading;
 
-/// <summary>A boss as authored: its enemy record (size, speed, scaling, rewards), its banner and its shots' damage.</summary>
-public sealed record BossRecord(EnemyData Data, string Banner, float ShotDamage, float BeamDamage, int ItemShower);
-
 /// <summary>
 /// The stage mode's scripts, read from Data/stages.json and checked: every step names a kind that
 /// can come in by itself, a time the game can wait, a level it can play; a fault is one line naming

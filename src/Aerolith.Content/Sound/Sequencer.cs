@@ -6,43 +6,6 @@ using Aerolith.Content.Art;
 
 namespace Aerolith.Content.Sound;
 
-/// <summary>Renders one note into out, starting at out[offset]; t = 0 is the note's start.</summary>
-internal delegate void Instrument(Span<float> output, int offset, Note note, int sampleRate, KitRandom rng);
-
-/// <summary>A note: start and length in seconds, pitch as a MIDI number, velocity 0..1.</summary>
-internal readonly record struct Note(double Start, double Length, float Pitch, float Velocity, Instrument Voice);
-
-/// <summary>A part of a song: its notes, its level, and echoes (a delay in seconds with a feedback gain).</summary>
-internal sealed class Track
-{
-    public Track(string name, float gain)
-    {
-        Name = name;
-        Gain = gain;
-    }
-
-    public string Name { get; }
-
-    public float Gain { get; }
-
-    public List<Note> Notes { get; } = [];
-
-    public double EchoDelay { get; init; }
-
-    public float EchoFeedback { get; init; }
-
-    public int EchoTaps { get; init; } = 4;
-
-    /// <summary>How much the part dips on every beat, as if pushed aside by the kick (0 = not at all).</summary>
-    public float Pump { get; init; }
-
-    /// <summary>Longest tail of any of its notes after their length, in seconds.</summary>
-    public double Tail { get; init; } = 0.5;
-
-    public void Add(double start, double length, float pitch, float velocity, Instrument voice) =>
-        Notes.Add(new Note(start, length, pitch, velocity, voice));
-}
-
 /// <summary>
 /// Turns tracks of notes into one seamless loop. Everything is rendered around a circle of exactly the
 /// loop's length: tails and echoes that run past the end come back in at the start, so the last sample

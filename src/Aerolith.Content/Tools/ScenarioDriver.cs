@@ -9,9 +9,6 @@ using Aerolith.UI;
 
 namespace Aerolith.Content.Tools;
 
-/// <summary>A screen state that could not be reached; the message says which step failed.</summary>
-public sealed class ScenarioException(string message) : Exception(message);
-
 /// <summary>
 /// The game booted headless for one screen state: a fixed seed, a scratch data folder of its own
 /// (deleted on dispose, never the player's) and a clock that says what the date is. It plays the

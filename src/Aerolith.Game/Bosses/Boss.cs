@@ -7,27 +7,6 @@ using Aerolith.Player;
 
 namespace Aerolith.Bosses;
 
-/// <summary>Where a boss is in its life.</summary>
-public enum BossState
-{
-    /// <summary>Coming down into place; shots pass through it.</summary>
-    Entering = 0,
-
-    /// <summary>Cycling the attacks of its phase.</summary>
-    Fighting = 1,
-
-    /// <summary>Between two phases: it holds its fire for a moment.</summary>
-    Shifting = 2,
-}
-
-/// <summary>Where an attack is: its warning shown, its volleys going out, or the rest after it.</summary>
-public enum AttackStep
-{
-    Warning = 0,
-    Firing = 1,
-    Resting = 2,
-}
-
 /// <summary>
 /// What every boss shares: it comes down into place and sways there, fights in phases of attacks
 /// that each show a warning of where they will go first (lines along the shots' paths, the beams'

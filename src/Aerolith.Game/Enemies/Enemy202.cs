@@ -4,14 +4,6 @@ using Aerolith.Platform.Rendering;
 
 namespace Aerolith.Enemies;
 
-/// <summary>The phases of the side-entering aimer.</summary>
-public enum StateOf202
-{
-    Reveal = 0,
-    Aim = 1,
-    Move = 2,
-}
-
 /// <summary>
 /// The side-entering aimer: slides in from beyond a side edge, stops once fully inside, faces the
 /// ship while blinking for <see cref="waitTime"/>, then dashes straight at where the ship last was.

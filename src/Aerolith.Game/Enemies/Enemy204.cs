@@ -55,8 +55,3 @@ public class Enemy204 : Enemy
         Transform.DetachChildren();
     }
 }
-
-/// <summary>A weaver of another make: the same movement, its own template and record.</summary>
-public class Enemy206 : Enemy204
-{
-}

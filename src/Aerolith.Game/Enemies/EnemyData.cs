@@ -2,14 +2,6 @@ using Aerolith.Platform.Core;
 
 namespace Aerolith.Enemies;
 
-/// <summary>How an enemy kind enters the playfield.</summary>
-public enum RevealType
-{
-    up = 0,
-    aside = 1,
-    others = 2,
-}
-
 /// <summary>One enemy kind of the catalogue; the director writes <see cref="currentWeight"/> into it.</summary>
 public sealed class EnemyData
 {

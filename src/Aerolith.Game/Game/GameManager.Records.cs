@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Aerolith.Menus;
 using Aerolith.Platform.Services;
 using Aerolith.Platform.Storage;
@@ -327,8 +326,3 @@ public sealed partial class GameManager
         }
     }
 }
-
-/// <summary>The score records' and the volume settings' JSON, generated at build time.</summary>
-[JsonSerializable(typeof(SaveDataList))]
-[JsonSerializable(typeof(GameManager.SavedSettingData))]
-internal sealed partial class RecordsJson : JsonSerializerContext;

@@ -130,11 +130,3 @@ public sealed partial class GameManager
     /// <summary>The preferences a replay records (and puts in place while it plays).</summary>
     internal static PlayerPreferences? Preferences => PlayerPreferences.Current;
 }
-
-/// <summary>A choice on the result panel of a watched run.</summary>
-public enum ReplayChoice
-{
-    None,
-    Again,
-    Back,
-}

@@ -1,5 +1,4 @@
 using Aerolith.Platform.Core;
-using Aerolith.UI;
 
 namespace Aerolith.Menus;
 
@@ -34,12 +33,4 @@ public sealed class MenuNavigation : Behaviour
     public void OpenSettings() => MenuSettings?.SetActive(true);
 
     public void CloseSettings() => MenuSettings?.SetActive(false);
-}
-
-/// <summary>The give-up confirmation: opened from the pause panel, confirmed or cancelled.</summary>
-public sealed class GiveUpConfirm : Behaviour
-{
-    public void Open() => UIManager.Current?.GiveUpPanel?.SetActive(true);
-
-    public void Cancel() => UIManager.Current?.CloseAPanal(UIManager.Current.GiveUpPanel);
 }

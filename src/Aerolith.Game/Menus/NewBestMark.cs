@@ -1,7 +1,6 @@
 using Aerolith.Game;
 using Aerolith.Platform.Core;
 using Aerolith.Platform.Maths;
-using Aerolith.Platform.UI;
 
 namespace Aerolith.Menus;
 
@@ -71,12 +70,4 @@ public sealed class NewBestMark : Behaviour
         float u = x - 1f;
         return 1f + ((c + 1f) * u * u * u) + (c * u * u);
     }
-}
-
-/// <summary>The ranking's note that there is nothing to rank yet, shown while no run is stored.</summary>
-public sealed class RankingEmptyNote : Behaviour
-{
-    public GameObject? note;
-
-    protected override void OnActivate() => note?.SetActive(GameManager.Current is { } gm && gm.allScoreData.SavedDataList.Count == 0);
 }

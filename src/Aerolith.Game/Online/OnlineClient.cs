@@ -7,40 +7,6 @@ using Aerolith.Game;
 
 namespace Aerolith.Online;
 
-/// <summary>How a request to the server ended, as a screen says it in one line.</summary>
-public enum OnlineOutcome
-{
-    /// <summary>The server answered as asked.</summary>
-    Done,
-
-    /// <summary>Online ranking is off, or this machine has no network.</summary>
-    Offline,
-
-    /// <summary>The server did not answer in time, could not be reached, or failed.</summary>
-    Unreachable,
-
-    /// <summary>The server plays other rules or other game data.</summary>
-    OtherVersion,
-
-    /// <summary>The server refused the request and said why (a bad name, a run it will not take).</summary>
-    Refused,
-
-    /// <summary>The server asks to wait (too many requests).</summary>
-    Busy,
-}
-
-/// <summary>A request's result: its value when done, else the outcome and one line that says why.</summary>
-public readonly record struct OnlineResult<T>(OnlineOutcome Outcome, T? Value, string Problem, int Status = 0)
-{
-    public bool Done => Outcome == OnlineOutcome.Done;
-
-#pragma warning disable CA1000 // The result's own factory reads best beside the type it makes (OnlineResult<Board>.Ok(board, 200)).
-    public static OnlineResult<T> Ok(T value, int status) => new(OnlineOutcome.Done, value, string.Empty, status);
-#pragma warning restore CA1000
-
-    public OnlineResult<TOther> As<TOther>() => new(Outcome, default, Problem, Status);
-}
-
 /// <summary>
 /// The server's HTTP interface. Every request gives up after <see cref="Timeout"/> (3 s at most) or
 /// when cancelled, and ends in an <see cref="OnlineResult{T}"/>: no exception of the network leaves

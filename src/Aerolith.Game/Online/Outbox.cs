@@ -3,69 +3,6 @@ using Aerolith.Platform.Storage;
 
 namespace Aerolith.Online;
 
-/// <summary>How long to wait before the next try after a number of failed ones: doubling from a base, up to a ceiling, with a little spread.</summary>
-public static class Backoff
-{
-    public static readonly TimeSpan First = TimeSpan.FromSeconds(10);
-
-    public static readonly TimeSpan Ceiling = TimeSpan.FromHours(6);
-
-    /// <summary>
-    /// The wait after <paramref name="failures"/> failed tries (1 or more): 10 s, 20 s, 40 s ... up
-    /// to 6 h, each stretched by up to a quarter by <paramref name="spread"/> in [0, 1) so that many
-    /// games do not all come back at once.
-    /// </summary>
-    public static TimeSpan Delay(int failures, double spread)
-    {
-        int doublings = Math.Clamp(failures - 1, 0, 30);
-        double seconds = Math.Min(First.TotalSeconds * (1L << doublings), Ceiling.TotalSeconds);
-        return TimeSpan.FromSeconds(seconds * (1 + (0.25 * Math.Clamp(spread, 0, 1))));
-    }
-}
-
-/// <summary>What the outbox keeps beside a replay: when it came in and when to try it next.</summary>
-internal sealed class OutboxEntryState
-{
-    public string RunId { get; set; } = string.Empty;
-
-    public DateTimeOffset AddedAt { get; set; }
-
-    public int Failures { get; set; }
-
-    public DateTimeOffset NextAttemptAt { get; set; }
-
-    public string? LastProblem { get; set; }
-}
-
-/// <summary>A run waiting in the outbox.</summary>
-public sealed class OutboxEntry
-{
-    internal OutboxEntry(string replayPath, OutboxEntryState state, long bytes)
-    {
-        ReplayPath = replayPath;
-        State = state;
-        Bytes = bytes;
-    }
-
-    /// <summary>The run's id as the game named its replay.</summary>
-    public string RunId => State.RunId;
-
-    public string ReplayPath { get; }
-
-    public long Bytes { get; }
-
-    public DateTimeOffset AddedAt => State.AddedAt;
-
-    public int Failures => State.Failures;
-
-    public DateTimeOffset NextAttemptAt => State.NextAttemptAt;
-
-    /// <summary>Why the last try failed, or null.</summary>
-    public string? LastProblem => State.LastProblem;
-
-    internal OutboxEntryState State { get; }
-}
-
 /// <summary>
 /// The outbox folder in the data folder: the replays of ended runs waiting to be sent. Each run is
 /// a replay file and a small state file beside it, both written atomically (the replay first, so a

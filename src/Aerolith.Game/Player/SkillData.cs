@@ -2,13 +2,6 @@ using Aerolith.Platform.Rendering;
 
 namespace Aerolith.Player;
 
-/// <summary>Whether a skill attacks or defends; no rule reads it.</summary>
-public enum SkillType
-{
-    attck = 0,
-    defend = 1,
-}
-
 /// <summary>
 /// One skill of the catalogue: per-level tuning lists (indexed by the 0-based <see cref="level"/>)
 /// and the run state the game writes into the shared record.

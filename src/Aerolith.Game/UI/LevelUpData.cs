@@ -2,16 +2,6 @@ using Aerolith.Player;
 
 namespace Aerolith.UI;
 
-/// <summary>The kind of a level-up offer.</summary>
-public enum LevelUpType
-{
-    levelUp = 0,
-    getASkill = 1,
-    getScore = 2,
-    Recover = 3,
-    damage = 4,
-}
-
 /// <summary>One level-up offer: a skill (or none, for the consolation offers) and its kind.</summary>
 public sealed class LevelUpData
 {
