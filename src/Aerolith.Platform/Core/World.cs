@@ -43,6 +43,13 @@ public sealed class World
     // different pool threads, and they must all see the world that test made.
     private static readonly AsyncLocal<World?> RunningWorld = new();
 
+    // The world whose frame runs on this thread now (a frame never leaves its thread): the
+    // singletons' accessors read it without the flow's own slot, which costs more in the hot loops.
+    // It always agrees with the flow's slot while set: making another world running, or letting
+    // the running one go, during a frame updates both.
+    [ThreadStatic]
+    private static World? framing;
+
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
 
@@ -82,7 +89,7 @@ public sealed class World
     /// without singletons (a playback bar's) never become it. Null before any, and after
     /// <see cref="LeaveRunning"/>.
     /// </summary>
-    public static World? Running => RunningWorld.Value;
+    public static World? Running => framing ?? RunningWorld.Value;
 
     /// <summary>The behaviours this world holds one of each kind (see <see cref="Singleton{T}"/>).</summary>
     public Singletons Singletons { get; } = new();
@@ -165,11 +172,26 @@ public sealed class World
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
+        World? outer = framing;
         if (Singletons.Any)
         {
             MakeRunning();
+            framing = this;
         }
 
+        try
+        {
+            FrameSteps(realDeltaSeconds);
+        }
+        finally
+        {
+            // Back in the frame around this one (if any), the running world is whatever the flow's slot says now.
+            framing = outer is null ? null : RunningWorld.Value;
+        }
+    }
+
+    private void FrameSteps(float realDeltaSeconds)
+    {
         Input.BeginFrame(Screen);
         Clock.BeginFrame(realDeltaSeconds);
         Audio.BeginFrame();
@@ -263,13 +285,22 @@ public sealed class World
     }
 
     /// <summary>This flow of execution lets its running world go: the singletons' accessors read null until another registers.</summary>
-    public static void LeaveRunning() => RunningWorld.Value = null;
+    public static void LeaveRunning()
+    {
+        RunningWorld.Value = null;
+        framing = null;
+    }
 
     internal void MakeRunning()
     {
         if (RunningWorld.Value != this)
         {
             RunningWorld.Value = this;
+        }
+
+        if (framing is not null)
+        {
+            framing = this;
         }
     }
 
