@@ -104,16 +104,7 @@ public sealed class AchievementBook
         }
 
         AchievementBook rebuilt = Rebuild(history, topLevel, modes);
-        try
-        {
-            string aside = stored.SetAside();
-            log.Error($"the achievements {stored.Path} cannot be read ({problem}); kept as {aside} and rebuilt from the {history.Count} run(s) of the run history: {rebuilt.Unlocked.Count} unlocked");
-            rebuilt.Save(files, log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"the achievements {stored.Path} cannot be read ({problem}) nor set aside ({e.Message}); rebuilt from the run history and not written this session");
-        }
+        stored.ReplaceUnreadable(log, "achievements", problem, $"the {history.Count} run(s) of the run history: {rebuilt.Unlocked.Count} unlocked", () => rebuilt.Save(files, log));
 
         return rebuilt;
     }

@@ -117,16 +117,7 @@ public sealed class LifetimeTally
         }
 
         LifetimeTally rebuilt = From(history);
-        try
-        {
-            string aside = stored.SetAside();
-            log.Error($"the lifetime tally {stored.Path} cannot be read ({problem}); kept as {aside} and rebuilt from the {history.Count} run(s) of the run history");
-            rebuilt.Save(files, log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"the lifetime tally {stored.Path} cannot be read ({problem}) nor set aside ({e.Message}); rebuilt from the run history and not written this session");
-        }
+        stored.ReplaceUnreadable(log, "lifetime tally", problem, $"the {history.Count} run(s) of the run history", () => rebuilt.Save(files, log));
 
         return rebuilt;
     }

@@ -78,6 +78,25 @@ public sealed class StoredFile
     /// <summary>Renames the file out of the way, whole, as <c>NAME.unreadable-yyyyMMdd-HHmmss</c>; returns the new name. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot.</summary>
     public string SetAside() => files.MoveAside(Path, "unreadable", now());
 
+    /// <summary>
+    /// Sets an unreadable file of ours aside and writes what was rebuilt in its place (through
+    /// <paramref name="write"/>), saying so in one line; when it cannot be set aside, the rebuilt
+    /// one is used for this session and not written.
+    /// </summary>
+    public void ReplaceUnreadable(Aerolith.Platform.Services.GameLog log, string what, string? problem, string rebuiltFrom, Action write)
+    {
+        try
+        {
+            string aside = SetAside();
+            log.Error($"the {what} {Path} cannot be read ({problem}); kept as {aside} and rebuilt from {rebuiltFrom}");
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the {what} {Path} cannot be read ({problem}) nor set aside ({e.Message}); rebuilt from the run history and not written this session");
+        }
+    }
+
     /// <summary>Replaces the whole file with <paramref name="text"/>, atomically (see <see cref="SafeFile"/>).</summary>
     public void Write(string text) => Write(files, Path, text);
 
