@@ -41,6 +41,10 @@ public sealed class ReplayFile
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static readonly byte[] Magic = "AEROLITH REPLAY\n"u8.ToArray();
 
+    /// <summary>The header as a whole document: every field once, nothing else (see <see cref="Json.DeserializeWhole{T}"/>).</summary>
+    private static readonly JsonSerializerOptions HeaderReading = Json.Generated(ReplayHeaderJson.Default, whole: true);
+    private static readonly JsonSerializerOptions HeaderWriting = Json.Generated(ReplayHeaderJson.Default, whole: false);
+
     public ReplayHeader Header { get; init; } = new();
 
     public RandomState StartRandom { get; init; } = null!;
@@ -136,7 +140,7 @@ public sealed class ReplayFile
         ReplayHeader header;
         try
         {
-            header = Json.DeserializeWhole<ReplayHeader>(StrictUtf8.GetString(bytes, at, headerLength));
+            header = JsonSerializer.Deserialize<ReplayHeader>(StrictUtf8.GetString(bytes, at, headerLength), HeaderReading) ?? throw new JsonException("the document is null");
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
@@ -158,7 +162,7 @@ public sealed class ReplayFile
     /// <summary>The whole file: magic, format, header, compressed body, checksum.</summary>
     public byte[] ToBytes()
     {
-        byte[] header = Encoding.UTF8.GetBytes(Json.Serialize(Header));
+        byte[] header = JsonSerializer.SerializeToUtf8Bytes(Header, HeaderWriting);
         byte[] body = Deflate(WriteBody());
         using var output = new MemoryStream(Magic.Length + 14 + header.Length + body.Length);
         using (var w = new BinaryWriter(output, Encoding.UTF8, leaveOpen: true))

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Aerolith.Platform.Core;
@@ -28,8 +27,21 @@ internal static class NamedOperations
             return null;
         }
 
-        ParameterExpression b = Expression.Parameter(typeof(Behaviour), "b");
-        return Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(b, type), method), b).Compile();
+        // An open delegate over the declaring type, wrapped in a cast: code shared by every
+        // behaviour type and compiled ahead of time, nothing generated while the game runs.
+        Type owner = method.DeclaringType!;
+        return typeof(Behaviour).IsAssignableFrom(owner)
+            ? (Action<Behaviour>)WrapMethod.MakeGenericMethod(owner).Invoke(null, [method])!
+            : method.CreateDelegate<Action<Behaviour>>();
+    }
+
+    private static readonly MethodInfo WrapMethod = typeof(NamedOperations).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour> Wrap<T>(MethodInfo method)
+        where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 
     private static MethodInfo? Find(Type type, string name)

@@ -11,10 +11,13 @@ namespace Aerolith.Platform.Core;
 /// arrays of them, delegates bound to them) are pointed at the copies; all other references
 /// (shared records, templates, sprites) are kept. Lists and arrays are always new, so two copies
 /// never share one. The per-type field plans are computed once and cached.
+/// A type's fields are copied by a routine compiled for it; until that routine is ready (it is
+/// compiled on a pool thread the first time the type is copied, so a fresh process does not wait
+/// for the compiler), they are copied field by field through reflection, to the same result.
 /// </summary>
 internal static class ObjectCopier
 {
-    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Copiers = new();
+    private static readonly ConcurrentDictionary<Type, TypeCopier> Copiers = new();
 
     [ThreadStatic]
     private static Dictionary<object, object>? sharedMap;
@@ -43,7 +46,7 @@ internal static class ObjectCopier
             for (int i = 0; i < pairs.Count; i++)
             {
                 (Component from, Component to) = pairs[i];
-                CopierFor(from.GetType())(from, to, map);
+                CopierFor(from.GetType()).Copy(from, to, map);
             }
 
             return root;
@@ -146,16 +149,106 @@ internal static class ObjectCopier
         return result;
     }
 
-    private static Action<object, object, Dictionary<object, object>> CopierFor(Type type) => Copiers.GetOrAdd(type, static t => Compile(t));
+    /// <summary>How the copies of this thread copy fields; <see cref="CopyMode.AsReady"/> but in tests that compare the two ways.</summary>
+    [ThreadStatic]
+    internal static CopyMode Mode;
+
+    internal enum CopyMode
+    {
+        /// <summary>The compiled routine once it is ready, reflection until then.</summary>
+        AsReady,
+
+        /// <summary>The compiled routine, waiting for it.</summary>
+        Compiled,
+
+        /// <summary>Reflection only.</summary>
+        Reflection,
+    }
+
+    private static TypeCopier CopierFor(Type type) => Copiers.GetOrAdd(type, static t => new TypeCopier(t));
+
+    /// <summary>One component type's fields to copy, and the routine compiled to copy them.</summary>
+    private sealed class TypeCopier(Type type)
+    {
+        private readonly FieldPlan[] plan = BuildPlan(type);
+        private readonly Lock gate = new();
+        private volatile Action<object, object, Dictionary<object, object>>? compiled;
+        private int compiling;
+        private bool failed;
+
+        public void Copy(object from, object to, Dictionary<object, object> map)
+        {
+            Action<object, object, Dictionary<object, object>>? routine = compiled;
+            if (routine is null && Mode != CopyMode.Reflection)
+            {
+                if (Mode == CopyMode.Compiled)
+                {
+                    routine = CompileNow();
+                }
+                else if (Interlocked.Exchange(ref compiling, 1) == 0)
+                {
+                    ThreadPool.UnsafeQueueUserWorkItem(static c => c.CompileNow(), this, preferLocal: false);
+                }
+            }
+
+            if (routine is not null)
+            {
+                routine(from, to, map);
+            }
+            else
+            {
+                CopyByReflection(plan, from, to, map);
+            }
+        }
+
+        private Action<object, object, Dictionary<object, object>>? CompileNow()
+        {
+            lock (gate)
+            {
+                if (compiled is null && !failed)
+                {
+                    try
+                    {
+                        compiled = Compile(plan);
+                    }
+                    catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or MemberAccessException)
+                    {
+                        // The reflection copy gives the same result; it stays this type's way.
+                        failed = true;
+                    }
+                }
+
+                return compiled;
+            }
+        }
+    }
+
+    /// <summary>The compiled routine's work, one field at a time through reflection (value fields are boxed on the way).</summary>
+    private static void CopyByReflection(FieldPlan[] plan, object from, object to, Dictionary<object, object> map)
+    {
+        foreach (FieldPlan p in plan)
+        {
+            FieldInfo f = p.Field;
+            object? source = f.GetValue(from);
+            f.SetValue(to, p.Kind switch
+            {
+                FieldKind.Plain => source,
+                FieldKind.Reference => Remap(source, map),
+                FieldKind.List => CopyList((IList?)source, map),
+                FieldKind.Array => CopyArray((Array?)source, map),
+                _ => RemapDelegate((Delegate?)source, map),
+            });
+        }
+    }
 
     /// <summary>One compiled copy routine per component type: no reflection and no boxing per spawn.</summary>
-    private static Action<object, object, Dictionary<object, object>> Compile(Type type)
+    private static Action<object, object, Dictionary<object, object>> Compile(FieldPlan[] plans)
     {
         ParameterExpression from = Expression.Parameter(typeof(object), "from");
         ParameterExpression to = Expression.Parameter(typeof(object), "to");
         ParameterExpression map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
         var body = new List<Expression>();
-        foreach (FieldPlan plan in BuildPlan(type))
+        foreach (FieldPlan plan in plans)
         {
             FieldInfo f = plan.Field;
             Expression source = Expression.Field(Expression.Convert(from, f.DeclaringType!), f);

@@ -31,6 +31,22 @@ public static class Json
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
+    /// <summary>
+    /// The same JSON through a context generated at build time (a record read or written where
+    /// start-up time counts): <see cref="Serialize{T}"/>'s layout and, for <paramref name="whole"/>,
+    /// <see cref="DeserializeWhole{T}"/>'s rules, without building the record's metadata by reflection.
+    /// </summary>
+    public static JsonSerializerOptions Generated(IJsonTypeInfoResolver context, bool whole)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var options = new JsonSerializerOptions(whole ? WholeOptions : Options)
+        {
+            TypeInfoResolver = whole ? context.WithAddedModifier(EveryMemberRequired) : context,
+        };
+        options.MakeReadOnly();
+        return options;
+    }
+
     /// <summary>Parses <paramref name="text"/>; throws <see cref="JsonException"/> when it is not a <typeparamref name="T"/>.</summary>
     public static T Deserialize<T>(string text)
         where T : new() => JsonSerializer.Deserialize<T>(text, Options) ?? new T();

@@ -85,6 +85,48 @@ public sealed class SchedulerTests
         Assert.True(real.Count > 200, $"only {real.Count} calls ran");
     }
 
+    [Fact]
+    public void A_named_call_runs_the_objects_own_override_and_finds_private_operations_of_its_base_classes()
+    {
+        var world = new World();
+        var trace = new List<string>();
+        Derived derived = world.CreateObject("derived").AddComponent(new Derived(trace));
+        Based based = world.CreateObject("based").AddComponent(new Based(trace));
+        derived.Schedule("Act", 0f);
+        based.Schedule("Act", 0f);
+        derived.Schedule("Hidden", 0f);
+        world.Run(2, Step);
+        Assert.Equal(["derived act", "base act", "hidden of derived"], trace);
+        Assert.Throws<MissingMethodException>(() => derived.Schedule("Nothing", 0f));
+        Assert.Throws<MissingMethodException>(() => derived.Schedule("WithArgument", 0f));
+    }
+
+    private class Based(List<string> trace) : Behaviour
+    {
+        public Based()
+            : this(new List<string>())
+        {
+        }
+
+        protected List<string> Trace => trace;
+
+        public virtual void Act() => trace.Add("base act");
+
+        public void WithArgument(int value) => trace.Add("argument " + value);
+
+        private void Hidden() => trace.Add("hidden of " + GameObject.Name);
+    }
+
+    private sealed class Derived(List<string> trace) : Based(trace)
+    {
+        public Derived()
+            : this(new List<string>())
+        {
+        }
+
+        public override void Act() => Trace.Add("derived act");
+    }
+
     /// <summary>
     /// A behaviour whose calls act on the schedule themselves, decided by how many calls have run so
     /// far: some ask for another call (at once or later), some cancel a neighbour's calls or their own.
