@@ -118,6 +118,7 @@ public static class HeadlessRun
     /// </summary>
     public static int Replay(IReadOnlyList<string> paths, bool verbose, TextWriter output)
     {
+        ReplayVerifier.LoadContentAhead();
         var options = new VerifyOptions { Log = verbose ? Console.Out.WriteLine : null };
         int status = Program.ExitOk;
         foreach (string path in paths)

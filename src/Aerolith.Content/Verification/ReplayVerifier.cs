@@ -40,6 +40,15 @@ public static class ReplayVerifier
         }
     }
 
+    /// <summary>The design screen of the game's replays, whose content <see cref="LoadContentAhead"/> loads unless told another.</summary>
+    public const int DesignWidth = 1080, DesignHeight = 1920;
+
+    /// <summary>
+    /// Starts loading the content a verification plays with, on a pool thread, while the caller goes
+    /// on (reading its first replay, say): the first verification then waits only for what is left.
+    /// </summary>
+    public static void LoadContentAhead(int width = DesignWidth, int height = DesignHeight) => VerificationContent.LoadAhead(width, height);
+
     /// <summary>Reads a replay file and verifies it (<see cref="Verify"/>); a file that cannot be read is refused, naming it.</summary>
     public static ReplayVerdict VerifyFile(string path, VerifyOptions? options = null, CancellationToken cancel = default)
     {

@@ -13,7 +13,9 @@ namespace Aerolith.Content.Verification;
 /// </summary>
 internal sealed class VerificationContent
 {
+    private static readonly Lock Gate = new();
     private static VerificationContent? last;
+    private static (int Width, int Height, Task<VerificationContent> Load)? ahead;
     private static string? dataHash;
     private static ModeCatalogue? modes;
 
@@ -52,19 +54,55 @@ internal sealed class VerificationContent
 
     public int Height { get; }
 
+    /// <summary>
+    /// Starts loading the content for a design screen on a pool thread, so that a first
+    /// verification finds it loaded while it was reading its file; nothing when it is loaded or
+    /// being loaded already.
+    /// </summary>
+    public static void LoadAhead(int width, int height)
+    {
+        lock (Gate)
+        {
+            if ((last is { } c && c.Width == width && c.Height == height) || (ahead is { } a && a.Width == width && a.Height == height))
+            {
+                return;
+            }
+
+            ahead = (width, height, Task.Run(() => Load(width, height)));
+        }
+    }
+
     /// <summary>The content for a design screen (the one loaded last is kept; another size loads anew).</summary>
     public static VerificationContent For(int width, int height)
     {
-        if (last is { } c && c.Width == width && c.Height == height)
+        Task<VerificationContent>? loading = null;
+        lock (Gate)
         {
-            return c;
+            if (last is { } c && c.Width == width && c.Height == height)
+            {
+                return c;
+            }
+
+            if (ahead is { } a && a.Width == width && a.Height == height)
+            {
+                loading = a.Load;
+            }
+
+            ahead = null;
+            last = null;
         }
 
-        last = null;
-        GameContent content = GameContent.LoadHeadless(null, width, height);
-        last = new VerificationContent(content, width, height);
-        return last;
+        // A load ahead that failed fails here as a load now would have.
+        VerificationContent made = loading is not null ? loading.GetAwaiter().GetResult() : Load(width, height);
+        lock (Gate)
+        {
+            last = made;
+        }
+
+        return made;
     }
+
+    private static VerificationContent Load(int width, int height) => new(GameContent.LoadHeadless(null, width, height), width, height);
 
     /// <summary>Puts every catalogue record's fields back as they were loaded.</summary>
     public void PutRecordsBack()

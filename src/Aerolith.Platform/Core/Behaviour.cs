@@ -95,7 +95,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>The running world. Only valid on live objects.</summary>
-    protected World Live => World ?? throw new InvalidOperationException($"{this} is not in a running world.");
+    protected World Live => World ?? NotRunning();
 
     protected FrameClock Time => Live.Clock;
 
@@ -121,4 +121,8 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator steps) => Live.Routines.Start(this, steps);
 
     internal Action<Behaviour> ResolveNamedCall(string name) => NamedOperations.Bind(this, name);
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private World NotRunning() => throw new InvalidOperationException($"{this} is not in a running world.");
 }

@@ -13,7 +13,7 @@ public abstract class Component
     private GameObject? owner;
 
     /// <summary>The object this component belongs to.</summary>
-    public GameObject GameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public GameObject GameObject => owner ?? NotAttached();
 
     public Transform Transform => GameObject.Transform;
 
@@ -39,6 +39,11 @@ public abstract class Component
         where T : class => owner?.GetComponent<T>();
 
     public override string ToString() => $"{GetType().Name} on {owner?.Name ?? "nothing"}";
+
+    // Thrown from a method of its own, so that the accessors above stay small enough to be inlined.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private protected GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 }
 
 /// <summary>A component whose state is kept by the world and is shown or heard only while its object is active.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Aerolith.Platform.Core;
 
 /// <summary>
@@ -16,16 +18,22 @@ public sealed class Singletons
 
     /// <summary>The registered behaviour of kind <typeparamref name="T"/>, live or not, or null.</summary>
     public T? Get<T>()
-        where T : Behaviour
+        where T : Behaviour => Unsafe.As<T?>(At(Singleton<T>.Slot));
+
+    /// <summary>What a slot holds: only ever a behaviour of the slot's own kind (see <see cref="Set{T}"/>).</summary>
+    internal Behaviour? At(int slot)
     {
-        int slot = Slot<T>.Index;
-        return slot < slots.Length ? (T?)slots[slot] : null;
+        Behaviour?[] held = slots;
+        return (uint)slot < (uint)held.Length ? held[slot] : null;
     }
+
+    /// <summary>A slot for one more kind, handed out once for the life of the process.</summary>
+    internal static int NewSlot() => Interlocked.Increment(ref kinds) - 1;
 
     internal void Set<T>(T behaviour)
         where T : Behaviour
     {
-        int slot = Slot<T>.Index;
+        int slot = Singleton<T>.Slot;
         if (slot >= slots.Length)
         {
             Array.Resize(ref slots, Math.Max(slots.Length * 2, slot + 1));
@@ -38,17 +46,11 @@ public sealed class Singletons
     internal void Clear<T>()
         where T : Behaviour
     {
-        int slot = Slot<T>.Index;
+        int slot = Singleton<T>.Slot;
         if (slot < slots.Length)
         {
             slots[slot] = null;
         }
-    }
-
-    /// <summary>One index per kind, handed out once for the life of the process.</summary>
-    private static class Slot<T>
-    {
-        public static readonly int Index = Interlocked.Increment(ref kinds) - 1;
     }
 }
 
@@ -61,8 +63,12 @@ public sealed class Singletons
 public static class Singleton<T>
     where T : Behaviour
 {
+    /// <summary>This kind's place in every world's registry.</summary>
+    internal static readonly int Slot = Singletons.NewSlot();
+
     /// <summary>The registered one of the running world, or null when no world runs here or it has none.</summary>
-    public static T? Running => World.Running?.Singletons.Get<T>();
+    /// <remarks>Read on every access of a game singleton, so it reads the slot itself rather than through a generic method.</remarks>
+    public static T? Running => World.Running is { } world ? Unsafe.As<T?>(world.Singletons.At(Slot)) : null;
 
     /// <summary>
     /// Registers <paramref name="candidate"/> in its world and makes that world the running one;
