@@ -12,7 +12,9 @@ if (args.Contains("--worker"))
     // Answers go to the real standard output; anything the game might print goes to standard error.
     TextWriter answers = Console.Out;
     Console.SetOut(Console.Error);
-    return WorkerMain.Run(Console.In, answers);
+    int at = Array.IndexOf(args, "--warm-up");
+    int warmUps = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+    return WorkerMain.Run(Console.In, answers, warmUps);
 }
 
 if (args.Contains("--help") || args.Contains("-h"))

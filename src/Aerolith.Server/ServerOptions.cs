@@ -18,6 +18,7 @@ public sealed class ServerOptions
         ("--data DIR", "Data", "the data folder, holding the SQLite database (default: the per-user folder aerolith-server)"),
         ("--database CONN", "Database", "a PostgreSQL connection string (Host=...;Database=...;Username=...): PostgreSQL instead of SQLite"),
         ("--workers N", "Workers", "verification workers on this node (default: one per core)"),
+        ("--warm-up N", "WarmUp", "verifications of a bundled ten-minute replay each worker plays before it takes runs, so runs meet optimised code (default 3)"),
         ("--verify-timeout S", "VerifyTimeout", "wall-clock seconds one verification may take (default 120)"),
         ("--claim-seconds S", "ClaimSeconds", "how long a node's claim on a queued run holds before another node may take it (default: the timeout plus 30)"),
         ("--daily-secret TEXT", "DailySecret", "the secret the daily seeds derive from (default: made once and kept in the database)"),
@@ -31,6 +32,9 @@ public sealed class ServerOptions
     public string? Database { get; init; }
     public int Workers { get; init; } = Environment.ProcessorCount;
     public TimeSpan VerifyTimeout { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>Warm-up verifications a new worker plays before it takes runs.</summary>
+    public int WarmUp { get; init; } = 3;
     public string? DailySecret { get; init; }
 
     /// <summary>How long a claim on a queued run holds; a node that dies holding one loses it after this.</summary>
@@ -72,6 +76,7 @@ public sealed class ServerOptions
             Database = c["Database"] is { Length: > 0 } db ? db : null,
             Workers = Positive(c, "Workers", o.Workers),
             VerifyTimeout = TimeSpan.FromSeconds(Positive(c, "VerifyTimeout", (int)o.VerifyTimeout.TotalSeconds)),
+            WarmUp = Positive(c, "WarmUp", o.WarmUp),
             ClaimLease = TimeSpan.FromSeconds(Positive(c, "ClaimSeconds", Positive(c, "VerifyTimeout", (int)o.VerifyTimeout.TotalSeconds) + 30)),
             DailySecret = c["DailySecret"] is { Length: > 0 } s ? s : null,
             Node = c["Node"] is { Length: > 0 } n ? n : o.Node,

@@ -146,7 +146,7 @@ public sealed partial class NodesTests
         {
             var info = new ProcessStartInfo(Verification.WorkerProcess.Command().FileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(typeof(ServerApp).Assembly.Location);
-            foreach (string a in new[] { "--listen", "http://127.0.0.1:0", "--database", database, "--workers", "1", "--node", name, "--claim-seconds", "5", "--verify-timeout", "60", "--daily-secret", ServerHarness.DailySecret, "--signups-per-minute", "100", "--submissions-per-minute", "100" })
+            foreach (string a in new[] { "--listen", "http://127.0.0.1:0", "--database", database, "--workers", "1", "--node", name, "--claim-seconds", "5", "--verify-timeout", "60", "--daily-secret", ServerHarness.DailySecret, "--signups-per-minute", "100", "--submissions-per-minute", "100", "--warm-up", "1" })
             {
                 info.ArgumentList.Add(a);
             }

@@ -16,7 +16,7 @@ public sealed class PageTests
     {
         string chromium = TestEnvironment.Chromium();
         string folder = Path.Combine(Path.GetTempPath(), "aerolith-page-test-" + Guid.NewGuid().ToString("N"));
-        WebApplication app = ServerApp.Build(["--data", folder, "--workers", "1", "--listen", "http://127.0.0.1:0", "--daily-secret", ServerHarness.DailySecret]);
+        WebApplication app = ServerApp.Build(["--data", folder, "--workers", "1", "--warm-up", "0", "--listen", "http://127.0.0.1:0", "--daily-secret", ServerHarness.DailySecret]);
         await app.StartAsync();
         try
         {

@@ -44,6 +44,12 @@ public sealed class ServerHarness : IAsyncDisposable
             args.AddRange(["--database", database]);
         }
 
+        if (!extra.Contains("--warm-up"))
+        {
+            // The tests' workers play no warm-up (the warm-up has a test of its own).
+            args.AddRange(["--warm-up", "0"]);
+        }
+
         args.AddRange(extra);
         WebApplication app = ServerApp.Build(args.ToArray(), adjust: static b => b.WebHost.UseTestServer());
         await app.StartAsync();

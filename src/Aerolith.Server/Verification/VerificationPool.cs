@@ -47,7 +47,7 @@ public sealed class VerificationPool(Store store, ServerOptions options, DailySe
         var loops = new List<Task>();
         for (int i = 0; i < options.Workers; i++)
         {
-            var worker = new WorkerProcess();
+            var worker = new WorkerProcess(options.WarmUp);
             lock (workers)
             {
                 workers.Add(worker);
@@ -77,6 +77,9 @@ public sealed class VerificationPool(Store store, ServerOptions options, DailySe
 
     private async Task Loop(WorkerProcess worker, CancellationToken stopping)
     {
+        // The worker is started and warmed up before it claims anything, so the node's first runs
+        // wait neither for the game to load nor for its code to be compiled.
+        await Ready(worker, stopping).ConfigureAwait(false);
         while (!stopping.IsCancellationRequested)
         {
             ClaimedRun? run;
@@ -107,6 +110,30 @@ public sealed class VerificationPool(Store store, ServerOptions options, DailySe
                 log.LogWarning("verifying run {RunId} failed: {Message}", run.RunId, e.Message);
                 await Task.Delay(TimeSpan.FromSeconds(1), stopping).ConfigureAwait(false);
             }
+        }
+    }
+
+    private async Task Ready(WorkerProcess worker, CancellationToken stopping)
+    {
+        try
+        {
+            if (await worker.StartAsync(stopping).ConfigureAwait(false) is null)
+            {
+                log.LogWarning("a verification worker did not get ready; the next run starts another");
+            }
+            else if (worker.Ready is { } ready)
+            {
+                if (!ready.Reproduced)
+                {
+                    log.LogWarning("a verification worker's warm-up did not reproduce its replay: {Note}", ready.Note);
+                }
+
+                log.LogInformation("verification worker {Pid} ready after {WarmUps} warm-up verifications ({Seconds} s)", worker.ProcessId, ready.WarmUps, string.Join(", ", ready.Seconds.Select(static s => s.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture))));
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            log.LogWarning("a verification worker could not start: {Message}", e.Message);
         }
     }
 
