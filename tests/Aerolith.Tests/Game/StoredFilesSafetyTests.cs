@@ -134,6 +134,42 @@ public class StoredFilesSafetyTests
         }
     }
 
+    [SkippableFact]
+    public void On_a_full_disk_a_battle_plays_its_end_is_not_saved_and_every_stored_file_stays_whole()
+    {
+        Skip.IfNot(Environment.UserName == "root", "filling a small file system of its own needs the rights to mount");
+        using ScratchMount mount = ScratchMount.Create("2m");
+        string dir = mount.Folder + Path.DirectorySeparatorChar;
+
+        // A first game on the free disk leaves every file a battle's end writes: records, settings, history, tally, achievements.
+        using (var first = new GameHarness(dataDirectory: dir))
+        {
+            first.StartBattle(spawning: true);
+            first.Run(600);
+            first.Ui.GameOver();
+            first.Run(2);
+        }
+
+        var before = Directory.GetFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        Assert.Contains(before.Keys, f => f.EndsWith("tally.json", StringComparison.Ordinal));
+        Assert.Contains(before.Keys, f => f.EndsWith("achievements.json", StringComparison.Ordinal));
+        mount.Fill();
+        string filler = Path.Combine(mount.Folder, "filler");
+
+        using (var game = new GameHarness(dataDirectory: dir))
+        {
+            game.StartBattle(spawning: true);
+            game.Run(600);
+            game.Ui.GameOver();
+            game.Run(2);
+            Assert.Contains(game.Log.Lines, l => l.StartsWith("error: cannot save the score records", StringComparison.Ordinal));
+        }
+
+        var after = Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Where(f => f != filler).ToDictionary(f => f, File.ReadAllBytes);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order()); // no half-written file left beside them
+        Assert.All(before, kv => Assert.True(kv.Value.AsSpan().SequenceEqual(after[kv.Key]), $"{kv.Key} changed on a full disk"));
+    }
+
     [Fact]
     public void After_a_crash_the_menu_shows_where_its_report_is_until_the_player_leaves_the_menu()
     {
