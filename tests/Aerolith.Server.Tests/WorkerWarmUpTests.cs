@@ -31,6 +31,27 @@ public sealed class WorkerWarmUpTests
     }
 
     [Fact]
+    public async Task A_worker_that_overruns_its_time_is_killed_and_the_next_job_gets_a_new_one()
+    {
+        byte[] longRun = ReplayMaker.Run(seed: 4, frames: 20_000);
+        using var worker = new WorkerProcess(warmUps: 0);
+        Assert.NotNull(await worker.StartAsync(CancellationToken.None));
+        int first = worker.ProcessId!.Value;
+
+        // Five and a half minutes of battle take a tenth of a second at best: 20 ms is an overrun, as a frame that never ends would be.
+        (WorkerAnswer? answer, bool overran) = await worker.RunAsync(new WorkerJob { Id = "slow", Replay = longRun, TimeLimitSeconds = 60 }, TimeSpan.FromMilliseconds(20), CancellationToken.None);
+        Assert.Null(answer);
+        Assert.True(overran);
+        Assert.Null(worker.ProcessId);
+        Assert.Throws<ArgumentException>(() => System.Diagnostics.Process.GetProcessById(first).WaitForExit(5000));
+
+        (answer, overran) = await worker.RunAsync(new WorkerJob { Id = "next", Replay = ReplayMaker.Run(seed: 4), TimeLimitSeconds = 60 }, TimeSpan.FromSeconds(90), CancellationToken.None);
+        Assert.False(overran);
+        Assert.True(answer is { Verified: true }, answer?.Reason ?? "no answer");
+        Assert.Equal(2, worker.Started);
+    }
+
+    [Fact]
     public async Task A_worker_without_warm_up_is_ready_at_once_and_a_killed_one_is_started_and_warmed_again()
     {
         using var worker = new WorkerProcess(warmUps: 0);
