@@ -12,7 +12,11 @@ using static Aerolith.Benchmarks.Figures;
 namespace Aerolith.Benchmarks;
 
 /// <summary>One autopiloted battle heard through the mixer: its figures and how often each clip started.</summary>
-internal sealed record SoundRunResult(int Seed, float Music, float Effects, double BattleSeconds, MixFigures Figures, IReadOnlyList<(string Clip, int Starts)> Starts);
+internal sealed record SoundRunResult(int Seed, float Music, float Effects, double BattleSeconds, MixFigures Figures, IReadOnlyList<(string Clip, int Starts)> Starts)
+{
+    /// <summary>In the stage mode: when each boss was in the field, in seconds of the rendered mix.</summary>
+    public IReadOnlyList<(double From, double To)> Bosses { get; init; } = [];
+}
 
 /// <summary>
 /// The sound of autopiloted battles: each run from the menu to its result panel (and the result's
@@ -20,7 +24,11 @@ internal sealed record SoundRunResult(int Seed, float Music, float Effects, doub
 /// Prints the loudness of the mix, of the music and of the effects, the true peak and what
 /// started how often. Options: <c>--seed S</c> (1), <c>--count N</c> (2 runs from consecutive
 /// seeds), <c>--minutes M</c> (8, the cap of one battle), <c>--music V</c> and <c>--effects V</c>
-/// (the two volume settings, 0.5 each by default), <c>--out FILE.wav</c> (the first run's mix).
+/// (the two volume settings, 0.5 each by default), <c>--out FILE.wav</c> (the first run's mix),
+/// <c>--mode ID</c> (the mode the autopilot picks, Classic by default) and <c>--sharp</c> (the
+/// sharp pilot, who reaches the stage mode's later bosses). In the stage mode each boss's time in
+/// the field is printed in seconds of the mix, so an outside meter can read those stretches of the
+/// written file on their own.
 /// </summary>
 internal static class SoundBenchmark
 {
@@ -32,14 +40,20 @@ internal static class SoundBenchmark
         float music = (float)Double(args, "--music", 0.5);
         float effects = (float)Double(args, "--effects", 0.5);
         string wav = Option(args, "--out", string.Empty);
+        string mode = Option(args, "--mode", ModeIds.Classic);
+        AutopilotSkill? skill = args.Contains("--sharp") ? AutopilotSkill.Sharp : null;
         GameContent content = GameContent.Load(null, 1080, 1920, noVideo: false);
         var results = new List<SoundRunResult>();
         for (int i = 0; i < count; i++)
         {
             var clock = Stopwatch.StartNew();
-            SoundRunResult r = Play(content, seed + i, minutes * 60, music, effects, i == 0 && wav.Length > 0 ? wav : null);
+            SoundRunResult r = Play(content, seed + i, minutes * 60, music, effects, i == 0 && wav.Length > 0 ? wav : null, mode, skill);
             results.Add(r);
             Console.WriteLine($"seed {r.Seed}: battle {Clock(r.BattleSeconds)}, {r.Figures} ({F(clock.Elapsed.TotalSeconds, "0.0")} s)");
+            foreach ((double from, double to) in r.Bosses)
+            {
+                Console.WriteLine($"  boss in the field from {F(from, "0.00")} s to {F(to, "0.00")} s of the mix");
+            }
         }
 
         Console.WriteLine();
@@ -48,11 +62,13 @@ internal static class SoundBenchmark
     }
 
     /// <summary>One run, from the menu until a few seconds after its result panel.</summary>
-    public static SoundRunResult Play(GameContent content, int seed, double maxBattleSeconds, float music, float effects, string? wavPath)
+    public static SoundRunResult Play(GameContent content, int seed, double maxBattleSeconds, float music, float effects, string? wavPath, string mode = ModeIds.Classic, AutopilotSkill? skill = null)
     {
         using BootedGame game = RunSimulator.Boot(content, seed);
         World world = game.Session.World;
-        var pilot = new Autopilot(world, seed * 7919);
+        var pilot = new Autopilot(world, seed * 7919, skill) { Mode = mode };
+        var bosses = new List<(double From, double To)>();
+        double? bossSince = null;
         using var mix = new MixRecording(content.Sound.Levels, wavPath);
         const float frame = RunSimulator.FrameSeconds;
         double battle = 0;
@@ -72,6 +88,18 @@ internal static class SoundBenchmark
             double before = world.Clock.GameTime;
             world.Frame(frame);
             mix.AfterFrame(world, frame);
+            bool boss = GameManager.Current?.StageRun?.Boss is not null;
+            double heard = frames * (double)frame;
+            if (boss && bossSince is null)
+            {
+                bossSince = heard;
+            }
+            else if (!boss && bossSince is { } since)
+            {
+                bosses.Add((since, heard));
+                bossSince = null;
+            }
+
             if (world.Scenes.Active.Index == 1)
             {
                 battle += world.Clock.GameTime - before;
@@ -82,7 +110,12 @@ internal static class SoundBenchmark
 
         mix.Commit();
         var starts = mix.Starts.GroupBy(s => s.Clip.Name).Select(g => (g.Key, g.Count())).OrderByDescending(p => p.Item2).ToList();
-        return new SoundRunResult(seed, music, effects, battle, mix.Figures(), starts);
+        if (bossSince is { } open)
+        {
+            bosses.Add((open, frames * (double)frame));
+        }
+
+        return new SoundRunResult(seed, music, effects, battle, mix.Figures(), starts) { Bosses = bosses };
     }
 
     /// <summary>The figures as markdown, for the console, the README and the balance report.</summary>
