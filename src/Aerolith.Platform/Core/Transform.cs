@@ -13,6 +13,11 @@ public sealed class Transform
     private readonly List<Transform> children = new();
     private Vector3 localPosition;
     private float localRotation;
+
+    // The turn of the rotation last placed with: most objects keep their rotation from one frame to the next.
+    private float turnRotation;
+    private bool turnKnown;
+    private Matrix3x2 turn;
     private Vector3 localScale = Vector3.One;
 
     internal Transform(GameObject owner) => GameObject = owner;
@@ -119,8 +124,21 @@ public sealed class Transform
         }
     }
 
-    public Matrix3x2 LocalMatrix =>
-        DeterministicMath.Placement(new Vector2(localScale.X, localScale.Y), localRotation * (MathF.PI / 180f), new Vector2(localPosition.X, localPosition.Y));
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            // The same bits in, the same turn out: only a changed rotation is turned again.
+            if (!turnKnown || BitConverter.SingleToInt32Bits(turnRotation) != BitConverter.SingleToInt32Bits(localRotation))
+            {
+                turn = DeterministicMath.Rotation(localRotation * (MathF.PI / 180f));
+                turnRotation = localRotation;
+                turnKnown = true;
+            }
+
+            return DeterministicMath.Placement(new Vector2(localScale.X, localScale.Y), turn, new Vector2(localPosition.X, localPosition.Y));
+        }
+    }
 
     /// <summary>Turns the object about the screen normal by <paramref name="degrees"/> in its own frame.</summary>
     public void Rotate(float degrees) => localRotation += degrees;

@@ -167,9 +167,11 @@ public static class DeterministicMath
     }
 
     /// <summary>Scale, then turn, then move: an object's placement in its parent's frame (row vectors).</summary>
-    public static Matrix3x2 Placement(Vector2 scale, float radians, Vector2 position)
+    public static Matrix3x2 Placement(Vector2 scale, float radians, Vector2 position) => Placement(scale, Rotation(radians), position);
+
+    /// <summary>The same, with the turn (<see cref="Rotation"/>) already made.</summary>
+    public static Matrix3x2 Placement(Vector2 scale, in Matrix3x2 turn, Vector2 position)
     {
-        Matrix3x2 turn = Rotation(radians);
         return new Matrix3x2(
             scale.X * turn.M11,
             scale.X * turn.M12,
