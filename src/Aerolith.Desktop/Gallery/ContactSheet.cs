@@ -1,4 +1,5 @@
 using System.Numerics;
+using Aerolith.Desktop.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -15,19 +16,24 @@ internal sealed class ContactSheet : IDisposable
     private const int Gap = 8;
     private const int CaptionHeight = 26;
     private const int Margin = 20;
+    private const float CaptionSize = 22f;
 
     private static readonly RlColor Background = new(24, 26, 34, 255);
     private static readonly RlColor CaptionColor = new(220, 232, 245, 255);
 
     private readonly int cellWidth;
     private readonly int cellHeight;
-    private readonly Font font;
+    private readonly FontSet fonts;
     private Image sheet;
 
-    /// <summary>A sheet for <paramref name="cells"/> cells of pictures of the given sizes, captioned in <paramref name="font"/>.</summary>
-    public ContactSheet(int cells, IReadOnlyList<(int Width, int Height)> sizes, Font font)
+    /// <summary>
+    /// A sheet for <paramref name="cells"/> cells of pictures of the given sizes, captioned in the
+    /// game's <paramref name="fonts"/>: asked for their face at each caption, since a state that
+    /// brings new characters rebuilds them and frees the glyphs of the faces before.
+    /// </summary>
+    public ContactSheet(int cells, IReadOnlyList<(int Width, int Height)> sizes, FontSet fonts)
     {
-        this.font = font;
+        this.fonts = fonts;
         cellWidth = -Gap;
         foreach ((int w, int h) in sizes)
         {
@@ -51,7 +57,7 @@ internal sealed class ContactSheet : IDisposable
     public void Caption(int cell, string text)
     {
         (int x, int y) = CellOrigin(cell);
-        Raylib.ImageDrawTextEx(ref sheet, font, text, new Vector2(x, y + 2), 20, 1f, CaptionColor);
+        Raylib.ImageDrawTextEx(ref sheet, fonts.FaceFor(CaptionSize), text, new Vector2(x, y + 2), 20, 1f, CaptionColor);
     }
 
     /// <summary>Draws a picture, shrunk, as the <paramref name="slot"/>-th of its cell.</summary>

@@ -176,7 +176,7 @@ public static class ScreenGallery
         var pictures = new List<GalleryPicture>();
         var failures = new List<GalleryFailure>();
         var sizes = Sizes.Select(s => (s.Width, s.Height)).ToArray();
-        using var sheet = new ContactSheet(ScreenStates.All.Count * ScreenStates.Languages.Count, sizes, painter.Fonts.FaceFor(22f));
+        using var sheet = new ContactSheet(ScreenStates.All.Count * ScreenStates.Languages.Count, sizes, painter.Fonts);
         int cell = 0;
         // A state's languages side by side on the sheet.
         foreach (ScreenState state in ScreenStates.All)
