@@ -7,7 +7,7 @@ namespace Aerolith.Online.Tests;
 /// <summary>
 /// The online files on a disk that is full: what cannot be written fails as an error the caller
 /// hears, and what was there before (the account, the runs waiting to be sent) stays whole, with
-/// nothing half-written beside it.
+/// nothing half-written beside it; a run that could not be stored pushes no waiting run out.
 /// </summary>
 public sealed class FullDiskTests
 {
@@ -23,7 +23,7 @@ public sealed class FullDiskTests
         var account = new OnlineSettings { Enabled = true, PlayerId = "p-1", Name = "Pilot 0001", Secret = "s3cr3t-value" };
         account.Save(files);
         var time = new ManualTime(Start);
-        var outbox = new Outbox(outboxFolder, time, spread: static () => 0);
+        var outbox = new Outbox(outboxFolder, time, maxEntries: 1, spread: static () => 0); // full: a new run would push the waiting one out
         outbox.Add("run-a", Enumerable.Repeat((byte)1, 4000).ToArray());
         var before = Snapshot(mount.Folder);
 
@@ -39,7 +39,7 @@ public sealed class FullDiskTests
         Assert.Equal(before.Keys.Order(), after.Keys.Order()); // nothing half-written left beside them
         Assert.All(before, kv => Assert.True(kv.Value.AsSpan().SequenceEqual(after[kv.Key]), $"{kv.Key} changed on a full disk"));
         Assert.Equal("Pilot 0001", OnlineSettings.Load(files, new Aerolith.Platform.Services.GameLog()).Name);
-        var again = new Outbox(outboxFolder, time, spread: static () => 0);
+        var again = new Outbox(outboxFolder, time, maxEntries: 1, spread: static () => 0);
         Assert.Empty(again.Load());
         OutboxEntry kept = Assert.Single(again.Entries);
         Assert.Equal("run-a", kept.RunId);

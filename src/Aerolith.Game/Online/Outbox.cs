@@ -104,8 +104,9 @@ public sealed class Outbox
     }
 
     /// <summary>
-    /// Puts a run's replay in, atomically, and makes room by dropping the oldest runs if the bounds
-    /// need it. Returns one line per run dropped. Throws <see cref="ArgumentException"/> for a replay
+    /// Puts a run's replay in, atomically, and then makes room by dropping the oldest runs if the
+    /// bounds need it (only once the new run is stored: a write that fails drops nothing). Returns
+    /// one line per run dropped. Throws <see cref="ArgumentException"/> for a replay
     /// the server would not take and <see cref="IOException"/> when it cannot be written.
     /// </summary>
     public List<string> Add(string runId, byte[] replay)
@@ -125,15 +126,15 @@ public sealed class Outbox
             return [];
         }
 
-        List<string> dropped = Trim(replay.Length);
         Directory.CreateDirectory(Folder);
         string path = Path.Combine(Folder, runId + Aerolith.Game.ReplayFile.Extension);
         DateTimeOffset now = time.GetUtcNow();
         var state = new OutboxEntryState { RunId = runId, AddedAt = now, NextAttemptAt = now };
         SafeFile.WriteAllBytes(path, replay);
-        SafeFile.WriteAllBytes(StatePathOf(path), JsonSerializer.SerializeToUtf8Bytes(state, OnlineJson.Default.OutboxEntryState));
-        entries.Add(new OutboxEntry(path, state, replay.Length));
-        return dropped;
+        SafeFile.WriteAllBytes(StatePathOf(path), JsonSerializer.SerializeToUtf8Bytes(state, OnlineJson.Default.OutboxEntryState)); // if this fails, the next load makes the replay a fresh entry
+        var entry = new OutboxEntry(path, state, replay.Length);
+        entries.Add(entry);
+        return Trim(0, keep: entry);
     }
 
     /// <summary>The runs whose next try has come, oldest first.</summary>
@@ -163,10 +164,10 @@ public sealed class Outbox
 
     private List<OutboxEntry> DueAt(DateTimeOffset now) => entries.Where(e => e.NextAttemptAt <= now).ToList();
 
-    private List<string> Trim(long incoming)
+    private List<string> Trim(long incoming, OutboxEntry? keep = null)
     {
         var dropped = new List<string>();
-        while (entries.Count > 0 && (entries.Count + (incoming > 0 ? 1 : 0) > MaxEntries || TotalBytes + incoming > MaxBytes))
+        while (entries.Count > 0 && entries[0] != keep && (entries.Count + (incoming > 0 ? 1 : 0) > MaxEntries || TotalBytes + incoming > MaxBytes))
         {
             OutboxEntry oldest = entries[0];
             try
