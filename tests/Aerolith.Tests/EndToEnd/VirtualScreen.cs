@@ -62,7 +62,9 @@ internal sealed class VirtualScreen : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (string arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            // -noreset: a server resets when its last client leaves, and a program that quits on a
+            // key's press would leave the key's release (another xdotool client) a server mid-reset.
+            foreach (string arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
             {
                 info.ArgumentList.Add(arg);
             }
